@@ -1,0 +1,2 @@
+Console.WriteLine("usage: Ridgerun.Bench NAME");
+return 1;

@@ -1,0 +1,75 @@
+namespace Ridgerun.Engine;
+
+/// <summary>
+/// A component with the per-frame lifecycle. Override only what you need: the engine calls a
+/// phase method only on types that override it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledFlag = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enableCalled;
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            EngineContext.Current.lifecycle.EnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledFlag && !isDestroyed && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    /// <summary>True when the application goes to the background (window minimised or unfocused), false when it comes back.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+
+    public Coroutine StartCoroutine(IEnumerator<object?> routine) => EngineContext.Current.coroutines.Start(this, routine);
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => EngineContext.Current.coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine is not null) EngineContext.Current.coroutines.Stop(routine); }
+    public void StopAllCoroutines() => EngineContext.Current.coroutines.StopAll(this);
+
+    /// <summary>Calls the method after <paramref name="delay"/> seconds of game time (while the object is active).</summary>
+    public Coroutine Invoke(Action action, float delay) => StartCoroutine(InvokeRoutine(action, delay));
+
+    private static IEnumerator<object?> InvokeRoutine(Action action, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        action();
+    }
+
+    /// <summary>Calls the method after <paramref name="delay"/> and then every <paramref name="period"/> seconds of game time.</summary>
+    public Coroutine InvokeRepeating(Action action, float delay, float period) => StartCoroutine(RepeatRoutine(action, delay, period));
+
+    private static IEnumerator<object?> RepeatRoutine(Action action, float delay, float period)
+    {
+        yield return new WaitForSeconds(delay);
+        while (true)
+        {
+            action();
+            yield return new WaitForSeconds(period);
+        }
+    }
+}
+
+/// <summary>The usual name for a game behaviour.</summary>
+public abstract class MonoBehaviour : Behaviour { }
