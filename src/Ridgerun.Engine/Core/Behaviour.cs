@@ -24,24 +24,42 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => enabledFlag && !isDestroyed && gameObject.activeInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
     /// <summary>True when the application goes to the background (window minimised or unfocused), false when it comes back.</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
 
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
-    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
-    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
-    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
-    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected virtual void OnCollisionExit2D(Collision2D collision) { }
+
+    // The engine calls the lifecycle through these, so subclasses anywhere override plain protected methods.
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void RunOnApplicationQuit() => OnApplicationQuit();
+    internal void RunOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+    internal void RunOnTriggerStay2D(Collider2D other) => OnTriggerStay2D(other);
+    internal void RunOnTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
+    internal void RunOnCollisionEnter2D(Collision2D c) => OnCollisionEnter2D(c);
+    internal void RunOnCollisionStay2D(Collision2D c) => OnCollisionStay2D(c);
+    internal void RunOnCollisionExit2D(Collision2D c) => OnCollisionExit2D(c);
 
     public Coroutine StartCoroutine(IEnumerator<object?> routine) => EngineContext.Current.coroutines.Start(this, routine);
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) => EngineContext.Current.coroutines.Start(this, routine);

@@ -149,13 +149,13 @@ internal sealed class Lifecycle
         if (!b.awoken)
         {
             b.awoken = true;
-            Safe(b, static x => x.Awake());
+            Safe(b, static x => x.RunAwake());
             if (b.isDestroyed || !b.gameObject.activeInHierarchyFlag) return;
         }
         if (b.enabled && !b.enableCalled)
         {
             b.enableCalled = true;
-            Safe(b, static x => x.OnEnable());
+            Safe(b, static x => x.RunOnEnable());
             if (!b.started && !startQueue.Contains(b)) startQueue.Add(b);
         }
     }
@@ -164,7 +164,7 @@ internal sealed class Lifecycle
     {
         if (!b.enableCalled) return;
         b.enableCalled = false;
-        Safe(b, static x => x.OnDisable());
+        Safe(b, static x => x.RunOnDisable());
     }
 
     internal void EnabledChanged(Behaviour b)
@@ -186,24 +186,24 @@ internal sealed class Lifecycle
             if (b.isDestroyed || b.started) continue;
             if (!b.isActiveAndEnabled) continue;
             b.started = true;
-            Safe(b, static x => x.Start());
+            Safe(b, static x => x.RunStart());
         }
     }
 
-    internal void RunFixedUpdate() => RunList(fixedList, static b => b.FixedUpdate());
-    internal void RunUpdate() => RunList(updateList, static b => b.Update());
-    internal void RunLateUpdate() => RunList(lateList, static b => b.LateUpdate());
+    internal void RunFixedUpdate() => RunList(fixedList, static b => b.RunFixedUpdate());
+    internal void RunUpdate() => RunList(updateList, static b => b.RunUpdate());
+    internal void RunLateUpdate() => RunList(lateList, static b => b.RunLateUpdate());
 
     internal void Pause(bool paused)
     {
         foreach (var b in pauseList.ToArray())
-            if (!b.isDestroyed && b.isActiveAndEnabled) Safe(b, x => x.OnApplicationPause(paused));
+            if (!b.isDestroyed && b.isActiveAndEnabled) Safe(b, x => x.RunOnApplicationPause(paused));
     }
 
     internal void Quit()
     {
         foreach (var b in ctx.scenes.AllRoots().SelectMany(r => r.GetComponentsInChildren<Behaviour>()).ToArray())
-            Safe(b, static x => x.OnApplicationQuit());
+            Safe(b, static x => x.RunOnApplicationQuit());
     }
 
     private void RunList(List<Behaviour> list, Action<Behaviour> call)
@@ -302,8 +302,8 @@ internal sealed class Lifecycle
         if (c is Behaviour b)
         {
             ctx.coroutines.StopAll(b);
-            if (b.enableCalled) { b.enableCalled = false; Safe(b, static x => x.OnDisable()); }
-            if (b.awoken) Safe(b, static x => x.OnDestroy());
+            if (b.enableCalled) { b.enableCalled = false; Safe(b, static x => x.RunOnDisable()); }
+            if (b.awoken) Safe(b, static x => x.RunOnDestroy());
         }
         c.isDestroyed = true;
         compactNeeded = true;
@@ -326,10 +326,10 @@ internal sealed class BehaviourInfo
 
     internal static BehaviourInfo For(Type t) => cache.GetOrAdd(t, static type => new BehaviourInfo
     {
-        fixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
-        update = Overrides(type, nameof(Behaviour.Update)),
-        lateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-        pause = Overrides(type, nameof(Behaviour.OnApplicationPause)),
+        fixedUpdate = Overrides(type, "FixedUpdate"),
+        update = Overrides(type, "Update"),
+        lateUpdate = Overrides(type, "LateUpdate"),
+        pause = Overrides(type, "OnApplicationPause"),
     });
 
     private static bool Overrides(Type type, string method)
