@@ -1,4 +1,5 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/v1/health", () => Results.Ok(new { ok = true }));
-app.Run();
+using Ridgerun.Server;
+
+await using var server = await BackendServer.StartAsync(BackendOptions.FromArgs(args));
+Console.WriteLine($"Ridgerun backend listening on {server.Url}");
+await server.WaitForShutdownAsync();

@@ -1,0 +1,105 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Everything an operator or the embedding game can set. Bound from the command line
+/// (<c>--urls</c>, <c>--data</c>, <c>--db</c>, <c>--Section:Key value</c>) and from environment
+/// variables prefixed <c>RIDGERUN_</c> (<c>RIDGERUN_SigningKey</c>, <c>RIDGERUN_Rules__GiftAmount</c>).
+/// Secrets belong in the environment, not on a command line that other users can list.
+/// </summary>
+public sealed class BackendOptions
+{
+    /// <summary>Where to listen; port 0 takes a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Folder of the SQLite file and of the generated signing key.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>PostgreSQL connection string; when set it replaces the SQLite file.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>Token signing key, base64 of at least 32 bytes. Generated and kept in the data folder when absent.</summary>
+    public string? SigningKey { get; set; }
+
+    /// <summary>The text the game sends with reward claims; reward claims are refused while it is unset.</summary>
+    public string? ClientKey { get; set; }
+
+    public int IdTokenMinutes { get; set; } = 60;
+    public int RefreshTokenDays { get; set; } = 90;
+
+    /// <summary>Largest request body of a remote function call.</summary>
+    public int MaxFunctionRequestBytes { get; set; } = 64 * 1024;
+
+    public RateLimitSettings RateLimit { get; set; } = new();
+    public GameRules Rules { get; set; } = new();
+    public GameConfigSettings Config { get; set; } = new();
+    public RemoteConfigSettings RemoteConfig { get; set; } = new();
+
+    /// <summary>The backend's clock; tests move it by hand.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Replaces the default console logging (tests capture log lines here).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public string ResolvedDataDirectory => DataDirectory is { Length: > 0 } dir
+        ? Path.GetFullPath(dir)
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ridgerun", "server");
+
+    public static BackendOptions FromArgs(string[] args)
+    {
+        var switches = new Dictionary<string, string>
+        {
+            ["--urls"] = nameof(Urls),
+            ["--data"] = nameof(DataDirectory),
+            ["--db"] = nameof(ConnectionString),
+        };
+        var configuration = new ConfigurationBuilder()
+            .AddEnvironmentVariables("RIDGERUN_")
+            .AddCommandLine(args, switches)
+            .Build();
+        var options = new BackendOptions();
+        configuration.Bind(options);
+        return options;
+    }
+}
+
+public sealed class RateLimitSettings
+{
+    /// <summary>Calls per second a signed-in caller may make, on average.</summary>
+    public int CallsPerSecond { get; set; } = 20;
+
+    /// <summary>Calls a caller may make in one burst.</summary>
+    public int Burst { get; set; } = 60;
+
+    /// <summary>Sign-in requests per minute from one address.</summary>
+    public int SignInsPerMinute { get; set; } = 60;
+}
+
+/// <summary>The values of "getConfigData"'s Config record.</summary>
+public sealed class GameConfigSettings
+{
+    public string CurrentVrs { get; set; } = "1.0.0";
+    public string Message { get; set; } = "";
+    public bool ForceUpdate { get; set; }
+    public bool IsActive { get; set; } = true;
+    public bool IsAdsActive { get; set; } = true;
+    public bool IsMessage { get; set; }
+    public bool IsMainMenuRanksAdsEnable { get; set; } = true;
+    public int TickDelay { get; set; }
+    public string UpdateMessage { get; set; } = "A new version of Ridgerun is out. Update to keep racing!";
+    public bool IsFistAdsEnable { get; set; } = true;
+    public string VoteMsg { get; set; } = "Enjoying Ridgerun? Give us five stars!";
+}
+
+/// <summary>The remote configuration values served at /v1/remote-config.</summary>
+public sealed class RemoteConfigSettings
+{
+    public bool IsLeaderboardFirst { get; set; }
+    public int WinRatio { get; set; } = 50;
+    public int WinFirstPlayCount { get; set; } = 6;
+
+    /// <summary>On by default so finished races become ghosts for other players.</summary>
+    public bool NeedSendPlayData { get; set; } = true;
+}

@@ -1,0 +1,36 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// The last guard: an unexpected fault becomes a plain 500 answer and one log line with the
+/// fault's type and message, never a stack trace on the wire.
+/// </summary>
+internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> logger)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (RequestTooLargeException)
+        {
+            logger.LogWarning("413 {Method} {Path}: body too large", context.Request.Method, Caller.SafePath(context));
+            if (!context.Response.HasStarted)
+                await ApiErrors.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, "INVALID_ARGUMENT", "The request is too large.");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away; nobody is left to answer.
+        }
+        catch (Exception error)
+        {
+            logger.LogError("500 {Method} {Path}: {Type}: {Message}", context.Request.Method, Caller.SafePath(context),
+                error.GetType().Name, error.Message.ReplaceLineEndings(" "));
+            if (!context.Response.HasStarted)
+                await ApiErrors.WriteAsync(context, StatusCodes.Status500InternalServerError, "INTERNAL", "The server failed to answer. Try again later.");
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>Puts the web application together: services, middleware order and one route group per area.</summary>
+internal static class ServerApp
+{
+    public static async Task<WebApplication> BuildAsync(BackendOptions options, CancellationToken cancel)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            EnvironmentName = Environments.Production,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 4 * 1024 * 1024;
+        });
+
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is { } configure)
+            configure(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole(console => { console.SingleLine = true; console.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        var dialect = options.ConnectionString is { Length: > 0 } connectionString
+            ? (SqlDialect)new PostgresDialect(connectionString)
+            : new SqliteDialect(Path.Combine(options.ResolvedDataDirectory, "ridgerun.db"));
+        var tokens = new TokenService(SigningKeyStore.Load(options), options.Clock, TimeSpan.FromMinutes(options.IdTokenMinutes));
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(dialect);
+        builder.Services.AddSingleton<Database>();
+        builder.Services.AddSingleton(tokens);
+        builder.Services.AddSingleton<ServerServices>();
+        builder.Services.AddSingleton<FunctionRegistry>();
+        RateLimits.Add(builder.Services, options.RateLimit);
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ridgerun.Server");
+        await dialect.PrepareAsync();
+        await Migrations.ApplyAsync(app.Services.GetRequiredService<Database>(), options.Clock, logger);
+        logger.LogInformation("Storage: {Dialect}", dialect.Name);
+
+        app.UseMiddleware<ErrorHandling>();
+        app.UseRouting();
+        app.UseMiddleware<CallerAuthentication>();
+        app.UseRateLimiter();
+
+        app.MapGet("/v1/health", () => Results.Json(new { ok = true }));
+        AuthEndpoints.Map(app);
+        FunctionEndpoints.Map(app);
+        RemoteConfigEndpoints.Map(app);
+        app.MapFallback((HttpContext context) =>
+            ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route."));
+        return app;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Ridgerun.Server;
+
+/// <summary>The backend's shared parts, one per server, handed to every endpoint.</summary>
+internal sealed class ServerServices
+{
+    public ServerServices(BackendOptions options, Database db, TokenService tokens)
+    {
+        Options = options;
+        Db = db;
+        Tokens = tokens;
+        Accounts = new AccountRepository(db);
+    }
+
+    public BackendOptions Options { get; }
+    public Database Db { get; }
+    public TokenService Tokens { get; }
+    public AccountRepository Accounts { get; }
+    public TimeProvider Clock => Options.Clock;
+    public long NowMillis => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+}

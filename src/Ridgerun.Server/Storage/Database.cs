@@ -1,0 +1,82 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// The one way into the backend's SQL store. Reads open a connection each; every change that
+/// touches more than one row runs through <see cref="InTransactionAsync{T}"/>.
+/// </summary>
+internal sealed class Database
+{
+    private const int MaxAttempts = 5;
+    private readonly ILogger logger;
+
+    static Database()
+    {
+        DefaultTypeMap.MatchNamesWithUnderscores = true;
+    }
+
+    public Database(SqlDialect dialect, ILogger<Database> logger)
+    {
+        Dialect = dialect;
+        this.logger = logger;
+    }
+
+    public SqlDialect Dialect { get; }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)
+    {
+        var connection = Dialect.CreateConnection();
+        try
+        {
+            await connection.OpenAsync(cancel);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenAsync(cancel);
+        return await read(connection);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as one transaction; it commits only when the work returns.
+    /// A transaction that lost a race with another one (a deadlock, a serialisation failure,
+    /// a busy file) is run again from the start, so the work must not keep state outside.
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var connection = await OpenAsync(cancel);
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            try
+            {
+                var result = await work(connection, transaction);
+                await transaction.CommitAsync(cancel);
+                return result;
+            }
+            catch (Exception error) when (attempt < MaxAttempts && Dialect.IsTransient(error))
+            {
+                logger.LogInformation("Transaction retried after a conflict ({Attempt})", attempt);
+                await SafeRollbackAsync(transaction);
+                await Task.Delay(Random.Shared.Next(5, 20 * attempt), cancel);
+            }
+        }
+    }
+
+    private static async Task SafeRollbackAsync(DbTransaction transaction)
+    {
+        try { await transaction.RollbackAsync(); }
+        catch (InvalidOperationException) { /* already rolled back by the server */ }
+        catch (DbException) { /* the connection is gone; nothing to undo */ }
+    }
+}

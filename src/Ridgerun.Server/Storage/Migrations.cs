@@ -1,0 +1,145 @@
+using Dapper;
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// The schema, as an ordered list of versioned steps. Each step runs once per database, recorded
+/// in schema_migrations; starting a server on an up-to-date database changes nothing.
+/// Add new steps at the end; never edit one that has shipped.
+/// </summary>
+internal static class Migrations
+{
+    internal sealed record Step(int Version, string Name, Func<SqlDialect, string> Sql);
+
+    internal static readonly IReadOnlyList<Step> Steps =
+    [
+        new(1, "accounts and players", d => $"""
+            CREATE TABLE accounts (
+                uid TEXT PRIMARY KEY,
+                created_at BIGINT NOT NULL);
+            CREATE TABLE refresh_tokens (
+                token_hash TEXT PRIMARY KEY,
+                uid TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL);
+            CREATE INDEX refresh_tokens_uid ON refresh_tokens (uid);
+            CREATE TABLE players (
+                id TEXT PRIMARY KEY,
+                user_name TEXT NOT NULL,
+                country TEXT NOT NULL,
+                diamond INTEGER NOT NULL,
+                ads_diamond INTEGER NOT NULL,
+                point INTEGER NOT NULL,
+                tournament_id TEXT NOT NULL,
+                nick_count INTEGER NOT NULL,
+                s_car INTEGER NOT NULL,
+                s_map TEXT NOT NULL,
+                is_ads_removed INTEGER NOT NULL DEFAULT 0,
+                play_count INTEGER NOT NULL DEFAULT 0,
+                achive_coin_time BIGINT NOT NULL,
+                ads_day BIGINT NOT NULL DEFAULT 0,
+                ads_day_count INTEGER NOT NULL DEFAULT 0,
+                last_race_at BIGINT NOT NULL DEFAULT 0,
+                created_at BIGINT NOT NULL);
+            CREATE INDEX players_point ON players (point);
+            CREATE TABLE player_cars (
+                player_id TEXT NOT NULL,
+                car_id INTEGER NOT NULL,
+                acquired_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, car_id));
+            CREATE TABLE player_maps (
+                player_id TEXT NOT NULL,
+                map_id TEXT NOT NULL,
+                reached_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, map_id));
+            """),
+        new(2, "tournaments and races", d => $"""
+            CREATE TABLE tournaments (
+                id TEXT PRIMARY KEY,
+                end_date BIGINT NOT NULL,
+                member_count INTEGER NOT NULL,
+                created_at BIGINT NOT NULL);
+            CREATE INDEX tournaments_end ON tournaments (end_date);
+            CREATE TABLE tournament_members (
+                tournament_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                point INTEGER NOT NULL DEFAULT 0,
+                joined_at BIGINT NOT NULL,
+                reward_paid INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (tournament_id, player_id));
+            CREATE INDEX tournament_members_player ON tournament_members (player_id);
+            CREATE TABLE race_reports (
+                id {d.IdentityColumn},
+                player_id TEXT NOT NULL,
+                map_name TEXT NOT NULL,
+                track_id INTEGER NOT NULL,
+                place INTEGER NOT NULL,
+                car_id INTEGER NOT NULL,
+                earned_gem INTEGER NOT NULL,
+                earned_star INTEGER NOT NULL,
+                doubled INTEGER NOT NULL DEFAULT 0,
+                created_at BIGINT NOT NULL);
+            CREATE INDEX race_reports_player ON race_reports (player_id, id);
+            """),
+        new(3, "ghost pool, messages and push tokens", d => $"""
+            CREATE TABLE player_pools (
+                file_name TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                user_name TEXT NOT NULL,
+                country TEXT NOT NULL,
+                point INTEGER NOT NULL,
+                map_name TEXT NOT NULL,
+                track_id INTEGER NOT NULL,
+                random_id INTEGER NOT NULL,
+                car_id INTEGER NOT NULL,
+                state INTEGER NOT NULL,
+                content TEXT NULL,
+                created_at BIGINT NOT NULL,
+                published_at BIGINT NOT NULL DEFAULT 0);
+            CREATE INDEX player_pools_track ON player_pools (map_name, track_id, state, point);
+            CREATE INDEX player_pools_player ON player_pools (player_id);
+            CREATE TABLE contact_messages (
+                id {d.IdentityColumn},
+                player_id TEXT NOT NULL,
+                message TEXT NOT NULL,
+                user_name TEXT NOT NULL,
+                country_code TEXT NOT NULL,
+                version TEXT NOT NULL,
+                created_at BIGINT NOT NULL);
+            CREATE TABLE push_tokens (
+                player_id TEXT PRIMARY KEY,
+                token TEXT NOT NULL,
+                updated_at BIGINT NOT NULL);
+            """),
+    ];
+
+    /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>
+    public static async Task<IReadOnlyList<int>> ApplyAsync(Database db, TimeProvider clock, ILogger logger, IReadOnlyList<Step>? steps = null)
+    {
+        steps ??= Steps;
+        return await db.InTransactionAsync(async (connection, tx) =>
+        {
+            await db.Dialect.LockSchemaAsync(connection, tx);
+            await connection.ExecuteAsync("""
+                CREATE TABLE IF NOT EXISTS schema_migrations (
+                    version INTEGER PRIMARY KEY,
+                    name TEXT NOT NULL,
+                    applied_at BIGINT NOT NULL)
+                """, transaction: tx);
+            var done = (await connection.QueryAsync<int>("SELECT version FROM schema_migrations", transaction: tx)).ToHashSet();
+            var applied = new List<int>();
+            foreach (var step in steps.OrderBy(s => s.Version))
+            {
+                if (done.Contains(step.Version)) continue;
+                await connection.ExecuteAsync(step.Sql(db.Dialect), transaction: tx);
+                await connection.ExecuteAsync(
+                    "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@Version, @Name, @At)",
+                    new { step.Version, step.Name, At = clock.GetUtcNow().ToUnixTimeMilliseconds() }, tx);
+                applied.Add(step.Version);
+                logger.LogInformation("Schema step {Version} applied: {Name}", step.Version, step.Name);
+            }
+            return (IReadOnlyList<int>)applied;
+        });
+    }
+}
