@@ -1,0 +1,62 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// <c>POST /v1/functions/{name}</c>: body <c>{"data": request}</c>, answer <c>{"result": "&lt;response JSON text&gt;"}</c>.
+/// A refusal by the game's rules is an answer with <c>status</c> 0; transport faults are HTTP errors.
+/// </summary>
+internal static class FunctionEndpoints
+{
+    internal sealed record Answer([property: JsonPropertyName("result")] string Result);
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/v1/functions/{name}", InvokeAsync);
+    }
+
+    private static async Task<IResult> InvokeAsync(string name, HttpContext context, FunctionRegistry registry,
+        ServerServices services, ILogger<FunctionRegistry> logger)
+    {
+        var function = registry.Find(name);
+        if (function is null)
+        {
+            logger.LogWarning("404 unknown function {Name}", Caller.SafePath(context));
+            return ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such function.");
+        }
+
+        var body = await RequestBody.ReadAsync(context, services.Options.MaxFunctionRequestBytes);
+        JsonElement data;
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("The body is not an object.");
+            data = root.TryGetProperty("data", out var given) && given.ValueKind != JsonValueKind.Null
+                ? given.Clone()
+                : JsonDocument.Parse("{}").RootElement.Clone();
+            if (data.ValueKind != JsonValueKind.Object) throw new JsonException("data is not an object.");
+        }
+        catch (JsonException)
+        {
+            logger.LogWarning("400 {Function}: body is not {{\"data\": object}}", function.Name);
+            return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "The body must be {\"data\": <request object>}.");
+        }
+
+        var call = new FunctionCall(Caller.RequireUid(context), services, logger);
+        try
+        {
+            return Results.Json(new Answer(await function.InvokeAsync(call, data)));
+        }
+        catch (Exception error) when (error is JsonException or InvalidOperationException { Source: "System.Text.Json" })
+        {
+            logger.LogWarning("400 {Function}: the request does not fit its record", function.Name);
+            return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "The request does not fit the function's record.");
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server.Tests;
+
+public abstract class AuthTests(TestBackend backend)
+{
+    private static async Task<HttpStatusCode> TestMethodStatusAsync(ApiClient client) =>
+        (await client.CallAsync<BaseResponse>("testMethod", new BaseRequest())).Status;
+
+    [SkippableFact]
+    public async Task Anonymous_sign_in_gives_a_token_that_opens_the_functions()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+
+        Assert.NotEmpty(client.Uid);
+        Assert.NotEqual(client.IdToken, client.RefreshToken);
+        var answer = await client.CallOkAsync<BaseResponse>("testMethod", new BaseRequest());
+        Assert.Equal(1, answer.status);
+    }
+
+    [SkippableFact]
+    public async Task Refresh_gives_a_fresh_pair_for_the_same_account_and_works_once()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+        var (uid, refresh) = (client.Uid, client.RefreshToken);
+
+        Assert.Equal(HttpStatusCode.OK, await client.ExchangeAsync(new { refreshToken = refresh }));
+        Assert.Equal(uid, client.Uid);
+        Assert.NotEqual(refresh, client.RefreshToken);
+        Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(client));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, await client.ExchangeAsync(new { refreshToken = refresh }));
+    }
+
+    [SkippableFact]
+    public async Task A_valid_id_token_is_exchanged_for_a_fresh_pair_of_the_same_account()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+        var uid = client.Uid;
+
+        Assert.Equal(HttpStatusCode.OK, await client.ExchangeAsync(new { token = client.IdToken }));
+        Assert.Equal(uid, client.Uid);
+    }
+
+    [SkippableFact]
+    public async Task An_expired_id_token_is_refused_everywhere_but_the_refresh_token_still_works()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+        var expired = client.IdToken;
+        server.Clock.Advance(TimeSpan.FromMinutes(server.Options.IdTokenMinutes + 1));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, await TestMethodStatusAsync(client));
+        Assert.Equal(HttpStatusCode.Unauthorized, await client.ExchangeAsync(new { token = expired }));
+        Assert.Equal(HttpStatusCode.OK, await client.ExchangeAsync(new { refreshToken = client.RefreshToken }));
+        Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(client));
+    }
+
+    public static TheoryData<string> ForgedTokens() => ["forged-key", "tampered-subject", "unsigned", "garbage", ""];
+
+    [SkippableTheory]
+    [MemberData(nameof(ForgedTokens))]
+    public async Task A_forged_or_broken_token_is_refused(string kind)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var victim = await server.SignedInClientAsync();
+        using var attacker = server.NewClient();
+        attacker.UseToken(kind switch
+        {
+            "forged-key" => Sign(victim.Uid, RandomNumberGenerator.GetBytes(32)),
+            "tampered-subject" => Tamper(victim.IdToken),
+            "unsigned" => new JsonWebTokenHandler().CreateToken(
+                $"{{\"sub\":\"{victim.Uid}\",\"iss\":\"{TokenService.Issuer}\",\"aud\":\"{TokenService.Audience}\",\"exp\":{DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds()}}}"),
+            "garbage" => "not.a.token",
+            _ => "",
+        });
+
+        Assert.Equal(HttpStatusCode.Unauthorized, await TestMethodStatusAsync(attacker));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await attacker.SendAsync(HttpMethod.Get, "v1/remote-config")).Status);
+        if (kind.Length > 0)
+            Assert.Equal(HttpStatusCode.Unauthorized, await attacker.ExchangeAsync(new { token = attacker.IdToken }));
+    }
+
+    [SkippableFact]
+    public async Task A_second_server_on_the_same_database_accepts_the_first_ones_tokens()
+    {
+        await using var first = await TestServer.StartAsync(backend);
+        using var client = await first.SignedInClientAsync();
+        await using var second = await BackendServer.StartAsync(first.Options);
+        using var other = new ApiClient(second.Url);
+        other.UseToken(client.IdToken);
+
+        Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(other));
+        Assert.Equal(HttpStatusCode.OK, await other.ExchangeAsync(new { refreshToken = client.RefreshToken }));
+        Assert.Equal(client.Uid, other.Uid);
+    }
+
+    [SkippableFact]
+    public async Task No_log_line_carries_a_token_or_the_signing_key()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+        var (idToken, refresh) = (client.IdToken, client.RefreshToken);
+        await client.ExchangeAsync(new { refreshToken = refresh });
+        await client.ExchangeAsync(new { refreshToken = refresh }); // refused, logged
+        client.UseToken(idToken + "x");
+        await TestMethodStatusAsync(client); // refused, logged
+        var key = File.ReadAllText(Path.Combine(server.Options.DataDirectory!, "signing-key")).Trim();
+
+        Assert.NotEmpty(server.Logs.Lines);
+        Assert.DoesNotContain(server.Logs.Lines, line => line.Contains(idToken[..40]) || line.Contains(refresh) || line.Contains(key));
+    }
+
+    [SkippableFact]
+    public async Task The_generated_signing_key_is_readable_by_its_owner_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix notion");
+        if (OperatingSystem.IsWindows()) return;
+        await using var server = await TestServer.StartAsync(backend);
+        var mode = File.GetUnixFileMode(Path.Combine(server.Options.DataDirectory!, "signing-key"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+    }
+
+    private static string Sign(string uid, byte[] key) => new JsonWebTokenHandler().CreateToken(new SecurityTokenDescriptor
+    {
+        Issuer = TokenService.Issuer,
+        Audience = TokenService.Audience,
+        Expires = DateTime.UtcNow.AddDays(1),
+        Claims = new Dictionary<string, object> { ["sub"] = uid },
+        SigningCredentials = new SigningCredentials(new SymmetricSecurityKey(key), SecurityAlgorithms.HmacSha256),
+    });
+
+    /// <summary>The same token with its payload's subject replaced and the old signature kept.</summary>
+    private static string Tamper(string token)
+    {
+        var parts = token.Split('.');
+        var payload = Encoding.UTF8.GetString(Base64UrlEncoder.DecodeBytes(parts[1]));
+        var changed = System.Text.RegularExpressions.Regex.Replace(payload, "\"sub\":\"[^\"]+\"", "\"sub\":\"someone-else\"");
+        return $"{parts[0]}.{Base64UrlEncoder.Encode(changed)}.{parts[2]}";
+    }
+}
+
+public sealed class SqliteAuthTests() : AuthTests(new SqliteBackend());
+public sealed class PostgresAuthTests() : AuthTests(new PostgresBackend());

@@ -1,0 +1,77 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server.Tests;
+
+/// <summary>A test's HTTP client of the backend, speaking the wire protocol directly.</summary>
+internal sealed class ApiClient : IDisposable
+{
+    private readonly HttpClient http;
+
+    public ApiClient(string url)
+    {
+        http = new HttpClient { BaseAddress = new Uri(url + "/") };
+    }
+
+    public string Uid { get; private set; } = "";
+    public string IdToken { get; private set; } = "";
+    public string RefreshToken { get; private set; } = "";
+
+    public async Task SignInAnonymouslyAsync()
+    {
+        var answer = await http.PostAsync("v1/auth/anonymous", null);
+        answer.EnsureSuccessStatusCode();
+        Take(await answer.Content.ReadFromJsonAsync<JsonObject>());
+    }
+
+    /// <summary>POST /v1/auth/token with the given body; on success the new pair is taken.</summary>
+    public async Task<HttpStatusCode> ExchangeAsync(object body)
+    {
+        var answer = await http.PostAsJsonAsync("v1/auth/token", body);
+        if (answer.IsSuccessStatusCode) Take(await answer.Content.ReadFromJsonAsync<JsonObject>());
+        return answer.StatusCode;
+    }
+
+    public void UseToken(string idToken) => IdToken = idToken;
+
+    private void Take(JsonObject? pair)
+    {
+        Uid = (string)pair!["uid"]!;
+        IdToken = (string)pair["idToken"]!;
+        RefreshToken = (string)pair["refreshToken"]!;
+    }
+
+    public async Task<(HttpStatusCode Status, string Body)> SendAsync(HttpMethod method, string path, string? json = null, bool withToken = true)
+    {
+        using var request = new HttpRequestMessage(method, path.TrimStart('/'));
+        if (json is not null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        if (withToken && IdToken.Length > 0) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", IdToken);
+        using var answer = await http.SendAsync(request);
+        return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Calls a remote function with the request record; the HTTP status and the decoded answer (null unless 200).</summary>
+    public async Task<(HttpStatusCode Status, T? Response)> CallAsync<T>(string function, BaseRequest request) where T : BaseResponse
+    {
+        var data = JsonSerializer.Serialize(request, request.GetType(), BackendJsonContext.Default);
+        var (status, body) = await SendAsync(HttpMethod.Post, "v1/functions/" + function, "{\"data\":" + data + "}");
+        if (status != HttpStatusCode.OK) return (status, null);
+        var result = (string)JsonNode.Parse(body)!["result"]!;
+        return (status, (T)JsonSerializer.Deserialize(result, typeof(T), BackendJsonContext.Default)!);
+    }
+
+    /// <summary>Calls a function that must answer 200 and returns the decoded answer.</summary>
+    public async Task<T> CallOkAsync<T>(string function, BaseRequest request) where T : BaseResponse
+    {
+        var (status, response) = await CallAsync<T>(function, request);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return response!;
+    }
+
+    public void Dispose() => http.Dispose();
+}
