@@ -22,12 +22,21 @@ public sealed class InputState
     /// <summary>Called by the frame loop before the platform refreshes the state.</summary>
     internal void BeginFrame()
     {
+        typedText = "";
+        scrollDelta = 0;
+    }
+
+    /// <summary>
+    /// Called by the frame loop when the frame is over: what was held now is "last frame" for the
+    /// next one. Taken here rather than at the start of a frame so that state set between frames
+    /// (scripted input in tests) still reads as a press or release on the next frame.
+    /// </summary>
+    internal void EndFrame()
+    {
         prevPointerHeld = pointerHeld;
         prevSpaceHeld = spaceHeld;
         prevKeysHeld.Clear();
         prevKeysHeld.UnionWith(keysHeld);
-        typedText = "";
-        scrollDelta = 0;
     }
 }
 

@@ -126,7 +126,11 @@ public class Transform : Component
             else localScl = lossy;
         }
         Touch();
+        OnParentChanged(worldPositionStays);
     }
+
+    /// <summary>Called after <see cref="SetParent"/> has moved this transform under a new parent.</summary>
+    internal virtual void OnParentChanged(bool worldPositionStays) { }
 
     internal void RemoveChildLink(Transform child) => children.Remove(child);
 

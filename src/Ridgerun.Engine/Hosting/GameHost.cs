@@ -81,6 +81,7 @@ public class GameHost : IDisposable
         life.FlushDestroys();
         ctx.scenes.ApplyPendingLoads();
         platform.Present(ctx);
+        ctx.input.EndFrame();
     }
 
     private void ApplyPause(EngineContext ctx)

@@ -65,5 +65,8 @@ public sealed class Sprite
     /// <summary>Size in world units.</summary>
     public Vector2 size => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
 
+    /// <summary>Nine-slice borders in pixels (left, bottom, right, top): the parts a sliced UI image keeps unstretched.</summary>
+    public System.Numerics.Vector4 border;
+
     public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f, string? name = null) => new(texture, null, null, pixelsPerUnit, name);
 }

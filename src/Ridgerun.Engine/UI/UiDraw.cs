@@ -1,7 +1,8 @@
 namespace Ridgerun.Engine;
 
-/// <summary>Draws the screen-space canvases after the world; the UI toolkit fills this in.</summary>
+/// <summary>Draws the screen-space canvases after the world, bottom canvas first.</summary>
 internal static class UiDraw
 {
-    internal static void DrawCanvases(EngineContext ctx, IRenderer renderer) { _ = ctx; _ = renderer; }
+    /// <summary>Lays out and draws every enabled root canvas in sorting order; the caller has begun the screen view.</summary>
+    internal static void DrawCanvases(EngineContext ctx, IRenderer renderer) => ctx.GetService<UiSystem>()?.Draw(renderer);
 }
