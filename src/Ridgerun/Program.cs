@@ -1,14 +1,18 @@
-using Ridgerun.Engine;
-
 namespace Ridgerun;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Ridgerun " + string.Join(' ', args));
-        using var host = new GameHost(new HeadlessPlatform());
-        host.RunFrame(1f / 60f);
-        return 0;
+        GameOptions options;
+        try { options = GameOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.help) { Console.WriteLine(GameOptions.Usage); return 0; }
+        return Launcher.Run(options);
     }
 }

@@ -40,7 +40,11 @@ public sealed class HeadlessPlatform : IPlatform
         pendingScroll = 0;
         return !closed;
     }
-    public void Render(EngineContext ctx) => renderHook?.Invoke(ctx);
+    public void Render(EngineContext ctx)
+    {
+        if (renderHook is null) SceneRenderer.UpdateVisibility(ctx);
+        else renderHook(ctx);
+    }
     public void Present(EngineContext ctx) { }
     public double NowSeconds => watch.Elapsed.TotalSeconds;
     public void OpenUrl(string url) => openedUrls.Add(url);

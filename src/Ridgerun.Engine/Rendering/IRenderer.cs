@@ -25,7 +25,11 @@ public partial interface IRenderer
     void BeginScreen();
     void EndFrame();
 
-    /// <summary>A textured quad; corners bottom-left, bottom-right, top-right, top-left; uv in 0..1 with v down.</summary>
+    /// <summary>
+    /// A textured quad; corners bottom-left, bottom-right, top-right, top-left. <paramref name="uv"/> is in 0..1
+    /// with v down: (x, y) is the texel at the top-left corner, (x + width, y + height) at the bottom-right;
+    /// a negative width or height mirrors. Untextured when the texture is invalid.
+    /// </summary>
     void DrawQuad(TextureHandle texture, Rect uv, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color tint);
 
     /// <summary>A triangle list (three vertices each), untextured when the texture is invalid.</summary>
@@ -38,4 +42,10 @@ public partial interface IRenderer
     /// <summary>Clips drawing to a rectangle of the current view; nests.</summary>
     void PushClip(Rect rect);
     void PopClip();
+
+    /// <summary>How a texture is sampled: bilinear or nearest, repeating or clamped at its edges.</summary>
+    void SetTextureSampling(TextureHandle texture, bool smooth, bool repeat) { }
+
+    /// <summary>The pixels drawn so far this frame (RGBA8, top row first), or null when this renderer keeps none.</summary>
+    Texture2D? ReadScreenPixels() => null;
 }

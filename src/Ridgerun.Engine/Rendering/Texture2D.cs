@@ -12,8 +12,11 @@ public sealed class Texture2D
     public string name = "";
     /// <summary>Bilinear when true, nearest-neighbour when false.</summary>
     public bool smooth = true;
+    /// <summary>Repeats past the edges (for tiled fills) instead of clamping.</summary>
+    public bool repeat;
     internal int revision;
     internal TextureHandle handle;
+    internal IRenderer? owner;
     internal int uploadedRevision = -1;
 
     public Texture2D(int width, int height, byte[]? rgba = null)

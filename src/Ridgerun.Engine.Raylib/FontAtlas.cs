@@ -1,0 +1,108 @@
+using System.Text;
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+
+namespace Ridgerun.Engine;
+
+/// <summary>
+/// A font baked into one texture, with its glyph metrics copied out so text is laid out in C#
+/// and drawn as textured quads in any view (world or screen, y up).
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    /// <summary>Pixel height glyphs are rasterised at; larger text scales up from it.</summary>
+    internal const int BakeSize = 80;
+
+    private readonly RlFont font;
+    private readonly bool owned;
+    private readonly Dictionary<int, int> indexOf = new();
+    private readonly Glyph[] glyphs;
+    private readonly int fallback;
+    internal readonly float baseSize;
+    internal readonly float padding;
+    internal readonly uint textureId;
+    internal readonly float atlasWidth, atlasHeight;
+    internal readonly string source;
+
+    internal readonly record struct Glyph(float offsetX, float offsetY, float advance, float recX, float recY, float recW, float recH);
+
+    private FontAtlas(RlFont font, bool owned, string source)
+    {
+        this.font = font;
+        this.owned = owned;
+        this.source = source;
+        baseSize = font.BaseSize;
+        padding = font.GlyphPadding;
+        textureId = font.Texture.Id;
+        atlasWidth = font.Texture.Width;
+        atlasHeight = font.Texture.Height;
+        glyphs = new Glyph[font.GlyphCount];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            glyphs[i] = new Glyph(g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? r.Width : g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+            indexOf.TryAdd(g.Value, i);
+        }
+        fallback = indexOf.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    /// <summary>The system TTF when there is one, else Raylib's built-in font.</summary>
+    internal static FontAtlas Load()
+    {
+        var path = SystemFont.Find();
+        if (path is not null)
+        {
+            var codepoints = Codepoints();
+            var f = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
+            if (f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                return new FontAtlas(f, true, path);
+            }
+        }
+        var builtIn = Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(builtIn.Texture, TextureFilter.Point);
+        return new FontAtlas(builtIn, false, "built-in");
+    }
+
+    /// <summary>Latin, Greek and Cyrillic letters plus common punctuation and symbols: enough for player names.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);
+        Range(0x370, 0x3FF);
+        Range(0x400, 0x482); // Cyrillic letters; the combining marks after them are left out
+        Range(0x48A, 0x4FF);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x25B6, 0x25C0, 0x2665]);
+        return list.ToArray();
+    }
+
+    internal ref readonly Glyph For(int codepoint) =>
+        ref glyphs[indexOf.TryGetValue(codepoint, out var i) ? i : fallback];
+
+    /// <summary>Width of the widest line and the total height, for text of line height <paramref name="size"/>.</summary>
+    internal Vector2 Measure(string text, float size)
+    {
+        float scale = size / baseSize, line = 0, widest = 0;
+        int lines = 1;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n') { lines++; line = 0; continue; }
+            if (rune.Value == '\r') continue;
+            line += For(rune.Value).advance * scale;
+            if (line > widest) widest = line;
+        }
+        return new Vector2(widest, lines * size);
+    }
+
+    public void Dispose()
+    {
+        if (owned) Raylib.UnloadFont(font);
+    }
+}

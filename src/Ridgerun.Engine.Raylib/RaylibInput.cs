@@ -1,0 +1,64 @@
+using System.Text;
+using Raylib_cs;
+
+namespace Ridgerun.Engine;
+
+/// <summary>Reads Raylib's window input into the engine's input state (y flipped to origin bottom-left).</summary>
+internal static class RaylibInput
+{
+    private static readonly (KeyboardKey key, KeyCode code)[] keys =
+    [
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete),
+        (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.Return),
+        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
+        (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Home, KeyCode.Home),
+        (KeyboardKey.End, KeyCode.End), (KeyboardKey.Tab, KeyCode.Tab),
+        (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2), (KeyboardKey.F3, KeyCode.F3),
+    ];
+
+    private static readonly StringBuilder typed = new();
+
+    internal static void Read(InputState input)
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        input.screenWidth = w;
+        input.screenHeight = h;
+
+        // The primary pointer: the left button, or the first touch.
+        int touches = Raylib.GetTouchPointCount();
+        var pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.pointerPosition = new Vector2(pos.X, h - pos.Y);
+        input.pointerHeld = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space);
+        input.scrollDelta = Raylib.GetMouseWheelMove();
+
+        input.keysHeld.Clear();
+        foreach (var (key, code) in keys)
+        {
+            if (!Raylib.IsKeyDown(key)) continue;
+            input.keysHeld.Add(code);
+            // A key held long enough to auto-repeat reads as pressed again this frame.
+            if (Raylib.IsKeyPressedRepeat(key)) input.prevKeysHeld.Remove(code);
+        }
+
+        typed.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            AppendPrintable(cp);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip))
+                foreach (var rune in clip.EnumerateRunes()) AppendPrintable(rune.Value);
+        }
+        input.typedText = typed.Length == 0 ? "" : typed.ToString();
+    }
+
+    /// <summary>Text entry takes printable characters only; control characters (newlines from a paste) are dropped.</summary>
+    private static void AppendPrintable(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint == 0x7F || (codepoint >= 0x80 && codepoint < 0xA0)) return;
+        if (!Rune.IsValid(codepoint)) return;
+        typed.Append(new Rune(codepoint).ToString());
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Ridgerun.Engine;
+
+/// <summary>
+/// The desktop window: a resizable Raylib window titled "Ridgerun" with its renderer and input.
+/// Losing focus or being minimised pauses the application; closing the window ends the run.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    public const string Title = "Ridgerun";
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly RaylibRenderer raylibRenderer;
+    private int appliedFrameRate = int.MinValue;
+    private bool everFocused;
+    private bool quit;
+    private bool disposed;
+
+    /// <summary>Opens the window; throws when no window can be opened (no display).</summary>
+    public RaylibPlatform(int width = 1280, int height = 720, bool vsync = true)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is there a display? try --headless)");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        raylibRenderer = new RaylibRenderer();
+    }
+
+    public bool isHeadless => false;
+    public IRenderer renderer => raylibRenderer;
+    public double NowSeconds => clock.Elapsed.TotalSeconds;
+    internal string fontSource => raylibRenderer.fontSource;
+
+    public bool PollEvents(EngineContext ctx)
+    {
+        if (quit || Raylib.WindowShouldClose()) return false;
+        ApplyFrameRate(ctx.application.targetFrameRate);
+        RaylibInput.Read(ctx.input);
+
+        // A window that has never had focus (an X server without a window manager) is not in the background.
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        ctx.application.isFocused = focused;
+        ctx.application.isPaused = background;
+        return true;
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        if (target == appliedFrameRate) return;
+        appliedFrameRate = target;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    public void Render(EngineContext ctx) => SceneRenderer.Draw(ctx, raylibRenderer);
+
+    public void Present(EngineContext ctx) => Raylib.EndDrawing();
+
+    public void OpenUrl(string url) => DesktopOpener.Open(url);
+
+    public void Quit() => quit = true;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        raylibRenderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,247 @@
+using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Ridgerun.Engine;
+
+/// <summary>
+/// Draws through Raylib's batched immediate mode. Views are set as y-up orthographic projections
+/// (world: camera centre and half-height; screen: pixels from the bottom-left), so nothing is
+/// flipped by hand; text is laid out from the font atlas and drawn as quads.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>Vertices per batch chunk of a triangle list (Raylib flushes its batch when full).</summary>
+    private const int TriangleChunk = 3 * 512;
+
+    private readonly Dictionary<int, RlTexture> textures = new();
+    private readonly FontAtlas font;
+    private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    private int frameWidth = 1, frameHeight = 1;
+    private Vector2 viewOrigin;
+    private float pixelsPerUnit = 1f;
+
+    internal RaylibRenderer()
+    {
+        font = FontAtlas.Load();
+        Debug.Log($"Text font: {font.source}");
+    }
+
+    internal string fontSource => font.source;
+
+    public int width => Math.Max(1, Raylib.GetScreenWidth());
+    public int height => Math.Max(1, Raylib.GetScreenHeight());
+
+    public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != w * h * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        uint id;
+        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return default;
+        var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        textures[(int)id] = t;
+        return new TextureHandle((int)id);
+    }
+
+    public void DestroyTexture(TextureHandle texture)
+    {
+        if (!textures.Remove(texture.id, out var t)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadTexture(t.Id);
+    }
+
+    public void SetTextureSampling(TextureHandle texture, bool smooth, bool repeat)
+    {
+        if (!textures.TryGetValue(texture.id, out var t)) return;
+        Raylib.SetTextureFilter(t, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        frameWidth = width;
+        frameHeight = height;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(clear));
+        // Views are y-up, so the winding of everything flips; shapes are drawn from both sides.
+        Rlgl.DisableBackfaceCulling();
+        clips.Clear();
+        Rlgl.DisableScissorTest();
+    }
+
+    public void BeginWorld(Vector2 center, float orthographicSize)
+    {
+        float halfH = Math.Max(orthographicSize, 1e-4f);
+        float halfW = halfH * frameWidth / frameHeight;
+        SetView(center.X - halfW, center.X + halfW, center.Y - halfH, center.Y + halfH);
+        viewOrigin = new Vector2(center.X - halfW, center.Y - halfH);
+        pixelsPerUnit = frameHeight / (2 * halfH);
+    }
+
+    public void BeginScreen()
+    {
+        SetView(0, frameWidth, 0, frameHeight);
+        viewOrigin = Vector2.Zero;
+        pixelsPerUnit = 1f;
+    }
+
+    private static void SetView(double left, double right, double bottom, double top)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(left, right, bottom, top, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clips.Count > 0) { clips.Clear(); Rlgl.DisableScissorTest(); }
+    }
+
+    private uint TextureId(TextureHandle t) => t.isValid && textures.ContainsKey(t.id) ? (uint)t.id : Rlgl.GetTextureIdDefault();
+
+    public void DrawQuad(TextureHandle texture, Rect uv, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color tint)
+    {
+        var (r, g, b, a) = tint.ToBytes();
+        if (a == 0) return;
+        Quad(TextureId(texture), uv.x, uv.y, uv.xMax, uv.yMax, bl, br, tr, tl, r, g, b, a);
+    }
+
+    private static void Quad(uint tex, float u0, float v0, float u1, float v1, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, byte r, byte g, byte b, byte a)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, TextureHandle texture, Color tint)
+    {
+        var (r, g, b, a) = tint.ToBytes();
+        if (a == 0 || positions.Length < 3) return;
+        uint tex = TextureId(texture);
+        bool hasUv = uvs.Length >= positions.Length;
+        int count = positions.Length - positions.Length % 3;
+        for (int start = 0; start < count; start += TriangleChunk)
+        {
+            int n = Math.Min(TriangleChunk, count - start);
+            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(r, g, b, a);
+            for (int i = start; i < start + n; i++)
+            {
+                if (hasUv) Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+                else Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex2f(positions[i].X, positions[i].Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var (r, g, b, a) = color.ToBytes();
+        if (a == 0) return;
+        float scale = size / font.baseSize, pad = font.padding;
+        float penX = topLeft.X, lineTop = topLeft.Y;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') { penX = topLeft.X; lineTop -= size; continue; }
+            if (cp == '\r') continue;
+            ref readonly var gl = ref font.For(cp);
+            if (cp != ' ' && gl.recW > 0)
+            {
+                float x0 = penX + (gl.offsetX - pad) * scale;
+                float x1 = x0 + (gl.recW + 2 * pad) * scale;
+                float y1 = lineTop - (gl.offsetY - pad) * scale;
+                float y0 = y1 - (gl.recH + 2 * pad) * scale;
+                float u0 = (gl.recX - pad) / font.atlasWidth, u1 = (gl.recX + gl.recW + pad) / font.atlasWidth;
+                float v0 = (gl.recY - pad) / font.atlasHeight, v1 = (gl.recY + gl.recH + pad) / font.atlasHeight;
+                Quad(font.textureId, u0, v0, u1, v1, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), r, g, b, a);
+            }
+            penX += gl.advance * scale;
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size) => string.IsNullOrEmpty(text) ? new Vector2(0, size) : font.Measure(text, size);
+
+    public void PushClip(Rect rect)
+    {
+        // To framebuffer pixels (origin bottom-left, as the scissor box wants), rounded outwards.
+        float dpi = (float)Raylib.GetRenderHeight() / Math.Max(1, frameHeight);
+        float k = pixelsPerUnit * dpi;
+        int x0 = (int)MathF.Floor((rect.xMin - viewOrigin.X) * k), y0 = (int)MathF.Floor((rect.yMin - viewOrigin.Y) * k);
+        int x1 = (int)MathF.Ceiling((rect.xMax - viewOrigin.X) * k), y1 = (int)MathF.Ceiling((rect.yMax - viewOrigin.Y) * k);
+        if (clips.TryPeek(out var outer))
+        {
+            x0 = Math.Max(x0, outer.x); y0 = Math.Max(y0, outer.y);
+            x1 = Math.Min(x1, outer.x + outer.w); y1 = Math.Min(y1, outer.y + outer.h);
+        }
+        var box = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clips.Push(box);
+        ApplyScissor(box);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.TryPeek(out var outer)) ApplyScissor(outer);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private static void ApplyScissor((int x, int y, int w, int h) box)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(box.x, box.y, box.w, box.h);
+    }
+
+    public Texture2D? ReadScreenPixels()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            // The back buffer's alpha is not the picture's: make the screenshot opaque.
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return new Texture2D(image.Width, image.Height, pixels) { name = "screenshot" };
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static Raylib_cs.Color ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Rlgl.UnloadTexture(t.Id);
+        textures.Clear();
+        font.Dispose();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Ridgerun;
+
+/// <summary>The command line of the game.</summary>
+internal sealed record GameOptions
+{
+    public bool headless { get; init; }
+    public int width { get; init; } = 1280;
+    public int height { get; init; } = 720;
+    /// <summary>Write a PNG of the window to this file after <see cref="screenshotAfter"/> seconds, then quit.</summary>
+    public string? screenshot { get; init; }
+    public float screenshotAfter { get; init; } = 3f;
+    /// <summary>Open this registered scene directly.</summary>
+    public string? scene { get; init; }
+    /// <summary>Frames per second to aim for; 0 runs unpaced (and without vsync).</summary>
+    public int fps { get; init; } = 60;
+    public bool help { get; init; }
+
+    public const string Usage =
+        """
+        usage: Ridgerun [options]
+          --headless                 run without a window
+          --size WxH                 window size in pixels (default 1280x720)
+          --scene NAME               open a registered scene directly
+          --screenshot FILE          write a PNG of the window after a few seconds, then quit
+          --screenshot-after SECONDS seconds of frames before the screenshot (default 3)
+          --fps N                    target frame rate (default 60; 0 = as fast as possible)
+          --help                     show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            o = a switch
+            {
+                "--headless" => o with { headless = true },
+                "--size" => ParseSize(Value(), o),
+                "--screenshot" => o with { screenshot = Value() },
+                "--screenshot-after" => o with { screenshotAfter = ParseSeconds(Value()) },
+                "--scene" => o with { scene = Value() },
+                "--fps" => o with { fps = ParseInt(Value(), "--fps", 0, 1000) },
+                "--help" or "-h" => o with { help = true },
+                _ => throw new ArgumentException($"unknown option {a}"),
+            };
+        }
+        return o;
+    }
+
+    private static GameOptions ParseSize(string text, GameOptions o)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2) throw new ArgumentException($"--size wants WxH, such as 1280x720 (got '{text}')");
+        return o with { width = ParseInt(parts[0], "--size", 64, 16384), height = ParseInt(parts[1], "--size", 64, 16384) };
+    }
+
+    private static int ParseInt(string text, string option, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            throw new ArgumentException($"{option} wants a whole number from {min} to {max} (got '{text}')");
+        return v;
+    }
+
+    private static float ParseSeconds(string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0 || v > 3600)
+            throw new ArgumentException($"--screenshot-after wants seconds from 0 to 3600 (got '{text}')");
+        return v;
+    }
+}

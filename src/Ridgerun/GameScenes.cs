@@ -1,0 +1,24 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun;
+
+/// <summary>Every scene the executable can open, registered by name, and the one it opens first.</summary>
+internal static class GameScenes
+{
+    internal static string First => DemoScene.Name;
+
+    internal static readonly List<string> Names = new();
+
+    internal static void Register()
+    {
+        TagsAndLayers.Install();
+        Add(DemoScene.Name, DemoScene.Build);
+    }
+
+    private static void Add(string name, Action<Scene> build)
+    {
+        SceneManager.Register(name, build);
+        if (!Names.Contains(name)) Names.Add(name);
+    }
+}

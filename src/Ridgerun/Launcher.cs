@@ -1,0 +1,52 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun;
+
+/// <summary>Starts the game from its options: the platform, the scenes, the first scene, the frame loop.</summary>
+internal static class Launcher
+{
+    internal static int Run(GameOptions options)
+    {
+        IPlatform platform;
+        try
+        {
+            platform = options.headless
+                ? new PacedHeadlessPlatform(options.fps)
+                : new RaylibPlatform(options.width, options.height, vsync: options.fps > 0);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using var host = new GameHost(platform);
+        var ctx = host.context;
+        ctx.MakeCurrent();
+        ctx.log.Add(new StderrLogSink());
+        ctx.application.targetFrameRate = options.fps;
+        if (options.headless)
+        {
+            ctx.input.screenWidth = options.width;
+            ctx.input.screenHeight = options.height;
+        }
+
+        GameScenes.Register();
+        var first = options.scene ?? GameScenes.First;
+        if (!SceneManager.IsRegistered(first))
+        {
+            Console.Error.WriteLine($"unknown scene '{first}'; known scenes: {string.Join(", ", GameScenes.Names)}");
+            return 2;
+        }
+        if (options.screenshot is not null) ScreenshotAndQuit.Install(options.screenshot, options.screenshotAfter);
+
+        host.LoadSceneNow(first);
+        var started = platform.NowSeconds;
+        host.Run();
+        var seconds = platform.NowSeconds - started;
+        int frames = ctx.time.frameCount;
+        if (seconds > 0) Console.Error.WriteLine($"{frames} frames in {seconds:0.00} s: {frames / seconds:0.0} frames per second");
+        return ScreenshotAndQuit.failed ? 1 : 0;
+    }
+}
