@@ -1,16 +1,374 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
 namespace Ridgerun.Engine;
 
-/// <summary>Base of the 2D colliders.</summary>
+/// <summary>
+/// Base of the 2D colliders. An enabled collider becomes fixtures on the body of the nearest
+/// <see cref="Rigidbody2D"/> in its parents (at its pose relative to that body, with its lossy
+/// scale), or on a static body of its own. Fixtures are made as soon as the collider is enabled,
+/// so queries see it in the same frame.
+/// </summary>
 public abstract class Collider2D : Behaviour
 {
-    public bool isTrigger;
-}
+    private static int nextId;
+    internal readonly int id = Interlocked.Increment(ref nextId);
 
-/// <summary>What a solid contact reports.</summary>
-public sealed class Collision2D
-{
-    public Collider2D collider { get; internal set; } = null!;
-    public Collider2D otherCollider { get; internal set; } = null!;
-    public GameObject gameObject => collider.gameObject;
-    public Transform transform => collider.transform;
+    internal readonly List<Fixture> fixtures = new();
+    internal PhysicsWorld? world;
+    internal Body? body;
+    internal bool ownsBody;
+    internal int syncedVersion = -1;
+    internal int appliedLayer = -1;
+    internal uint appliedMask;
+    private Rigidbody2D? rigidbodyRef;
+    private Vector2 builtRelPos;
+    private float builtRelRot;
+    private Vector3 builtScale;
+
+    private bool trigger;
+    private float densityValue = 1f;
+    private Vector2 offsetValue;
+    private PhysicsMaterial2D? material;
+    private float? frictionValue, bouncinessValue;
+
+    // ---- settings
+
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            trigger = value;
+            foreach (var f in fixtures) f.IsSensor = value;
+        }
+    }
+
+    /// <summary>Density for the body's mass when it uses auto mass, and for the distribution of mass always.</summary>
+    public float density
+    {
+        get => densityValue;
+        set { densityValue = Math.Max(0f, value); ShapeChanged(); }
+    }
+
+    public Vector2 offset
+    {
+        get => offsetValue;
+        set { offsetValue = value; ShapeChanged(); }
+    }
+
+    public PhysicsMaterial2D? sharedMaterial
+    {
+        get => material;
+        set { material = value; ApplySurface(); }
+    }
+
+    public float friction
+    {
+        get => frictionValue ?? material?.friction ?? 0.4f;
+        set { frictionValue = value; ApplySurface(); }
+    }
+
+    public float bounciness
+    {
+        get => bouncinessValue ?? material?.bounciness ?? 0f;
+        set { bouncinessValue = value; ApplySurface(); }
+    }
+
+    /// <summary>Kept for scripts that mark colliders driven by an effector; any collider on an effector's object feeds it.</summary>
+    public bool usedByEffector { get; set; }
+
+    /// <summary>The body these fixtures belong to, or null for a collider on its own static body.</summary>
+    public Rigidbody2D? attachedRigidbody => rigidbodyRef;
+
+    public int shapeCount => fixtures.Count;
+
+    // ---- lifecycle
+
+    protected internal override void OnEnable()
+    {
+        world = PhysicsWorld.Of(gameObject);
+        if (world is null) return;
+        world.AddCollider(this);
+        Attach();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Detach();
+        world?.RemoveCollider(this);
+    }
+
+    internal bool Registered => world is not null && enableCalled && !isDestroyed;
+
+    internal void Attach()
+    {
+        if (world is null || world.disposed) return;
+        var rb = FindRigidbody();
+        if (rb is not null && rb.EnsureBody() is Body rbBody)
+        {
+            body = rbBody;
+            ownsBody = false;
+            rigidbodyRef = rb;
+            rb.colliders.Add(this);
+        }
+        else
+        {
+            var t = transform;
+            body = world.world.CreateBody(t.position.XY().ToAether(), t.rotation * Mathf.Deg2Rad, BodyType.Static);
+            ownsBody = true;
+            rigidbodyRef = null;
+        }
+        BuildFixtures();
+    }
+
+    internal void Detach()
+    {
+        DestroyFixtures();
+        if (ownsBody && body is not null && world is not null && !world.disposed) world.world.Remove(body);
+        var rb = rigidbodyRef;
+        if (rb is not null)
+        {
+            rb.colliders.Remove(this);
+            rb.ApplyMass();
+        }
+        body = null;
+        ownsBody = false;
+        rigidbodyRef = null;
+    }
+
+    /// <summary>The body's owner is going away: forget the fixtures it takes with it.</summary>
+    internal void BodyGone()
+    {
+        fixtures.Clear();
+        body = null;
+        ownsBody = false;
+        rigidbodyRef = null;
+    }
+
+    internal void Reattach()
+    {
+        if (!Registered) return;
+        Detach();
+        Attach();
+    }
+
+    /// <summary>The nearest live body in this object or its parents.</summary>
+    internal Rigidbody2D? FindRigidbody()
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.components)
+                if (c is Rigidbody2D rb && !rb.isDestroyed && !rb.detaching) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Rebuilds the fixtures after a change of shape.</summary>
+    protected void ShapeChanged()
+    {
+        if (body is null) return;
+        DestroyFixtures();
+        BuildFixtures();
+    }
+
+    private void ApplySurface()
+    {
+        foreach (var f in fixtures)
+        {
+            f.Friction = friction;
+            f.Restitution = bounciness;
+        }
+    }
+
+    internal void ApplyFilter()
+    {
+        int layer = gameObject.layer;
+        uint mask = LayerMask.CollisionMaskOf(layer);
+        if (layer == appliedLayer && mask == appliedMask) return;
+        appliedLayer = layer;
+        appliedMask = mask;
+        var cat = (Category)(1 << layer);
+        var with = (Category)unchecked((int)mask);
+        foreach (var f in fixtures)
+        {
+            f.CollisionCategories = cat;
+            f.CollidesWith = with;
+        }
+    }
+
+    // ---- fixtures
+
+    private Matrix3x2 toBody;
+    private float radiusScale;
+
+    private void BuildFixtures()
+    {
+        var b = body;
+        if (b is null) return;
+        var t = transform;
+        var owner = rigidbodyRef is not null ? rigidbodyRef.transform : t;
+        var ownerPos = owner.position.XY();
+        float ownerRot = owner.rotation;
+        // Collider-local to world is affine (nested rotation and scale); then into the body's rigid frame.
+        var o = t.TransformPoint(Vector3.Zero).XY();
+        var ex = t.TransformPoint(Vector3.UnitX).XY() - o;
+        var ey = t.TransformPoint(Vector3.UnitY).XY() - o;
+        var localToWorld = new Matrix3x2(ex.X, ex.Y, ey.X, ey.Y, o.X, o.Y);
+        var worldToBody = Matrix3x2.CreateTranslation(-ownerPos) * Matrix3x2.CreateRotation(-ownerRot * Mathf.Deg2Rad);
+        toBody = localToWorld * worldToBody;
+        radiusScale = MathF.Max(ex.Length(), ey.Length());
+        builtRelPos = AetherMath.ToFrame(t.position.XY(), ownerPos, ownerRot);
+        builtRelRot = t.rotation - ownerRot;
+        builtScale = t.lossyScale;
+        if (ownsBody && (!AetherMath.Near(b.Position.ToNumerics(), ownerPos, 1e-5f) || MathF.Abs(b.Rotation - ownerRot * Mathf.Deg2Rad) > 1e-6f))
+            b.SetTransform(ownerPos.ToAether(), ownerRot * Mathf.Deg2Rad);
+
+        CreateShapes();
+        appliedLayer = -1;
+        ApplyFilter();
+        rigidbodyRef?.ApplyMass();
+        syncedVersion = t.version;
+    }
+
+    private void DestroyFixtures()
+    {
+        var b = body;
+        if (b is not null && world is not null && !world.disposed)
+            foreach (var f in fixtures)
+                if (f.Body == b) b.Remove(f);
+        fixtures.Clear();
+    }
+
+    /// <summary>Subclasses add their shapes in the object's local space (offset included) through the Add methods.</summary>
+    private protected abstract void CreateShapes();
+
+    /// <summary>A collider-local point in the body's frame.</summary>
+    private protected AVec ToBody(Vector2 local)
+    {
+        var p = Vector2.Transform(local, toBody);
+        return new AVec(p.X, p.Y);
+    }
+
+    private protected bool Mirrored => toBody.GetDeterminant() < 0f;
+
+    private protected void AddShape(Shape shape)
+    {
+        var f = body!.CreateFixture(shape);
+        f.Tag = this;
+        f.IsSensor = trigger;
+        f.Friction = friction;
+        f.Restitution = bounciness;
+        fixtures.Add(f);
+    }
+
+    private protected void AddCircle(Vector2 localCenter, float localRadius)
+    {
+        float r = localRadius * radiusScale;
+        if (r <= 1e-5f) return;
+        AddShape(new CircleShape(r, densityValue) { Position = ToBody(localCenter) });
+    }
+
+    /// <summary>Adds a convex outline (any winding) of at most the library's vertex limit.</summary>
+    private protected void AddConvex(nkast.Aether.Physics2D.Common.Vertices bodyPoints)
+    {
+        if (bodyPoints.Count < 3 || MathF.Abs(bodyPoints.GetSignedArea()) < 1e-7f) return;
+        bodyPoints.ForceCounterClockWise();
+        AddShape(new PolygonShape(bodyPoints, densityValue));
+    }
+
+    // ---- pose tracking
+
+    /// <summary>The object moved, was reparented or rescaled since the fixtures were built: follow it.</summary>
+    internal void CheckPose()
+    {
+        var t = transform;
+        syncedVersion = t.version;
+        if (body is null) return;
+        var rb = FindRigidbody();
+        if (rb != rigidbodyRef) { Reattach(); return; }
+        if (!Near(t.lossyScale, builtScale)) { ShapeChanged(); return; }
+        if (ownsBody)
+        {
+            var p = t.position.XY();
+            float rot = t.rotation;
+            if (!AetherMath.Near(p, body.Position.ToNumerics(), 1e-5f) || MathF.Abs(Mathf.DeltaAngle(body.Rotation * Mathf.Rad2Deg, rot)) > 1e-4f)
+                body.SetTransform(p.ToAether(), rot * Mathf.Deg2Rad);
+            return;
+        }
+        var owner = rigidbodyRef!.transform;
+        var rel = AetherMath.ToFrame(t.position.XY(), owner.position.XY(), owner.rotation);
+        float relRot = t.rotation - owner.rotation;
+        if (!AetherMath.Near(rel, builtRelPos, 1e-4f) || MathF.Abs(Mathf.DeltaAngle(relRot, builtRelRot)) > 1e-3f) ShapeChanged();
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Y - b.Y) < 1e-5f;
+
+    // ---- queries
+
+    /// <summary>World-space box around the collider's shapes.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var b = body;
+            if (b is null || fixtures.Count == 0) return new Bounds(transform.position, Vector3.Zero);
+            b.GetTransform(out var xf);
+            bool any = false;
+            AABB all = default;
+            foreach (var f in fixtures)
+            {
+                for (int i = 0; i < f.Shape.ChildCount; i++)
+                {
+                    f.Shape.ComputeAABB(out var box, ref xf, i);
+                    if (!any) { all = box; any = true; }
+                    else all.Combine(ref box);
+                }
+            }
+            var z = transform.position.Z;
+            return Bounds.FromMinMax(new Vector3(all.LowerBound.X, all.LowerBound.Y, z), new Vector3(all.UpperBound.X, all.UpperBound.Y, z));
+        }
+    }
+
+    /// <summary>Whether a world point lies inside one of this collider's solid shapes.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        if (body is null || !body.Enabled) return false;
+        var p = point.ToAether();
+        foreach (var f in fixtures)
+            if (f.TestPoint(ref p)) return true;
+        return false;
+    }
+
+    /// <summary>Whether this collider touches <paramref name="other"/> (solid contact or trigger overlap) as of the last step.</summary>
+    public bool IsTouching(Collider2D other)
+    {
+        for (var edge = body?.ContactList; edge is not null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if (!c.IsTouching) continue;
+            var a = c.FixtureA.Tag as Collider2D;
+            var b = c.FixtureB.Tag as Collider2D;
+            if ((a == this && b == other) || (b == this && a == other)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether this collider touches any collider on the layers of <paramref name="layerMask"/> as of the last step.</summary>
+    public bool IsTouchingLayers(int layerMask = ~0)
+    {
+        for (var edge = body?.ContactList; edge is not null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if (!c.IsTouching) continue;
+            var a = c.FixtureA.Tag as Collider2D;
+            var b = c.FixtureB.Tag as Collider2D;
+            Collider2D? other = a == this ? b : b == this ? a : null;
+            if (other is not null && (layerMask & (1 << other.gameObject.layer)) != 0) return true;
+        }
+        return false;
+    }
 }

@@ -1,0 +1,44 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+
+namespace Ridgerun.Engine;
+
+/// <summary>An open line through <see cref="points"/> (local space, offset added), solid from both sides.</summary>
+public sealed class EdgeCollider2D : Collider2D
+{
+    private System.Numerics.Vector2[] pointsValue = { new(-0.5f, 0f), new(0.5f, 0f) };
+
+    public System.Numerics.Vector2[] points
+    {
+        get => (System.Numerics.Vector2[])pointsValue.Clone();
+        set { pointsValue = value is null ? Array.Empty<System.Numerics.Vector2>() : (System.Numerics.Vector2[])value.Clone(); ShapeChanged(); }
+    }
+
+    public int pointCount => pointsValue.Length;
+    public int edgeCount => Math.Max(0, pointsValue.Length - 1);
+
+    /// <summary>Sets the points from a list without an intermediate array.</summary>
+    public void SetPoints(IReadOnlyList<System.Numerics.Vector2> list)
+    {
+        var copy = new System.Numerics.Vector2[list.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = list[i];
+        pointsValue = copy;
+        ShapeChanged();
+    }
+
+    private protected override void CreateShapes()
+    {
+        var verts = new Vertices(pointsValue.Length);
+        // The simulation refuses vertices closer than its slop; drop such repeats.
+        const float minGapSq = 0.005f * 0.005f * 4f;
+        foreach (var p in pointsValue)
+        {
+            var v = ToBody(p + offset);
+            if (verts.Count > 0 && (v - verts[^1]).LengthSquared() < minGapSq) continue;
+            verts.Add(v);
+        }
+        if (verts.Count < 2) return;
+        if (verts.Count == 2) AddShape(new EdgeShape(verts[0], verts[1]));
+        else AddShape(new ChainShape(verts, false));
+    }
+}
