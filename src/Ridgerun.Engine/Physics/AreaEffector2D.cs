@@ -25,13 +25,13 @@ public sealed class AreaEffector2D : Behaviour
     // Deterministic variation so replays of a run push the same way.
     private readonly Random variation = new(7919);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world = PhysicsWorld.Of(gameObject);
         world?.AddEffector(this);
     }
 
-    protected internal override void OnDisable() => world?.RemoveEffector(this);
+    protected override void OnDisable() => world?.RemoveEffector(this);
 
     internal void Apply(float dt, long stamp)
     {

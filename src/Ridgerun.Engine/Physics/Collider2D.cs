@@ -88,7 +88,7 @@ public abstract class Collider2D : Behaviour
 
     // ---- lifecycle
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world = PhysicsWorld.Of(gameObject);
         if (world is null) return;
@@ -96,7 +96,7 @@ public abstract class Collider2D : Behaviour
         Attach();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Detach();
         world?.RemoveCollider(this);

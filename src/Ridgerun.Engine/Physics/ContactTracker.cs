@@ -128,9 +128,9 @@ internal sealed class ContactTracker
             if (list[i] is not Behaviour b || b.isDestroyed) continue;
             try
             {
-                if (phase == Phase.Enter) b.OnTriggerEnter2D(other);
-                else if (phase == Phase.Stay) b.OnTriggerStay2D(other);
-                else b.OnTriggerExit2D(other);
+                if (phase == Phase.Enter) b.RunOnTriggerEnter2D(other);
+                else if (phase == Phase.Stay) b.RunOnTriggerStay2D(other);
+                else b.RunOnTriggerExit2D(other);
             }
             catch (Exception e) { ctx.ReportException(e, b); }
         }
@@ -155,9 +155,9 @@ internal sealed class ContactTracker
             if (list[i] is not Behaviour b || b.isDestroyed) continue;
             try
             {
-                if (phase == Phase.Enter) b.OnCollisionEnter2D(collision);
-                else if (phase == Phase.Stay) b.OnCollisionStay2D(collision);
-                else b.OnCollisionExit2D(collision);
+                if (phase == Phase.Enter) b.RunOnCollisionEnter2D(collision);
+                else if (phase == Phase.Stay) b.RunOnCollisionStay2D(collision);
+                else b.RunOnCollisionExit2D(collision);
             }
             catch (Exception e) { ctx.ReportException(e, b); }
         }

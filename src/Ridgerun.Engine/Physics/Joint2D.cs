@@ -33,8 +33,8 @@ public abstract class Joint2D : Behaviour
     public Vector2 reactionForce => joint is not null ? joint.GetReactionForce(1f / Time.fixedDeltaTime).ToNumerics() : Vector2.Zero;
     public float reactionTorque => joint is not null ? joint.GetReactionTorque(1f / Time.fixedDeltaTime) : 0f;
 
-    protected internal override void OnEnable() => Create();
-    protected internal override void OnDisable() => ReleaseJoint();
+    protected override void OnEnable() => Create();
+    protected override void OnDisable() => ReleaseJoint();
 
     /// <summary>Rebuilds the joint from the current settings (after a change of bodies or anchors).</summary>
     protected void Recreate()

@@ -44,7 +44,7 @@ public sealed class Rigidbody2D : Behaviour
 
     // ---- lifecycle
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var b = EnsureBody();
         if (b is null) return;
@@ -53,12 +53,12 @@ public sealed class Rigidbody2D : Behaviour
         world!.AdoptColliders(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (body is not null) body.Enabled = false;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (body is null || world is null) return;
         detaching = true;

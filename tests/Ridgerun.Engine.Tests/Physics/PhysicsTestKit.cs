@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ridgerun.Engine;
 
 namespace Ridgerun.Engine.Tests;
@@ -51,11 +50,11 @@ internal sealed class ContactRecorder : MonoBehaviour
 
     internal int Count(string kind) => events.Count(e => e == kind);
 
-    protected internal override void OnTriggerEnter2D(Collider2D other) { events.Add("TriggerEnter"); lastOther = other; }
-    protected internal override void OnTriggerStay2D(Collider2D other) => events.Add("TriggerStay");
-    protected internal override void OnTriggerExit2D(Collider2D other) { events.Add("TriggerExit"); lastOther = other; }
+    protected override void OnTriggerEnter2D(Collider2D other) { events.Add("TriggerEnter"); lastOther = other; }
+    protected override void OnTriggerStay2D(Collider2D other) => events.Add("TriggerStay");
+    protected override void OnTriggerExit2D(Collider2D other) { events.Add("TriggerExit"); lastOther = other; }
 
-    protected internal override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision)
     {
         events.Add("CollisionEnter");
         lastOther = collision.collider;
@@ -63,6 +62,6 @@ internal sealed class ContactRecorder : MonoBehaviour
         firstRelativeVelocity = collision.relativeVelocity;
     }
 
-    protected internal override void OnCollisionStay2D(Collision2D collision) => events.Add("CollisionStay");
-    protected internal override void OnCollisionExit2D(Collision2D collision) { events.Add("CollisionExit"); lastOther = collision.collider; }
+    protected override void OnCollisionStay2D(Collision2D collision) => events.Add("CollisionStay");
+    protected override void OnCollisionExit2D(Collision2D collision) { events.Add("CollisionExit"); lastOther = collision.collider; }
 }
