@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ridgerun.Engine;
 namespace Ridgerun.Game;
 
