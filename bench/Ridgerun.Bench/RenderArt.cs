@@ -1,0 +1,42 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun.Bench;
+
+/// <summary>Saves every generated texture as a PNG, plus contact sheets, to look at the art outside the game.</summary>
+internal static class RenderArt
+{
+    public static int Run(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var all = ArtCatalog.Entries.Select(e => (e.path, e.Make())).ToList();
+        Console.WriteLine($"generated {all.Count} assets in {sw.ElapsedMilliseconds} ms");
+        int files = 0;
+        var seen = new HashSet<Texture2D>();
+        foreach (var (path, asset) in all)
+        {
+            foreach (var (name, tex) in Textures(path, asset))
+            {
+                if (!seen.Add(tex)) continue;
+                ArtPng.Save(tex, Path.Combine(dir, name.Replace('/', '_') + ".png"));
+                files++;
+            }
+        }
+        foreach (var (name, sheet) in ContactSheets.Make())
+        {
+            ArtPng.Save(sheet, Path.Combine(dir, name + ".png"));
+            files++;
+        }
+        Console.WriteLine($"wrote {files} PNG files to {dir}");
+        return 0;
+    }
+
+    private static IEnumerable<(string, Texture2D)> Textures(string path, object asset) => asset switch
+    {
+        Sprite s => [(path, s.texture)],
+        Sprite[] arr => arr.Select(s => (path, s.texture)).Take(1),
+        Texture2D t => [(path, t)],
+        _ => [],
+    };
+}
