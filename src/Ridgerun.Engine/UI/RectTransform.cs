@@ -128,6 +128,8 @@ public class RectTransform : Transform
         float p = vertical ? pivotValue.Y : pivotValue.X;
         float pos = end ? -inset - size * (1f - p) : inset + size * p;
         if (vertical) ap.Y = pos; else ap.X = pos;
+        // Layout groups place their children every frame; nothing to do when nothing moves.
+        if (aMin == anchorMinValue && aMax == anchorMaxValue && sd == sizeDeltaValue && ap == anchoredPosition) return;
         anchorMinValue = aMin; anchorMaxValue = aMax; sizeDeltaValue = sd;
         Change(null);
         anchoredPosition = ap;
