@@ -132,18 +132,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         uint tex = TextureId(texture);
         bool hasUv = uvs.Length >= positions.Length;
         int count = positions.Length - positions.Length % 3;
+        // Each triangle goes in as a quad with its last corner doubled. Staying in quad mode matters:
+        // Raylib's batch drops the bound texture whenever the primitive mode changes.
         for (int start = 0; start < count; start += TriangleChunk)
         {
             int n = Math.Min(TriangleChunk, count - start);
-            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(r, g, b, a);
-            for (int i = start; i < start + n; i++)
+            for (int i = start; i < start + n; i += 3)
             {
-                if (hasUv) Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
-                else Rlgl.TexCoord2f(0, 0);
-                Rlgl.Vertex2f(positions[i].X, positions[i].Y);
+                for (int k = 0; k < 4; k++)
+                {
+                    int j = i + Math.Min(k, 2);
+                    if (hasUv) Rlgl.TexCoord2f(uvs[j].X, uvs[j].Y);
+                    else Rlgl.TexCoord2f(0, 0);
+                    Rlgl.Vertex2f(positions[j].X, positions[j].Y);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

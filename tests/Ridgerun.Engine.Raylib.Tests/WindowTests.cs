@@ -23,17 +23,32 @@ public sealed class WindowTests
         return r;
     }
 
+    /// <summary>Waits a few frames, then at the end of one draws a clipped overlay straight through the renderer and grabs the frame.</summary>
     private sealed class Grab : MonoBehaviour
     {
         public Texture2D? shot;
-        public int afterFrames = 3;
+        public IRenderer? renderer;
         protected override void Start() => StartCoroutine(Run());
         private IEnumerator<object?> Run()
         {
-            for (int i = 0; i < afterFrames; i++) yield return null;
+            for (int i = 0; i < 3; i++) yield return null;
             yield return WaitForEndOfFrame.Instance;
+            var r = renderer!;
+            r.BeginScreen();
+            r.PushClip(new Rect(0, 0, 50, 40)); // bottom-left corner, in pixels from the bottom
+            r.DrawQuad(default, new Rect(0, 0, 1, 1), new(0, 0), new(400, 0), new(400, 300), new(0, 300), new Color(1, 1, 0));
+            r.PopClip();
+            r.EndFrame();
             shot = ScreenCapture.CaptureScreenshotAsTexture();
         }
+    }
+
+    /// <summary>Top half magenta, bottom half cyan.</summary>
+    private static Texture2D TwoTone()
+    {
+        var t = new Texture2D(4, 4) { smooth = false };
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) t.SetPixel(x, y, y < 2 ? new Color(1, 0, 1) : new Color(0, 1, 1));
+        return t;
     }
 
     [SkippableFact]
@@ -56,7 +71,18 @@ public sealed class WindowTests
         Square("green", new Color(0, 1, 0), new Vector2(-1.5f, 1), 1, order: 1); // x 100..150, rows 75..125, on top of red
         Square("white", new Color(1, 1, 1), new Vector2(2.5f, -2), 1, order: 0); // lower right
         Square("hidden", new Color(1, 1, 0), new Vector2(2.5f, -2), 1, order: -1); // under white
+        // A concave textured shape: an L, x 0.5..2.5, y 0..2, with the notch at the top right.
+        var shape = new GameObject("shape").AddComponent<ShapeRenderer>();
+        shape.transform.position = new Vector3(0.5f, 0, 0);
+        shape.points = [new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2)];
+        shape.texture = TwoTone();
+        shape.textureScale = new Vector2(2, 2);
+        var label = new GameObject("label").AddComponent<TextMesh>();
+        label.transform.position = new Vector3(-2.5f, -2f, 0);
+        label.text = "HI";
+        label.characterSize = 1f;
         var grab = new GameObject("grab").AddComponent<Grab>();
+        grab.renderer = ((RaylibPlatform)host.platform).renderer;
 
         for (int i = 0; i < 20 && grab.shot is null; i++) host.RunFrame(1f / 60f);
         var shot = grab.shot;
@@ -70,7 +96,25 @@ public sealed class WindowTests
         AssertColor(shot, 70, 70, 255, 0, 0);      // red, away from green
         AssertColor(shot, 125, 100, 0, 255, 0);    // green drawn over red (higher order)
         AssertColor(shot, 325, 250, 255, 255, 255); // white over the yellow one below it (screen row 250 = world y -2)
-        AssertColor(shot, 260, 100, 0, 0, 255);    // nothing right of the red square
+        AssertColor(shot, 190, 100, 0, 0, 255);    // nothing right of the red square
+
+        // Textured L: world x 0.5..1.5 is pixels 225..275; y 1..2 is rows 50..100, 0..1 is rows 100..150.
+        AssertColor(shot, 240, 65, 255, 0, 255);   // upper half of the tile: the texture's top rows
+        AssertColor(shot, 240, 140, 0, 255, 255);  // lower half
+        AssertColor(shot, 300, 140, 0, 255, 255);  // the L's foot reaches right
+        AssertColor(shot, 300, 65, 0, 0, 255);     // the notch stays empty
+
+        // Clipped overlay: only pixels x 0..50, rows 260..300 (the bottom 40) turned yellow.
+        AssertColor(shot, 20, 290, 255, 255, 0);
+        AssertColor(shot, 70, 290, 0, 0, 255);
+        AssertColor(shot, 20, 250, 0, 0, 255);
+
+        // "HI" centred on world (-2.5, -2): pixels around x 75, rows 225..275 hold white strokes and blue gaps.
+        int white = 0, total = 0;
+        for (int y = 228; y < 272; y++)
+            for (int x = 40; x < 110; x++, total++)
+                if (shot.GetPixel(x, y).ToBytes() is { r: > 200, g: > 200, b: > 200 }) white++;
+        Assert.InRange(white, total / 10, total * 7 / 10);
     }
 
     private static void AssertColor(Texture2D shot, int x, int y, byte r, byte g, byte b)

@@ -18,6 +18,22 @@ internal static class DemoArt
         return t;
     }
 
+    /// <summary>A tileable texture of small specks (stones in the ground), multiplied over a fill colour.</summary>
+    internal static Texture2D Speckle(int size, Color baseColor, Color speck)
+    {
+        var t = new Texture2D(size, size) { name = "speckle" };
+        var rng = new Random(11);
+        for (int y = 0; y < size; y++) for (int x = 0; x < size; x++) t.SetPixel(x, y, baseColor);
+        for (int i = 0; i < size / 3; i++)
+        {
+            int cx = rng.Next(size), cy = rng.Next(size), r = 1 + rng.Next(2);
+            for (int dy = -r; dy <= r; dy++)
+                for (int dx = -r; dx <= r; dx++)
+                    if (dx * dx + dy * dy <= r * r) t.SetPixel((cx + dx + size) % size, (cy + dy + size) % size, speck);
+        }
+        return t;
+    }
+
     /// <summary>A filled disc with an anti-aliased edge.</summary>
     internal static Texture2D Disc(int size, Color fill)
     {
