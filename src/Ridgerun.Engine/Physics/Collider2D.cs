@@ -42,8 +42,9 @@ public abstract class Collider2D : Behaviour
         get => trigger;
         set
         {
+            if (trigger == value) return;
             trigger = value;
-            foreach (var f in fixtures) f.IsSensor = value;
+            if (body is not null) body.Awake = true;
         }
     }
 
@@ -119,6 +120,7 @@ public abstract class Collider2D : Behaviour
         {
             var t = transform;
             body = world.world.CreateBody(t.position.XY().ToAether(), t.rotation * Mathf.Deg2Rad, BodyType.Static);
+            body.IgnoreCCD = true;
             ownsBody = true;
             rigidbodyRef = null;
         }
@@ -259,7 +261,7 @@ public abstract class Collider2D : Behaviour
     {
         var f = body!.CreateFixture(shape);
         f.Tag = this;
-        f.IsSensor = trigger;
+        // Triggers stay ordinary fixtures whose contacts are switched off before solving (see ContactTracker).
         f.Friction = friction;
         f.Restitution = bounciness;
         fixtures.Add(f);
@@ -324,6 +326,13 @@ public abstract class Collider2D : Behaviour
                 for (int i = 0; i < f.Shape.ChildCount; i++)
                 {
                     f.Shape.ComputeAABB(out var box, ref xf, i);
+                    if (f.Shape is not CircleShape)
+                    {
+                        // Polygons and edges carry a thin collision skin; the bounds describe the shape itself.
+                        var skin = new AVec(f.Shape.Radius, f.Shape.Radius);
+                        box.LowerBound += skin;
+                        box.UpperBound -= skin;
+                    }
                     if (!any) { all = box; any = true; }
                     else all.Combine(ref box);
                 }

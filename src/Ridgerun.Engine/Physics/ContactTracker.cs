@@ -24,6 +24,7 @@ internal sealed class ContactTracker
         var cm = owner.world.ContactManager;
         cm.BeginContact = OnBegin;
         cm.EndContact = OnEnd;
+        cm.PreSolve = OnPreSolve;
     }
 
     internal int PairCount => active.Count;
@@ -51,6 +52,16 @@ internal sealed class ContactTracker
         return true;
     }
 
+    /// <summary>
+    /// A trigger is a fixture whose contacts never reach the solver: the contact still tracks
+    /// overlap (its manifold), but is disabled for this step. This keeps trigger overlap tests on
+    /// the same allocation-free path as solid contacts.
+    /// </summary>
+    private static void OnPreSolve(Contact c, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if ((c.FixtureA.Tag is Collider2D a && a.isTrigger) || (c.FixtureB.Tag is Collider2D b && b.isTrigger)) c.Enabled = false;
+    }
+
     private void OnEnd(Contact c)
     {
         if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) return;
@@ -64,7 +75,7 @@ internal sealed class ContactTracker
         var bodyA = c.FixtureA.Body;
         var bodyB = c.FixtureB.Body;
         AVec at;
-        if (c.Manifold.PointCount > 0)
+        if (c.Manifold.PointCount > 0 && !first.isTrigger)
         {
             c.GetWorldManifold(out _, out var pts);
             at = pts[0];

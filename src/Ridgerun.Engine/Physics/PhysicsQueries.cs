@@ -20,7 +20,6 @@ internal sealed class PhysicsQueries
     private bool hitTriggers;
     private AVec point;
     private AABB box;
-    private ATransform probeXf;
     private Collider2D? first;
     private List<Collider2D>? all;
     private RaycastHit2D rayHit;
@@ -38,7 +37,7 @@ internal sealed class PhysicsQueries
     {
         collider = (f.Tag as Collider2D)!;
         if (collider is null || collider.isDestroyed) return false;
-        if (f.IsSensor && !hitTriggers) return false;
+        if (collider.isTrigger && !hitTriggers) return false;
         return (mask & (1 << collider.gameObject.layer)) != 0 && (first != collider) && (all is null || !all.Contains(collider));
     }
 
@@ -55,7 +54,6 @@ internal sealed class PhysicsQueries
         Begin(layerMask, results);
         point = center.ToAether();
         probe.Radius = Math.Max(radius, 1e-4f);
-        probeXf = new ATransform(point, 0f);
         box = new AABB(point, probe.Radius * 2f, probe.Radius * 2f);
         owner.world.QueryAABB(circleCallback, ref box);
         return End();
@@ -70,11 +68,56 @@ internal sealed class PhysicsQueries
         {
             shape.ComputeAABB(out var childBox, ref xf, i);
             if (!AABB.TestOverlap(ref childBox, ref box)) continue;
-            if (!Collision.TestOverlap(probe, 0, shape, i, ref probeXf, ref xf)) continue;
+            if (!CircleTouches(shape, i, ref xf)) continue;
             Found(c);
             return all is not null;
         }
         return true;
+    }
+
+    /// <summary>Whether the query circle overlaps one child of a shape (plain geometry: the library's general test allocates).</summary>
+    private bool CircleTouches(Shape shape, int child, ref ATransform xf)
+    {
+        var local = ATransform.Divide(ref point, ref xf);
+        float r = probe.Radius;
+        switch (shape)
+        {
+            case CircleShape circle:
+            {
+                var d = local - circle.Position;
+                float reach = r + circle.Radius;
+                return d.LengthSquared() <= reach * reach;
+            }
+            case PolygonShape polygon:
+            {
+                var v = polygon.Vertices;
+                var n = polygon.Normals;
+                bool inside = true;
+                for (int k = 0; k < v.Count; k++)
+                    if (AetherMath.Dot(n[k], local - v[k]) > 0f) { inside = false; break; }
+                if (inside) return true;
+                float reach = r + polygon.Radius;
+                for (int k = 0; k < v.Count; k++)
+                    if (SegmentDistanceSq(local, v[k], v[(k + 1) % v.Count]) <= reach * reach) return true;
+                return false;
+            }
+            case EdgeShape edge:
+                return SegmentDistanceSq(local, edge.Vertex1, edge.Vertex2) <= Sq(r + edge.Radius);
+            case ChainShape chain:
+                return SegmentDistanceSq(local, chain.Vertices[child], chain.Vertices[child + 1]) <= Sq(r + chain.Radius);
+            default:
+                return false;
+        }
+    }
+
+    private static float Sq(float x) => x * x;
+
+    private static float SegmentDistanceSq(AVec p, AVec a, AVec b)
+    {
+        var ab = b - a;
+        float len = ab.LengthSquared();
+        float t = len > 0f ? Math.Clamp(AetherMath.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return (p - (a + ab * t)).LengthSquared();
     }
 
     internal Collider2D? OverlapPoint(Vector2 p, int layerMask, List<Collider2D>? results)

@@ -39,7 +39,18 @@ internal sealed class PhysicsWorld
     internal static PhysicsWorld? Of(GameObject go) => go.scene?.Physics;
 
     /// <summary>A static body at the origin, for joints connected to the world.</summary>
-    internal Body Ground => ground ??= world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+    internal Body Ground
+    {
+        get
+        {
+            if (ground is null)
+            {
+                ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+                ground.IgnoreCCD = true;
+            }
+            return ground;
+        }
+    }
 
     internal int RigidbodyCount => rigidbodies.Count;
     internal int ColliderCount => colliders.Count;

@@ -88,8 +88,8 @@ public sealed class Rigidbody2D : Behaviour
         b.AngularDamping = angDrag;
         b.IgnoreGravity = gScale != 1f;
         b.FixedRotation = (constraintsValue & RigidbodyConstraints2D.FreezeRotation) != 0;
-        b.IsBullet = detection == CollisionDetectionMode2D.Continuous;
         body = b;
+        ApplyDetection();
         ApplyMass();
         if (pendingVelocity != Vector2.Zero) b.LinearVelocity = pendingVelocity.ToAether();
         if (pendingAngularVelocity != 0f) b.AngularVelocity = pendingAngularVelocity * Mathf.Deg2Rad;
@@ -137,7 +137,7 @@ public sealed class Rigidbody2D : Behaviour
         if (b is null || b.BodyType != BodyType.Dynamic) return;
         b.ResetMassData();
         var c = b.LocalCenter;
-        float cc = Dot(c, c);
+        float cc = AetherMath.Dot(c, c);
         if (!autoMass)
         {
             float auto = b.Mass;
@@ -152,10 +152,8 @@ public sealed class Rigidbody2D : Behaviour
             cc = com.LengthSquared();
             if (centroidal > 0f) b.Inertia = centroidal + b.Mass * cc;
         }
-        if (inertiaOverride is float i && i > 0f) b.Inertia = i + b.Mass * Dot(b.LocalCenter, b.LocalCenter);
+        if (inertiaOverride is float i && i > 0f) b.Inertia = i + b.Mass * AetherMath.Dot(b.LocalCenter, b.LocalCenter);
     }
-
-    private static float Dot(AVec a, AVec b) => a.X * b.X + a.Y * b.Y;
 
     private static BodyType ToAether(RigidbodyType2D t) => t switch
     {
@@ -177,6 +175,7 @@ public sealed class Rigidbody2D : Behaviour
             type = value;
             if (body is null) return;
             body.BodyType = ToAether(value);
+            ApplyDetection();
             ApplyMass();
         }
     }
@@ -215,7 +214,7 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>Rotational inertia about the centre of mass, kg·m².</summary>
     public float inertia
     {
-        get => body is not null ? body.Inertia - body.Mass * Dot(body.LocalCenter, body.LocalCenter) : inertiaOverride ?? 0f;
+        get => body is not null ? body.Inertia - body.Mass * AetherMath.Dot(body.LocalCenter, body.LocalCenter) : inertiaOverride ?? 0f;
         set { inertiaOverride = value; ApplyMass(); }
     }
 
@@ -269,7 +268,18 @@ public sealed class Rigidbody2D : Behaviour
     public CollisionDetectionMode2D collisionDetectionMode
     {
         get => detection;
-        set { detection = value; if (body is not null) body.IsBullet = value == CollisionDetectionMode2D.Continuous; }
+        set { detection = value; ApplyDetection(); }
+    }
+
+    /// <summary>
+    /// Continuous bodies sweep against everything; discrete ones not at all. The simulation would
+    /// otherwise sweep every dynamic body against static and kinematic ones, so those opt out.
+    /// </summary>
+    private void ApplyDetection()
+    {
+        if (body is null) return;
+        body.IsBullet = detection == CollisionDetectionMode2D.Continuous;
+        body.IgnoreCCD = type != RigidbodyType2D.Dynamic;
     }
 
     // ---- state
