@@ -7,7 +7,7 @@ namespace Ridgerun.Engine;
 /// The desktop window: a resizable Raylib window titled "Ridgerun" with its renderer and input.
 /// Losing focus or being minimised pauses the application; closing the window ends the run.
 /// </summary>
-public sealed class RaylibPlatform : IPlatform
+public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
 {
     public const string Title = "Ridgerun";
 
@@ -17,6 +17,7 @@ public sealed class RaylibPlatform : IPlatform
     private bool everFocused;
     private bool quit;
     private bool disposed;
+    private RaylibAudioDevice? audio;
 
     /// <summary>Opens the window; throws when no window can be opened (no display).</summary>
     public RaylibPlatform(int width = 1280, int height = 720, bool vsync = true)
@@ -68,10 +69,14 @@ public sealed class RaylibPlatform : IPlatform
 
     public void Quit() => quit = true;
 
+    /// <summary>The sound card, opened when the game first needs sound; null when there is none.</summary>
+    public IAudioDevice? CreateAudioDevice() => audio ??= RaylibAudioDevice.TryCreate();
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        audio?.Dispose();
         raylibRenderer.Dispose();
         Raylib.CloseWindow();
     }

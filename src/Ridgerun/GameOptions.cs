@@ -16,6 +16,8 @@ internal sealed record GameOptions
     /// <summary>Frames per second to aim for; 0 runs unpaced (and without vsync).</summary>
     public int fps { get; init; } = 60;
     public bool help { get; init; }
+    /// <summary>Write every synthesised sound as a WAV file into this folder, then quit.</summary>
+    public string? renderSounds { get; init; }
 
     public const string Usage =
         """
@@ -26,6 +28,7 @@ internal sealed record GameOptions
           --screenshot FILE          write a PNG of the window after a few seconds, then quit
           --screenshot-after SECONDS seconds of frames before the screenshot (default 3)
           --fps N                    target frame rate (default 60; 0 = as fast as possible)
+          --render-sounds DIR        write the game's sounds as WAV files into DIR, then quit
           --help                     show this text
         """;
 
@@ -49,6 +52,7 @@ internal sealed record GameOptions
                 "--screenshot-after" => o with { screenshotAfter = ParseSeconds(Value()) },
                 "--scene" => o with { scene = Value() },
                 "--fps" => o with { fps = ParseInt(Value(), "--fps", 0, 1000) },
+                "--render-sounds" => o with { renderSounds = Value() },
                 "--help" or "-h" => o with { help = true },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };

@@ -8,6 +8,8 @@ internal static class Launcher
 {
     internal static int Run(GameOptions options)
     {
+        if (options.renderSounds is not null) return RenderSounds(options.renderSounds);
+        SoundCatalogue.Prepare();
         IPlatform platform;
         try
         {
@@ -48,5 +50,12 @@ internal static class Launcher
         int frames = ctx.time.frameCount;
         if (seconds > 0) Console.Error.WriteLine($"{frames} frames in {seconds:0.00} s: {frames / seconds:0.0} frames per second");
         return ScreenshotAndQuit.failed ? 1 : 0;
+    }
+
+    /// <summary>Writes the game's synthesised sounds as WAV files, to listen to and measure outside the game.</summary>
+    private static int RenderSounds(string directory)
+    {
+        foreach (var path in SoundCatalogue.RenderTo(directory)) Console.WriteLine(path);
+        return 0;
     }
 }

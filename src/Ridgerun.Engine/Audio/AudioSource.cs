@@ -114,14 +114,14 @@ public sealed class AudioSource : Behaviour
         atEnd?.Invoke();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnAwake && clipRef is not null) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (voice != 0) device!.CloseVoice(voice);
         voice = 0;
