@@ -1,0 +1,172 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>
+/// The device's encrypted key-value store: one file, read once into memory. Reads and writes
+/// work on the in-memory map; every write schedules a save on a worker thread, which writes the
+/// whole map to a temporary file, flushes it to disk and renames it over the store file, so a
+/// process killed at any moment leaves the old or the new contents. Saves coalesce: a burst of
+/// writes costs one file write. <see cref="Flush"/> (also run at process exit) waits for the
+/// latest values to be on disk. A file that cannot be decrypted or read is kept aside under a
+/// new name and the store starts empty.
+/// </summary>
+public sealed class EncryptedPrefStore : IDisposable
+{
+    public const string DefaultFileName = "prefs.dat";
+
+    private readonly string path;
+    private readonly byte[] key;
+    private readonly ILogSink? log;
+    private readonly Dictionary<string, PrefValue> map;
+    private readonly Lock mapGate = new();
+    private readonly Lock fileGate = new();
+    private long version, savedVersion;
+    private int saveQueued;
+    private bool disposed;
+
+    public string FilePath => path;
+
+    private EncryptedPrefStore(string path, byte[] key, ILogSink? log, Dictionary<string, PrefValue> map)
+    {
+        this.path = path;
+        this.key = key;
+        this.log = log;
+        this.map = map;
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+    }
+
+    /// <summary>Opens (or starts) the store file; <paramref name="log"/> receives the store's own diagnostics.</summary>
+    public static EncryptedPrefStore Open(string filePath, string password, string salt, ILogSink? log = null)
+    {
+        if (string.IsNullOrEmpty(password) || string.IsNullOrEmpty(salt))
+            throw new ArgumentException("the preference store needs a password and a salt");
+        var full = Path.GetFullPath(filePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var key = PrefFileFormat.DeriveKey(password, salt);
+
+        // A temporary file left by a process that died mid-save never replaced the store: drop it.
+        TryDelete(TempPath(full));
+
+        var map = new Dictionary<string, PrefValue>();
+        if (File.Exists(full))
+        {
+            try
+            {
+                map = PrefFileFormat.Decode(File.ReadAllBytes(full), key);
+            }
+            catch (InvalidDataException e)
+            {
+                var aside = KeepAside(full);
+                log?.Write(new LogLine(LogLevel.Warning,
+                    $"Preference store {Path.GetFileName(full)} could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and started empty"));
+                map = new Dictionary<string, PrefValue>();
+            }
+        }
+        return new EncryptedPrefStore(full, key, log, map);
+    }
+
+    // ---- values
+
+    public string ReadString(string name, string defaultValue) =>
+        TryGet(name, out var v) && v.kind == PrefKind.Text ? v.text! : defaultValue;
+
+    public int ReadInt(string name, int defaultValue) =>
+        TryGet(name, out var v) && v.kind == PrefKind.Int ? v.integer : defaultValue;
+
+    public float ReadFloat(string name, float defaultValue) =>
+        TryGet(name, out var v) && v.kind == PrefKind.Float ? v.real : defaultValue;
+
+    public bool HasKey(string name) => TryGet(name, out _);
+
+    public void WriteString(string name, string? value) => Put(name, PrefValue.Of(value ?? ""));
+    public void WriteInt(string name, int value) => Put(name, PrefValue.Of(value));
+    public void WriteFloat(string name, float value) => Put(name, PrefValue.Of(value));
+
+    private bool TryGet(string name, out PrefValue value)
+    {
+        lock (mapGate) return map.TryGetValue(name, out value);
+    }
+
+    private void Put(string name, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (mapGate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (map.TryGetValue(name, out var old) && old == value) return;
+            map[name] = value;
+            version++;
+        }
+        if (Interlocked.Exchange(ref saveQueued, 1) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static s => ((EncryptedPrefStore)s!).SaveQueued(), this);
+    }
+
+    // ---- saving
+
+    private void SaveQueued()
+    {
+        // Cleared before the snapshot: a write after this point queues another save.
+        Volatile.Write(ref saveQueued, 0);
+        try { Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(new LogLine(LogLevel.Warning, $"Preference store could not be saved ({e.GetType().Name}: {e.Message}); will retry on the next change"));
+        }
+    }
+
+    /// <summary>Waits until every value written so far is in the file.</summary>
+    public void Flush() => Save();
+
+    private void Save()
+    {
+        lock (fileGate)
+        {
+            KeyValuePair<string, PrefValue>[] snapshot;
+            long snapshotVersion;
+            lock (mapGate)
+            {
+                if (version == savedVersion) return;
+                snapshot = map.ToArray();
+                snapshotVersion = version;
+            }
+            var bytes = PrefFileFormat.Encode(snapshot, key);
+            var temp = TempPath(path);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            savedVersion = snapshotVersion;
+        }
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e)
+    {
+        try { Save(); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        Save();
+        lock (mapGate) disposed = true;
+    }
+
+    // ---- files
+
+    internal static string TempPath(string path) => path + ".tmp";
+
+    private static string KeepAside(string path)
+    {
+        var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddTHHmmssZ}-{Guid.NewGuid().ToString("N")[..6]}";
+        File.Move(path, aside);
+        return aside;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text;
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun.Game.Tests;
+
+public class PrefStoreFileTests : IDisposable
+{
+    private readonly TempPrefStore temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public void The_file_does_not_show_keys_or_values_as_plain_text()
+    {
+        temp.pref.setUsername("NicknameAyla123");
+        temp.pref.setCurrentUser(new User { userName = "NicknameAyla123" });
+        temp.store.Flush();
+
+        var bytes = File.ReadAllBytes(temp.FilePath);
+        foreach (var needle in new[] { "NicknameAyla123", "NICK_NAME", "CURRENT_USER", "userName" })
+        {
+            Assert.Equal(-1, bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(needle)));
+            Assert.Equal(-1, bytes.AsSpan().IndexOf(Encoding.Unicode.GetBytes(needle)));
+        }
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_empty()
+    {
+        temp.pref.setUsername("Ayla");
+        temp.store.Dispose();
+        var bytes = File.ReadAllBytes(temp.FilePath);
+        bytes[^3] ^= 0x40; // one flipped bit in the ciphertext
+        File.WriteAllBytes(temp.FilePath, bytes);
+
+        temp.Reopen();
+
+        Assert.Equal("", temp.pref.getUsername());
+        var aside = Assert.Single(Directory.GetFiles(temp.folder, EncryptedPrefStore.DefaultFileName + ".unreadable-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        var line = Assert.Single(temp.log.Lines, l => l.level == LogLevel.Warning);
+        Assert.Contains(Path.GetFileName(aside), line.message);
+
+        // The fresh store works and persists.
+        temp.pref.setUsername("Lea");
+        temp.Reopen();
+        Assert.Equal("Lea", temp.pref.getUsername());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a store at all")]
+    [InlineData("RRPS\u0001short")]
+    public void A_file_that_is_not_a_store_is_kept_aside(string content)
+    {
+        temp.store.Dispose();
+        File.WriteAllText(temp.FilePath, content);
+        temp.Reopen();
+        Assert.Single(Directory.GetFiles(temp.folder, "*.unreadable-*"));
+        Assert.Equal("USA", temp.pref.getCurrentMap());
+    }
+
+    [Fact]
+    public void A_file_under_another_password_is_kept_aside_not_overwritten()
+    {
+        temp.pref.setUserid("u-1");
+        temp.Reopen(password: "another-password");
+        Assert.Equal("", temp.pref.getUserid());
+        var aside = Assert.Single(Directory.GetFiles(temp.folder, "*.unreadable-*"));
+
+        // The kept file still opens with the right password.
+        using var original = EncryptedPrefStore.Open(aside, TempPrefStore.Password, TempPrefStore.Salt);
+        Assert.Equal("u-1", new SharedPref(original).getUserid());
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_dead_save_is_ignored_and_removed()
+    {
+        temp.pref.setUsername("Ayla");
+        temp.store.Dispose();
+        File.WriteAllText(EncryptedPrefStore.TempPath(temp.FilePath), "half a save");
+
+        temp.Reopen();
+
+        Assert.Equal("Ayla", temp.pref.getUsername());
+        Assert.False(File.Exists(EncryptedPrefStore.TempPath(temp.FilePath)));
+        Assert.Empty(temp.log.Lines);
+    }
+
+    [Fact]
+    public void No_log_line_carries_the_password()
+    {
+        File.WriteAllText(temp.FilePath, "garbage");
+        temp.Reopen();
+        Assert.NotEmpty(temp.log.Lines);
+        Assert.All(temp.log.Messages, m => Assert.DoesNotContain(TempPrefStore.Password, m));
+    }
+
+    [Fact]
+    public void The_instance_of_an_engine_is_one_store_in_its_data_folder()
+    {
+        using var host = new SimulationHost();
+        var pref = SharedPref.getInstance();
+        Assert.Same(pref, SharedPref.getInstance());
+        pref.setUsername("Ayla");
+        pref.Store.Flush();
+        Assert.Equal(Path.Combine(Application.persistentDataPath, EncryptedPrefStore.DefaultFileName), pref.Store.FilePath);
+        Assert.True(File.Exists(pref.Store.FilePath));
+        pref.Store.Dispose();
+        Directory.Delete(Application.persistentDataPath, recursive: true);
+    }
+}
