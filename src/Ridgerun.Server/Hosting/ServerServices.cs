@@ -9,12 +9,18 @@ internal sealed class ServerServices
         Db = db;
         Tokens = tokens;
         Accounts = new AccountRepository(db);
+        Players = new PlayerRepository(db.Dialect);
+        Tournaments = new TournamentRepository(options.Rules);
+        Pools = new PoolRepository();
     }
 
     public BackendOptions Options { get; }
     public Database Db { get; }
     public TokenService Tokens { get; }
     public AccountRepository Accounts { get; }
+    public PlayerRepository Players { get; }
+    public TournamentRepository Tournaments { get; }
+    public PoolRepository Pools { get; }
     public TimeProvider Clock => Options.Clock;
     public long NowMillis => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

@@ -75,3 +75,13 @@ internal sealed class ApiClient : IDisposable
 
     public void Dispose() => http.Dispose();
 }
+
+/// <summary>Short forms of the calls most tests make.</summary>
+internal static class ApiClientCalls
+{
+    public static async Task<User> MeAsync(this ApiClient client) =>
+        (await client.CallOkAsync<GetUserResponse>("getMyUser", new GetUserRequest(client.Uid))).user!;
+
+    public static Task<GameFinishResponse> RaceAsync(this ApiClient client, int rank, string map = "USA", int track = 2, int car = 1, int needSave = 0) =>
+        client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, map, track, rank, car, needSave));
+}

@@ -48,6 +48,26 @@ internal sealed class TestServer : IAsyncDisposable
 
     public ApiClient NewClient() => new(Url);
 
+    /// <summary>A second way into the same database, for arranging and checking rows directly.</summary>
+    public Database Db => db ??= new Database(
+        Options.ConnectionString is { Length: > 0 } cs ? new PostgresDialect(cs) : new SqliteDialect(Path.Combine(Options.DataDirectory!, "ridgerun.db")),
+        Microsoft.Extensions.Logging.Abstractions.NullLogger<Database>.Instance);
+
+    private Database? db;
+
+    /// <summary>Sets columns of a player's row directly (test arrangement only).</summary>
+    public Task SetPlayerAsync(string uid, string set, object values) =>
+        Db.InTransactionAsync((c, tx) => new PlayerRepository(Db.Dialect).UpdateAsync(c, tx, uid, set, values));
+
+    /// <summary>A signed-in client whose player exists.</summary>
+    public async Task<ApiClient> NewPlayerAsync(string? nickname = null, string cc = "DE")
+    {
+        var client = await SignedInClientAsync();
+        var added = await client.CallOkAsync<Ridgerun.Game.AddUserResponse>("addUser", new Ridgerun.Game.AddUserRequest { userName = nickname, cc = cc });
+        Assert.Equal(1, added.status);
+        return client;
+    }
+
     public async Task<ApiClient> SignedInClientAsync()
     {
         var client = NewClient();

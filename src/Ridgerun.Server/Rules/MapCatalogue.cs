@@ -1,0 +1,35 @@
+using Ridgerun.Game;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// The maps, in map-list order, with the points that unlock them and their track numbers.
+/// FR is listed only for app versions that ship its assets (<see cref="GameRules.FranceFromVersion"/>).
+/// </summary>
+internal static class MapCatalogue
+{
+    internal sealed record Entry(string Id, string Name, int NeedPoints, int[] Tracks);
+
+    public const string StarterMapId = "USA";
+
+    public static IReadOnlyList<Entry> Entries(GameRules rules) =>
+    [
+        new("USA", "USA", 0, [2, 3, 4, 5, 6, 7]),
+        new("JP", "Japan", rules.JapanPoints, [1, 2, 3, 4, 5]),
+        new("UK", "United Kingdom", rules.BritainPoints, [1, 2, 3]),
+        new("FR", "France", rules.BritainPoints * 2, [1]),
+    ];
+
+    private static bool Available(Entry map, GameRules rules, int? version) =>
+        map.Id != "FR" || (rules.FranceFromVersion > 0 && (version is null || version >= rules.FranceFromVersion));
+
+    /// <summary>The maps an app of <paramref name="version"/> can show; null means "any version we ship".</summary>
+    public static IEnumerable<Entry> Available(GameRules rules, int? version) =>
+        Entries(rules).Where(m => Available(m, rules, version));
+
+    public static Entry? Find(GameRules rules, string? mapId) =>
+        Available(rules, null).FirstOrDefault(m => m.Id == mapId);
+
+    public static List<Map> Records(GameRules rules, int version) =>
+        Available(rules, version).Select(m => new Map { mapId = m.Id, mapName = m.Name, needRank = m.NeedPoints }).ToList();
+}
