@@ -12,6 +12,11 @@ internal static class MapCatalogue
 
     public const string StarterMapId = "USA";
 
+    private static readonly string[] order = ["USA", "JP", "UK", "FR"];
+
+    /// <summary>A map's place in the catalogue, for listing maps in catalogue order.</summary>
+    public static int Order(string mapId) => Array.IndexOf(order, mapId) is var i and >= 0 ? i : order.Length;
+
     public static IReadOnlyList<Entry> Entries(GameRules rules) =>
     [
         new("USA", "USA", 0, [2, 3, 4, 5, 6, 7]),

@@ -85,7 +85,8 @@ internal sealed class PlayerRepository(SqlDialect dialect)
         userName = p.UserName,
         nickCount = p.NickCount,
         ownedCars = (await c.QueryAsync<int>("SELECT car_id FROM player_cars WHERE player_id = @Id ORDER BY car_id", p, tx)).ToList(),
-        reachedMaps = (await c.QueryAsync<string>("SELECT map_id FROM player_maps WHERE player_id = @Id ORDER BY reached_at, map_id", p, tx)).ToList(),
+        reachedMaps = (await c.QueryAsync<string>("SELECT map_id FROM player_maps WHERE player_id = @Id", p, tx))
+            .OrderBy(MapCatalogue.Order).ThenBy(m => m, StringComparer.Ordinal).ToList(),
         sCar = p.SCar,
         sMap = p.SMap,
         isAdsRemoved = p.IsAdsRemoved != 0,

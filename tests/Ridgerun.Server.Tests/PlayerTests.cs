@@ -1,0 +1,129 @@
+using Ridgerun.Game;
+
+namespace Ridgerun.Server.Tests;
+
+public abstract class PlayerTests(TestBackend backend)
+{
+    [SkippableFact]
+    public async Task A_new_player_starts_with_the_starter_kit_and_a_tournament_seat()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+
+        var added = await client.CallOkAsync<AddUserResponse>("addUser", new AddUserRequest { cc = "jp" });
+
+        var user = added.user!;
+        Assert.Equal(1, added.status);
+        Assert.Equal(client.Uid, added.userId);
+        Assert.Equal(server.Clock.NowMillis, added.serverTime);
+        Assert.Equal(server.Options.Rules.StartDiamonds, user.diamond);
+        Assert.Equal([1], user.ownedCars!);
+        Assert.Equal(1, user.sCar);
+        Assert.Equal(["USA"], user.reachedMaps!);
+        Assert.Equal("USA", user.sMap);
+        Assert.Equal(1, user.nickCount);
+        Assert.Equal("JP", user.country);
+        Assert.Matches("^Racer[0-9]+$", user.userName);
+        Assert.Equal(server.Clock.NowMillis, user.achiveCoinTime);
+        Assert.Equal(0, user.playCount);
+        Assert.Equal(user.tournamentID, (await client.MeAsync()).tournamentID);
+        Assert.True(added.tournament!.isValid);
+        Assert.Contains(added.tournament.users!, u => u.userId == client.Uid);
+    }
+
+    [SkippableFact]
+    public async Task Adding_the_player_again_answers_the_same_player()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+
+        var first = await client.CallOkAsync<AddUserResponse>("addUser", new AddUserRequest { userName = "Ann" });
+        var again = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ =>
+            client.CallOkAsync<AddUserResponse>("addUser", new AddUserRequest { userName = "Bob" })));
+
+        Assert.All(again, a => Assert.Equal(first.user!.userName, a.user!.userName));
+        Assert.All(again, a => Assert.Equal(first.user!.tournamentID, a.user!.tournamentID));
+        var leaderboard = await client.CallOkAsync<GetLeaderboardResponse>("getLeaderboard", new GetLeaderboardRequest(client.Uid));
+        Assert.Equal(1, leaderboard.userCount);
+    }
+
+    [SkippableFact]
+    public async Task Fetching_a_player_that_was_never_added_is_refused()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+
+        var answer = await client.CallOkAsync<GetUserResponse>("getMyUser", new GetUserRequest(client.Uid));
+
+        Assert.Equal(0, answer.status);
+        Assert.Null(answer.user);
+    }
+
+    [SkippableTheory]
+    [InlineData("Ace", 1)]
+    [InlineData("ab", 1)]
+    [InlineData("Sixteen_chars-16", 1)]
+    [InlineData("a", 0)]
+    [InlineData("", 0)]
+    [InlineData("Seventeen_chars17", 0)]
+    [InlineData("a b", 0)]
+    [InlineData("Zoë", 0)]
+    [InlineData("x'; DROP TABLE players;--", 0)]
+    public async Task Nicknames_are_checked_on_the_server(string nickname, int status)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.NewPlayerAsync();
+        var before = await client.MeAsync();
+
+        var answer = await client.CallOkAsync<UpdateNickResponse>("updateNickname", new UpdateNickRequest(client.Uid, nickname, "GB"));
+
+        Assert.Equal(status, answer.status);
+        var after = await client.MeAsync();
+        if (status == 1)
+        {
+            Assert.Equal(nickname, answer.nickname);
+            Assert.Equal(nickname, after.userName);
+            Assert.Equal(0, after.nickCount);
+            Assert.Equal("GB", after.country);
+        }
+        else
+        {
+            Assert.Equal(Nickname.Rule, answer.message);
+            Assert.Equal(before.userName, after.userName);
+            Assert.Equal(1, after.nickCount);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Config_comes_from_the_settings()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => { o.Config.CurrentVrs = "1.4.0"; o.Config.IsMessage = true; o.Config.Message = "Hi"; });
+        using var client = await server.SignedInClientAsync();
+
+        var answer = await client.CallOkAsync<GetConfigResponse>("getConfigData", new GetConfigRequest("ANDROID"));
+
+        Assert.Equal("1.4.0", answer.Config!.CurrentVrs);
+        Assert.True(answer.Config.isMessage);
+        Assert.Equal("Hi", answer.Config.Message);
+        Assert.True(answer.Config.isActive);
+        Assert.Equal(server.Options.Rules.RaceRewards, answer.raceSettings!.pointList);
+    }
+
+    [SkippableFact]
+    public async Task Contact_messages_are_stored_and_empty_ones_refused()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.NewPlayerAsync();
+
+        var sent = await client.CallOkAsync<ContactUsResponse>("sendMessage", new ContactUsRequest(client.Uid, "The JP hills are great", "Rider", "DE", "1.0.0"));
+        var empty = await client.CallOkAsync<ContactUsResponse>("sendMessage", new ContactUsRequest(client.Uid, "   ", "Rider", "DE", "1.0.0"));
+
+        Assert.Equal(1, sent.status);
+        Assert.Equal(0, empty.status);
+        var stored = await server.Db.ReadAsync(c => Dapper.SqlMapper.QueryAsync<string>(c, "SELECT message FROM contact_messages"));
+        Assert.Equal(["The JP hills are great"], stored);
+    }
+}
+
+public sealed class SqlitePlayerTests() : PlayerTests(new SqliteBackend());
+public sealed class PostgresPlayerTests() : PlayerTests(new PostgresBackend());
