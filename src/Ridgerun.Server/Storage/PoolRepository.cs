@@ -91,9 +91,11 @@ internal sealed class PoolRepository
                 args with { window = w });
             if (inside >= count) { window = w; break; }
         }
-        var windowClause = window == int.MaxValue ? "" : " AND ABS(point - @point) <= @window";
-        var rows = await c.QueryAsync<PoolRow>(
-            $"SELECT * FROM player_pools WHERE {where}{windowClause} ORDER BY RANDOM() LIMIT @count", args with { window = window });
+        // Inside a window that holds enough, any run will do; past the widest one, the nearest win.
+        var pick = window == int.MaxValue
+            ? $"SELECT * FROM player_pools WHERE {where} ORDER BY ABS(point - @point), RANDOM() LIMIT @count"
+            : $"SELECT * FROM player_pools WHERE {where} AND ABS(point - @point) <= @window ORDER BY RANDOM() LIMIT @count";
+        var rows = await c.QueryAsync<PoolRow>(pick, args with { window = window });
         return rows.Select(r => new PlayerPool
         {
             userName = r.UserName, country = r.Country, point = r.Point, fileName = r.FileName,

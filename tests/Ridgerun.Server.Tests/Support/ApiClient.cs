@@ -39,6 +39,9 @@ internal sealed class ApiClient : IDisposable
 
     public void UseToken(string idToken) => IdToken = idToken;
 
+    /// <summary>Takes a fresh pair with the refresh token (after a test moved the clock past the ID token's life).</summary>
+    public async Task RefreshAsync() => Assert.Equal(HttpStatusCode.OK, await ExchangeAsync(new { refreshToken = RefreshToken }));
+
     private void Take(JsonObject? pair)
     {
         Uid = (string)pair!["uid"]!;
