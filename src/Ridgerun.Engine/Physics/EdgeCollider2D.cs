@@ -38,7 +38,15 @@ public sealed class EdgeCollider2D : Collider2D
             verts.Add(v);
         }
         if (verts.Count < 2) return;
-        if (verts.Count == 2) AddShape(new EdgeShape(verts[0], verts[1]));
-        else AddShape(new ChainShape(verts, false));
+        // One edge per segment, each knowing its neighbours so bodies slide over the joins. (The
+        // library's chain shape shares one scratch edge across all worlds, which is unsafe when
+        // engines step on several threads.)
+        for (int i = 0; i + 1 < verts.Count; i++)
+        {
+            var edge = new EdgeShape(verts[i], verts[i + 1]);
+            if (i > 0) { edge.HasVertex0 = true; edge.Vertex0 = verts[i - 1]; }
+            if (i + 2 < verts.Count) { edge.HasVertex3 = true; edge.Vertex3 = verts[i + 2]; }
+            AddShape(edge);
+        }
     }
 }
