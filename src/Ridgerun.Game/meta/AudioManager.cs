@@ -14,8 +14,10 @@ public sealed class AudioManager : MonoBehaviour
 
     /// <summary>The entries in catalogue order; a name is looked up in this order and the first match wins.</summary>
     public Sound[] sounds = [];
-    /// <summary>The sound on/off setting.</summary>
-    public ISoundStatusStore soundStatus = new MemorySoundStatusStore();
+    /// <summary>Where the sound on/off setting is kept; the preference store unless set otherwise.</summary>
+    public ISoundStatusStore? soundStatus;
+
+    private ISoundStatusStore SoundStatus => soundStatus ??= SharedPref.getInstance();
 
     private sealed class Slot { public AudioManager? live; }
 
@@ -93,12 +95,12 @@ public sealed class AudioManager : MonoBehaviour
     }
 
     /// <summary>Pauses all audio output when the stored setting is off, lets it play when on.</summary>
-    public void ApplySoundStatus() => AudioListener.pause = soundStatus.getSoundStatus() == 0;
+    public void ApplySoundStatus() => AudioListener.pause = SoundStatus.getSoundStatus() == 0;
 
     /// <summary>Stores the sound setting (1 on, 0 off) and applies it to all output.</summary>
     public void SetSoundStatus(int status)
     {
-        soundStatus.setSoundStatus(status);
+        SoundStatus.setSoundStatus(status);
         ApplySoundStatus();
     }
 

@@ -233,4 +233,17 @@ public class AudioManagerTests
         AudioManager.Create(store, [Entry("MUSIC", Tone("music", 1f))]);
         Assert.True(AudioListener.pause);
     }
+
+    [Fact]
+    public void The_setting_lives_in_the_preference_store_by_default()
+    {
+        var (sim, _) = Host();
+        using var _s = sim;
+        SharedPref.getInstance().setSoundStatus(0);
+        var m = AudioManager.Create(entries: [Entry("MUSIC", Tone("music", 1f))]);
+        Assert.True(AudioListener.pause);
+        m.SetSoundStatus(1);
+        Assert.Equal(1, SharedPref.getInstance().getSoundStatus());
+        Assert.False(AudioListener.pause);
+    }
 }
