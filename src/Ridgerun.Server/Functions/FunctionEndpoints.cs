@@ -53,7 +53,7 @@ internal static class FunctionEndpoints
         {
             return Results.Json(new Answer(await function.InvokeAsync(call, data)));
         }
-        catch (Exception error) when (error is JsonException or InvalidOperationException { Source: "System.Text.Json" })
+        catch (InvalidRequestException)
         {
             logger.LogWarning("400 {Function}: the request does not fit its record", function.Name);
             return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "The request does not fit the function's record.");

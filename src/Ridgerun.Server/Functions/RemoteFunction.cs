@@ -44,7 +44,15 @@ internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
 
     public override async Task<string> InvokeAsync(FunctionCall call, JsonElement data)
     {
-        var request = data.Deserialize(requestInfo) ?? throw new JsonException("The request is empty.");
+        TRequest request;
+        try
+        {
+            request = data.Deserialize(requestInfo) ?? throw new JsonException("The request is empty.");
+        }
+        catch (JsonException)
+        {
+            throw new InvalidRequestException();
+        }
 
         // A request naming a player may only name the caller: nobody reads or changes another's data.
         if (userIdField is not null && !string.Equals(userIdField.Get!(request) as string, call.Uid, StringComparison.Ordinal))
@@ -58,6 +66,9 @@ internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
 
     private string Encode(TResponse response) => JsonMapper.ToJson(response, responseInfo);
 }
+
+/// <summary>The request object does not decode into the function's request record.</summary>
+internal sealed class InvalidRequestException() : Exception("The request does not fit the function's record.");
 
 /// <summary>Refusals: answers with <c>status</c> 0 and a text for the player.</summary>
 internal static class Refusal

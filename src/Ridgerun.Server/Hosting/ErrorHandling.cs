@@ -21,6 +21,13 @@ internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling>
             if (!context.Response.HasStarted)
                 await ApiErrors.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, "INVALID_ARGUMENT", "The request is too large.");
         }
+        catch (BadHttpRequestException error)
+        {
+            // Kestrel's own limits and malformed HTTP: its status, our body.
+            logger.LogWarning("{Status} {Method} {Path}: bad request", error.StatusCode, context.Request.Method, Caller.SafePath(context));
+            if (!context.Response.HasStarted)
+                await ApiErrors.WriteAsync(context, error.StatusCode, "INVALID_ARGUMENT", "The request could not be read.");
+        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The caller went away; nobody is left to answer.
