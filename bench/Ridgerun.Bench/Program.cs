@@ -10,6 +10,7 @@ internal static class Program
     private static readonly SortedDictionary<string, Func<string[], int>> Benchmarks = new()
     {
         ["pref-store"] = PrefStoreBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     private static int Main(string[] args)

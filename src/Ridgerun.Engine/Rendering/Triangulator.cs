@@ -29,6 +29,10 @@ public static class Triangulator
         var next = new int[n];
         for (int i = 0; i < n; i++) { prev[i] = (i + n - 1) % n; next[i] = (i + 1) % n; }
 
+        // Only a reflex (inward-turning) vertex can lie inside an ear of a simple polygon.
+        var reflex = new bool[n];
+        for (int i = 0; i < n; i++) reflex[i] = Cross(polygon[ring[prev[i]]], polygon[ring[i]], polygon[ring[next[i]]]) < 0;
+
         int made = 0, remaining = n, current = 0, sinceEar = 0;
         while (remaining > 3)
         {
@@ -40,7 +44,7 @@ public static class Triangulator
             {
                 clip = true; // a straight (or doubled-back) point adds no area
             }
-            else if (turn > 0 && !AnyInside(polygon, ring, next, c, a, pa, pb, pc))
+            else if (turn > 0 && !AnyInside(polygon, ring, next, reflex, c, a, pa, pb, pc))
             {
                 clip = emit = true;
             }
@@ -56,6 +60,8 @@ public static class Triangulator
                 if (emit) { indices.Add(ring[a]); indices.Add(ring[b]); indices.Add(ring[c]); made++; }
                 next[a] = c;
                 prev[c] = a;
+                reflex[a] = Cross(polygon[ring[prev[a]]], polygon[ring[a]], polygon[ring[c]]) < 0;
+                reflex[c] = Cross(polygon[ring[a]], polygon[ring[c]], polygon[ring[next[c]]]) < 0;
                 remaining--;
                 current = a; // the neighbours may have become ears
                 sinceEar = 0;
@@ -94,11 +100,12 @@ public static class Triangulator
         return s / 2;
     }
 
-    private static bool AnyInside(ReadOnlySpan<Vector2> p, List<int> ring, int[] next, int from, int until, Vector2 a, Vector2 b, Vector2 c)
+    private static bool AnyInside(ReadOnlySpan<Vector2> p, List<int> ring, int[] next, bool[] reflex, int from, int until, Vector2 a, Vector2 b, Vector2 c)
     {
         // Every other remaining vertex, from the one after c round to the one before a.
         for (int i = next[from]; i != until; i = next[i])
         {
+            if (!reflex[i]) continue;
             var q = p[ring[i]];
             if (Same(q, a) || Same(q, b) || Same(q, c)) continue;
             if (Cross(a, b, q) >= 0 && Cross(b, c, q) >= 0 && Cross(c, a, q) >= 0) return true;
