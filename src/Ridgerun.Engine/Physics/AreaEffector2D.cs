@@ -33,6 +33,13 @@ public sealed class AreaEffector2D : Behaviour
 
     protected override void OnDisable() => world?.RemoveEffector(this);
 
+    /// <summary>Joins the world of the scene this object now belongs to.</summary>
+    internal void Rejoin()
+    {
+        world = PhysicsWorld.Of(gameObject);
+        if (enableCalled) world?.AddEffector(this);
+    }
+
     internal void Apply(float dt, long stamp)
     {
         int mask = useColliderMask ? colliderMask : unchecked((int)LayerMask.CollisionMaskOf(gameObject.layer));

@@ -151,6 +151,14 @@ public abstract class Collider2D : Behaviour
         rigidbodyRef = null;
     }
 
+    /// <summary>The world was disposed under this collider: drop what lived in it and join the world of the object's scene.</summary>
+    internal void WorldGone()
+    {
+        BodyGone();
+        world = PhysicsWorld.Of(gameObject);
+        world?.AddCollider(this);
+    }
+
     internal void Reattach()
     {
         if (!Registered) return;

@@ -70,6 +70,20 @@ public abstract class Joint2D : Behaviour
         connected?.joints.Add(this);
     }
 
+    /// <summary>The world was disposed: forget the joint without touching it.</summary>
+    internal void WorldGone()
+    {
+        joint = null;
+        world = null;
+        bodyRef = null;
+    }
+
+    /// <summary>Makes the joint again (in the bodies' current world) if this component is live.</summary>
+    internal void Rebuild()
+    {
+        if (enableCalled && !isDestroyed) Create();
+    }
+
     /// <summary>Removes the joint from the simulation (its bodies stay).</summary>
     internal void ReleaseJoint()
     {

@@ -193,13 +193,28 @@ internal sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The scene is going away. Objects that moved to another scene meanwhile (kept across the
+    /// load) take their bodies, colliders, joints and effectors to that scene's world.
+    /// </summary>
     internal void Dispose()
     {
+        bool Moved(Component c) => !c.isDestroyed && !c.gameObject.isDestroyed && c.gameObject.scene is Scene s && s != scene;
+        var bodies = rigidbodies.Where(Moved).ToList();
+        var shapes = colliders.Where(Moved).ToList();
+        var fields = effectors.Where(Moved).ToList();
+        var links = bodies.SelectMany(rb => rb.joints).Distinct().ToList();
         disposed = true;
         contacts.Clear();
         rigidbodies.Clear();
         colliders.Clear();
         effectors.Clear();
         reattach.Clear();
+        foreach (var j in links) j.WorldGone();
+        foreach (var c in shapes) c.WorldGone();
+        foreach (var rb in bodies) rb.MoveToWorldOfScene();
+        foreach (var c in shapes) c.Reattach();
+        foreach (var j in links) j.Rebuild();
+        foreach (var e in fields) e.Rejoin();
     }
 }

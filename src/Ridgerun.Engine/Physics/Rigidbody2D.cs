@@ -73,6 +73,26 @@ public sealed class Rigidbody2D : Behaviour
         foreach (var c in attached) world.QueueReattach(c);
     }
 
+    /// <summary>Remakes the body in the world of the scene the object now belongs to, keeping its motion.</summary>
+    internal void MoveToWorldOfScene()
+    {
+        var old = body;
+        if (old is null) return;
+        var v = old.LinearVelocity;
+        float w = old.AngularVelocity;
+        bool awake = old.Awake;
+        body = null;
+        world = null;
+        colliders.Clear();
+        joints.Clear();
+        var b = EnsureBody();
+        if (b is null) return;
+        b.LinearVelocity = v;
+        b.AngularVelocity = w;
+        b.Awake = awake;
+        UpdateSimulated();
+    }
+
     /// <summary>The simulation body, made on first need in the world of this object's scene (null for objects outside any scene).</summary>
     internal Body? EnsureBody()
     {

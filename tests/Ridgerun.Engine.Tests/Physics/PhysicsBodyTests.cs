@@ -198,4 +198,36 @@ public class PhysicsBodyTests
         Assert.True(part.transform.position.Y < 10f);
         Assert.Equal(car.transform.position.Y, part.transform.position.Y, 4);
     }
+
+    [Fact]
+    public void Body_kept_across_a_scene_load_moves_to_the_persistent_world_with_its_motion()
+    {
+        using var host = new SimulationHost(frameTime: 0.02f);
+        SceneManager.Register("first", _ => { });
+        SceneManager.Register("second", _ => { });
+        host.LoadSceneNow("first");
+        var keeper = new GameObject("keeper");
+        keeper.transform.position = new Vector3(0, 50, 0);
+        keeper.AddComponent<BoxCollider2D>();
+        var rb = keeper.AddComponent<Rigidbody2D>();
+        var wheel = Ball("wheel", new Vector2(0, 49));
+        wheel.transform.SetParent(keeper.transform);
+        var joint = keeper.AddComponent<WheelJoint2D>();
+        joint.connectedBody = wheel;
+        EngineObject.DontDestroyOnLoad(keeper);
+        host.Step(10);
+        var v = rb.velocity;
+        Assert.True(v.Y < -1f);
+
+        host.LoadSceneNow("second");
+        var persistent = host.context.scenes.persistent.PhysicsIfAny;
+        Assert.NotNull(persistent);
+        Assert.Equal(2, persistent!.RigidbodyCount);
+        Assert.Equal(v.Y, rb.velocity.Y, 3);
+        Assert.NotNull(joint.joint);
+        Assert.Same(keeper.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(rb.position));
+        host.Step(10);
+        Assert.True(rb.velocity.Y < v.Y - 1f, "still falling in its new world");
+        Assert.Equal(rb.position.Y - 1f, wheel.position.Y, 1);
+    }
 }
