@@ -26,7 +26,7 @@ public abstract class CustomCollider2D : MonoBehaviour
     {
         if (!attached) return;
         outline = getPoints();
-        OutlineSink?.Invoke(gameObject, outline);
+        (OutlineSink ?? SetPolygonPoints)(gameObject, outline);
     }
 
     protected override void Awake()
@@ -40,6 +40,13 @@ public abstract class CustomCollider2D : MonoBehaviour
     /// object's polygon collider.
     /// </summary>
     internal static Action<GameObject, Vector2[]?>? OutlineSink;
+
+    /// <summary>The usual destination: the object's polygon collider (added when missing); no outline leaves it empty.</summary>
+    private static void SetPolygonPoints(GameObject go, Vector2[]? outline)
+    {
+        var polygon = go.GetComponent<PolygonCollider2D>() ?? go.AddComponent<PolygonCollider2D>();
+        polygon.points = outline ?? Array.Empty<Vector2>();
+    }
 
     /// <summary>The point at <paramref name="degrees"/> on radius <paramref name="r"/> around <paramref name="c"/>.</summary>
     internal static Vector2 PointAt(Vector2 c, float r, float degrees)
