@@ -61,7 +61,26 @@ public sealed class BackendOptions
             .Build();
         var options = new BackendOptions();
         configuration.Bind(options);
+        ReplaceLists(configuration.GetSection(nameof(Rules)), options.Rules);
         return options;
+    }
+
+    /// <summary>
+    /// A list setting replaces its default instead of adding to it: given as items
+    /// (<c>--Rules:RaceRewards:0 50 ...</c>) or as one comma-separated value (<c>--Rules:RaceRewards 50,40,30,20</c>).
+    /// </summary>
+    private static void ReplaceLists(IConfigurationSection section, GameRules rules)
+    {
+        foreach (var property in typeof(GameRules).GetProperties().Where(p => p.PropertyType == typeof(int[])))
+        {
+            var given = section.GetSection(property.Name);
+            int[]? values = given.GetChildren().Any()
+                ? given.GetChildren().OrderBy(c => int.TryParse(c.Key, out var i) ? i : int.MaxValue).Select(c => int.Parse(c.Value ?? "", System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+                : given.Value is { Length: > 0 } text
+                    ? text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+                    : null;
+            if (values is not null) property.SetValue(rules, values);
+        }
     }
 }
 
