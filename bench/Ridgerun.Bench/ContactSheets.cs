@@ -10,6 +10,43 @@ internal static class ContactSheets
     {
         yield return ("sheet_cars", Cars());
         yield return ("sheet_maps", Maps());
+        yield return ("sheet_ui", Ui());
+    }
+
+    /// <summary>Icons, buttons, track pieces and a strip of flags.</summary>
+    private static Texture2D Ui()
+    {
+        const int w = 1280, h = 560;
+        using var c = new ArtCanvas(w, h);
+        c.Rect(0, 0, w, h, Ink.Vertical(0, h, Palette.Hex("#E8EEF3"), Palette.Hex("#CFD8DC")));
+        for (int i = 0; i < ArtCatalog.Icons.Length; i++)
+            c.Image(Px(ArtCatalog.IconPath(ArtCatalog.Icons[i])), 16 + i * 84, 12, 76, 76);
+        string[] ui = ["Sprites/UI/Buttons/btn_primary", "Sprites/UI/Buttons/btn_secondary", "Sprites/UI/Buttons/btn_danger", "Sprites/UI/Buttons/btn_gold"];
+        for (int i = 0; i < ui.Length; i++) c.Image(Px(ui[i]), 16 + i * 250, 100, 240, 82);
+        string[] small = ["Sprites/UI/MainMenu/up_arrow", "Sprites/UI/MainMenu/down_arrow", "Sprites/UI/Popup/yildiz_dolu", "Sprites/UI/Popup/yildiz_bos", "Sprites/UI/Popup/btn_sound_on", "Sprites/UI/Popup/btn_sound_off"];
+        for (int i = 0; i < small.Length; i++) c.Image(Px(small[i]), 1016 + i % 3 * 86, 96 + i / 3 * 86, 80, 80);
+        c.Image(Px(ArtCatalog.TrackPath("boost_pad")), 16, 200, 256, 64);
+        c.Image(Px(ArtCatalog.TrackPath("kill_spikes")), 16, 280, 256, 64);
+        c.Image(Px(ArtCatalog.TrackPath("kill_water")), 290, 200, 256, 128);
+        c.Image(Px(ArtCatalog.TrackPath("kill_lava")), 560, 200, 256, 128);
+        c.Image(Px(ArtCatalog.TrackPath("hazard_wheel")), 830, 200, 150, 150);
+        c.Image(Px(ArtCatalog.TrackPath("hazard_blades")), 990, 200, 150, 150);
+        c.Image(Px(ArtCatalog.TrackPath("finish_arch")), 1150, 200, 120, 135);
+        c.Image(Px(ArtCatalog.MapRowPath("JP")), 16, 356, 200, 120);
+        c.Image(Px(ArtCatalog.MapHomePath("UK")), 226, 356, 180, 120);
+        var flags = ArtCatalog.Find(ArtCatalog.FlagSheet)!;
+        var sheet = flags.Pixels();
+        string[] codes = ["us", "jp", "gb", "fr", "de", "tr", "br", "ca", "kr", "in", "za", "none"];
+        using var bmp = ArtPng.ToBitmap(sheet);
+        for (int i = 0; i < codes.Length; i++)
+        {
+            var r = flags.cells!.First(cell => cell.name == codes[i]).rect;
+            using var sub = new SkiaSharp.SKBitmap();
+            bmp.ExtractSubset(sub, new SkiaSharp.SKRectI((int)r.x, (int)r.y, (int)(r.x + r.width), (int)(r.y + r.height)));
+            using var img = SkiaSharp.SKImage.FromBitmap(sub);
+            c.sk.DrawImage(img, new SkiaSharp.SKRect(430 + i % 6 * 140, 360 + i / 6 * 90, 430 + i % 6 * 140 + 120, 360 + i / 6 * 90 + 80), new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear));
+        }
+        return c.ToTexture("sheet_ui");
     }
 
     private static Texture2D Px(string path) => ArtCatalog.Find(path)!.Pixels();
