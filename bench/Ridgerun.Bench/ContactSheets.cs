@@ -22,9 +22,9 @@ internal static class ContactSheets
         for (int i = 0; i < ArtCatalog.Icons.Length; i++)
             c.Image(Px(ArtCatalog.IconPath(ArtCatalog.Icons[i])), 16 + i * 84, 12, 76, 76);
         string[] ui = ["Sprites/UI/Buttons/btn_primary", "Sprites/UI/Buttons/btn_secondary", "Sprites/UI/Buttons/btn_danger", "Sprites/UI/Buttons/btn_gold"];
-        for (int i = 0; i < ui.Length; i++) c.Image(Px(ui[i]), 16 + i * 250, 100, 240, 82);
+        for (int i = 0; i < ui.Length; i++) c.Image(Px(ui[i]), 16 + i * 200, 100, 190, 66);
         string[] small = ["Sprites/UI/MainMenu/up_arrow", "Sprites/UI/MainMenu/down_arrow", "Sprites/UI/Popup/yildiz_dolu", "Sprites/UI/Popup/yildiz_bos", "Sprites/UI/Popup/btn_sound_on", "Sprites/UI/Popup/btn_sound_off"];
-        for (int i = 0; i < small.Length; i++) c.Image(Px(small[i]), 1016 + i % 3 * 86, 96 + i / 3 * 86, 80, 80);
+        for (int i = 0; i < small.Length; i++) c.Image(Px(small[i]), 830 + i * 72, 100, 66, 66);
         c.Image(Px(ArtCatalog.TrackPath("boost_pad")), 16, 200, 256, 64);
         c.Image(Px(ArtCatalog.TrackPath("kill_spikes")), 16, 280, 256, 64);
         c.Image(Px(ArtCatalog.TrackPath("kill_water")), 290, 200, 256, 128);

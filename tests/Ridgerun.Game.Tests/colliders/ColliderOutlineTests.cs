@@ -175,21 +175,29 @@ public class ColliderOutlineTests
     }
 
     [Fact]
-    public void Setting_a_property_hands_the_new_outline_over()
+    public void Setting_a_property_hands_the_new_outline_to_the_polygon_collider()
     {
         using var host = new SimulationHost();
-        var got = new List<Vector2[]?>();
-        CustomCollider2D.OutlineSink = (_, o) => got.Add(o);
-        try
-        {
-            var go = new GameObject("star");
-            var star = go.AddComponent<StarCollider2D>();
-            host.Step(1);
-            Assert.Equal(11, star.outline!.Length);
-            star.Points = 3;
-            Assert.Equal(7, star.outline!.Length);
-            Assert.Equal(7, got[^1]!.Length);
-        }
-        finally { CustomCollider2D.OutlineSink = null; }
+        var go = new GameObject("star");
+        var polygon = go.AddComponent<PolygonCollider2D>();
+        var star = go.AddComponent<StarCollider2D>();
+        host.Step(1);
+        Assert.Equal(11, polygon.points.Length);
+        star.Points = 3;
+        Assert.Equal(7, polygon.points.Length);
+        Assert.Equal(star.getPoints(), polygon.points);
+    }
+
+    [Fact]
+    public void A_box_too_round_leaves_the_collider_empty()
+    {
+        using var host = new SimulationHost();
+        var go = new GameObject("box");
+        var polygon = go.AddComponent<PolygonCollider2D>();
+        var box = go.AddComponent<RoundedBoxCollider2D>();
+        host.Step(1);
+        Assert.Equal(100, polygon.points.Length);
+        box.Radius = 5f;
+        Assert.Empty(polygon.points);
     }
 }

@@ -1,0 +1,138 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game.Tests;
+
+public class ArtCatalogTests
+{
+    // The country codes the game shows flags for (the country table of the game).
+    private const string CountryCodes =
+        "co hu mn sd ad cr id mo se ae cu ie mq sg af cv il mr si ag cy im ms sk ai cz in mt sl al de iq mu sm am dj ir mv sn an dk is mw so ao dm it mx sr aq do je my st ar dz jm mz sv as ec jo na sy at ee jp nc sz au eg ke ne tc aw eh kg ng td az er kh ni tg ba es ki nl th bb et km no tj bd fi kn none tl be fj kp np tm bf fm kr nr tn bg fo kw nz to bh fr ky om tr bi ga kz pa tt bj gb la pe tv bm gd lb pf tw bn ge lc pg tz bo gg li ph ua br gh lk pk ug bs gi lr pl us bt gl ls pr uy bw gm lt ps uz by gn lu pt va bz gp lv pw vc ca gq ly py ve cd gr ma qa vg cf gt mc re vi cg gu md ro vn ch gw me rs vu ci gy mg ru ws ck hk mh rw ye cl hn mk sa za cm hr ml sb zm cn ht mm sc zw";
+
+    private static SimulationHost Host()
+    {
+        var host = new SimulationHost();
+        ArtCatalog.RegisterAll();
+        return host;
+    }
+
+    [Fact]
+    public void Every_country_code_has_exactly_one_flag()
+    {
+        using var host = Host();
+        var flags = Resources.LoadAll<Sprite>(ArtCatalog.FlagSheet);
+        var codes = CountryCodes.Split(' ');
+        Assert.Equal(224, codes.Length);
+        Assert.Equal(codes.OrderBy(c => c, StringComparer.Ordinal), flags.Select(f => f.name).OrderBy(c => c, StringComparer.Ordinal));
+        // lookups lower-case the code, so the service's "US" finds the same flag
+        Assert.Contains(flags, f => f.name.ToLowerInvariant() == "US".ToLowerInvariant());
+    }
+
+    [Theory]
+    [InlineData("Sprites/UI/Maps/map_USA")] [InlineData("Sprites/UI/Maps/map_JP")] [InlineData("Sprites/UI/Maps/map_UK")] [InlineData("Sprites/UI/Maps/map_FR")]
+    [InlineData("Sprites/UI/Maps/home_USA")] [InlineData("Sprites/UI/Maps/home_JP")] [InlineData("Sprites/UI/Maps/home_UK")] [InlineData("Sprites/UI/Maps/home_FR")]
+    [InlineData("Sprites/UI/MainMenu/up_arrow")] [InlineData("Sprites/UI/MainMenu/down_arrow")]
+    [InlineData("Sprites/UI/Popup/btn_sound_on")] [InlineData("Sprites/UI/Popup/btn_sound_off")]
+    [InlineData("Sprites/UI/Popup/yildiz_dolu")] [InlineData("Sprites/UI/Popup/yildiz_bos")]
+    [InlineData("Sprites/UI/CarListMenu/btn_selected")] [InlineData("Sprites/UI/CarListMenu/btn_selectable")] [InlineData("Sprites/UI/CarListMenu/btn_buy_bg")]
+    public void Sprite_paths_the_screens_load_resolve(string path)
+    {
+        using var host = Host();
+        var sprite = Resources.Load<Sprite>(path);
+        Assert.NotNull(sprite);
+        Assert.Contains(sprite.texture.pixels.Where((_, i) => i % 4 == 3), a => a == 255);
+    }
+
+    [Fact]
+    public void Every_car_has_a_garage_picture_found_the_way_the_garage_looks_it_up()
+    {
+        using var host = Host();
+        var sheet = Resources.LoadAll<Sprite>(ArtCatalog.CarMenuSheet);
+        for (int id = 1; id <= 10; id++)
+        {
+            string wanted = ("menu_" + "car_" + id).ToUpperInvariant();
+            Assert.Single(sheet, s => s.name.ToUpperInvariant() == wanted);
+        }
+    }
+
+    [Fact]
+    public void Every_catalogue_path_loads_and_names_icons_and_track_pieces()
+    {
+        using var host = Host();
+        foreach (var e in ArtCatalog.Entries)
+            Assert.True(Resources.LoadAll<Sprite>(e.path).Length > 0, e.path);
+        foreach (var icon in ArtCatalog.Icons) Assert.NotNull(Resources.Load<Sprite>(ArtCatalog.IconPath(icon)));
+        foreach (var piece in ArtCatalog.TrackPieces) Assert.NotNull(Resources.Load<Sprite>(ArtCatalog.TrackPath(piece)));
+        foreach (var map in ArtCatalog.Maps)
+            foreach (var layer in ArtCatalog.BackgroundLayers.Concat(["ground_fill", "ground_edge"]))
+                Assert.NotNull(Resources.Load<Sprite>(ArtCatalog.BackgroundPath(map, layer)));
+    }
+
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    public void Car_outline_fits_the_chassis_and_its_picture(int id)
+    {
+        var car = ArtCatalog.Car(id)!;
+        var o = car.outline;
+        float w = o.Max(p => p.X) - o.Min(p => p.X), h = o.Max(p => p.Y) - o.Min(p => p.Y);
+        Assert.InRange(w, 2.0f, 2.3f);
+        Assert.InRange(h, 0.4f, 0.95f);
+        Assert.True(Outlines.SignedArea2(o) > 0, "outline runs counter-clockwise");
+        Assert.InRange(car.wheelRadius, 0.34f, 0.5f);
+
+        using var host = Host();
+        var chassis = Resources.Load<Sprite>(ArtCatalog.ChassisPath(id))!;
+        Assert.True(chassis.size.X >= w && chassis.size.Y >= h);
+        // the picture is solid where the outline's middle is
+        var mid = new Vector2((o.Max(p => p.X) + o.Min(p => p.X)) / 2, o.Min(p => p.Y) + 0.1f);
+        int px = (int)(chassis.rect.width / 2 + mid.X * chassis.pixelsPerUnit), py = (int)(chassis.rect.height / 2 - mid.Y * chassis.pixelsPerUnit);
+        Assert.Equal(255, chassis.texture.GetPixel(px, py).ToBytes().a);
+        var wheel = Resources.Load<Sprite>(ArtCatalog.WheelPath(id))!;
+        Assert.InRange(wheel.size.X, 2 * car.wheelRadius, 2 * car.wheelRadius + 0.06f);
+    }
+
+    [Theory]
+    [InlineData("Sprites/Maps/USA/far")] [InlineData("Sprites/Maps/JP/near")] [InlineData("Sprites/Maps/UK/clouds")] [InlineData("Sprites/Maps/FR/near")]
+    [InlineData("Sprites/Maps/USA/ground_fill")] [InlineData("Sprites/Maps/UK/ground_edge")] [InlineData("Sprites/Track/kill_water")]
+    public void Tiling_textures_meet_themselves_at_the_sides(string path)
+    {
+        var t = ArtCatalog.Find(path)!.Pixels();
+        double seam = 0, inner = 0;
+        for (int y = 0; y < t.height; y++)
+        {
+            seam += Diff(t, t.width - 1, 0, y);
+            inner += Diff(t, t.width / 2 - 1, t.width / 2, y);
+        }
+        // the wrap-around step is no rougher than an ordinary step between neighbouring columns
+        Assert.True(seam <= inner * 2 + t.height * 4, $"seam {seam:F0} against inner {inner:F0}");
+    }
+
+    private static double Diff(Texture2D t, int x0, int x1, int y)
+    {
+        var (r0, g0, b0, a0) = t.GetPixel(x0, y).ToBytes();
+        var (r1, g1, b1, a1) = t.GetPixel(x1, y).ToBytes();
+        return Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) + Math.Abs(a0 - a1);
+    }
+
+    [Fact]
+    public void Flags_are_rounded_cards()
+    {
+        var entry = ArtCatalog.Find(ArtCatalog.FlagSheet)!;
+        var t = entry.Pixels();
+        foreach (var (name, r) in entry.cells!)
+        {
+            Assert.Equal(255, t.GetPixel((int)(r.x + r.width / 2), (int)(r.y + r.height / 2)).ToBytes().a);
+            Assert.True(t.GetPixel((int)r.x, (int)r.y).ToBytes().a < 40, name + " has a rounded corner");
+        }
+    }
+
+    [Fact]
+    public void Each_context_gets_its_own_texture_over_the_same_pixels()
+    {
+        Sprite a, b;
+        using (Host()) a = Resources.Load<Sprite>(ArtCatalog.IconPath("star"))!;
+        using (Host()) b = Resources.Load<Sprite>(ArtCatalog.IconPath("star"))!;
+        Assert.NotSame(a.texture, b.texture);
+        Assert.Same(a.texture.pixels, b.texture.pixels);
+    }
+}
