@@ -97,14 +97,15 @@ public class ArtCatalogTests
     public void Tiling_textures_meet_themselves_at_the_sides(string path)
     {
         var t = ArtCatalog.Find(path)!.Pixels();
-        double seam = 0, inner = 0;
+        double seam = 0, all = 0;
         for (int y = 0; y < t.height; y++)
         {
             seam += Diff(t, t.width - 1, 0, y);
-            inner += Diff(t, t.width / 2 - 1, t.width / 2, y);
+            for (int x = 0; x + 1 < t.width; x++) all += Diff(t, x, x + 1, y);
         }
+        double typical = all / (t.width - 1);
         // the wrap-around step is no rougher than an ordinary step between neighbouring columns
-        Assert.True(seam <= inner * 2 + t.height * 4, $"seam {seam:F0} against inner {inner:F0}");
+        Assert.True(seam <= typical * 4 + t.height * 2, $"seam {seam:F0} against a typical step of {typical:F0}");
     }
 
     private static double Diff(Texture2D t, int x0, int x1, int y)

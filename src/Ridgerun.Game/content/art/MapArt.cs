@@ -87,7 +87,7 @@ internal static class MapArt
 
     private static void Clouds(ArtCanvas c, MapTheme t)
     {
-        var rnd = new Random(t.code.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
+        var rnd = new Random(t.code.Sum(ch => ch));
         int count = t.code == "UK" ? 7 : 4;
         float sizeBase = t.code == "UK" ? 0.7f : 0.5f;
         float alpha = t.code == "UK" ? 0.95f : 0.85f;
