@@ -14,6 +14,7 @@ internal static class GameScenes
     {
         TagsAndLayers.Install();
         Add(DemoScene.Name, DemoScene.Build);
+        Add(UiGalleryScene.Name, UiGalleryScene.Build);
     }
 
     private static void Add(string name, Action<Scene> build)

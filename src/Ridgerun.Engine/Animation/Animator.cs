@@ -164,13 +164,11 @@ public sealed class Animator : Behaviour
             }
         }
         if (e.functionName.Length == 0) return;
-        bool received = false;
         foreach (var c in gameObject.components.ToArray())
         {
             if (c is not Behaviour b || b == this || b.isDestroyed) continue;
             var m = Receiver(b.GetType(), e.functionName);
             if (m is null) continue;
-            received = true;
             var p = m.GetParameters();
             object?[]? args = p.Length == 0 ? null : [p[0].ParameterType switch
             {
@@ -182,8 +180,6 @@ public sealed class Animator : Behaviour
             try { m.Invoke(b, args); }
             catch (TargetInvocationException ex) { EngineContext.Current.ReportException(ex.InnerException ?? ex, b); }
         }
-        if (!received && animationEvent is null && warned.Add("event:" + e.functionName))
-            Debug.LogWarning($"Animation event '{e.functionName}' on '{gameObject.name}' has no receiver");
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> receivers = new();

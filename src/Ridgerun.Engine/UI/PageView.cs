@@ -41,6 +41,8 @@ public sealed class PageView : MonoBehaviour, IBeginDragHandler, IEndDragHandler
     protected override void Start()
     {
         if (scrollRect is not null) scrollRect.inertia = false;
+        // Pages may be placed by a layout group: lay out first so their places are known.
+        Canvas.ForceUpdateCanvases();
         GoToScreen(page, false);
     }
 

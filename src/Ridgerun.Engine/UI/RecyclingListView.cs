@@ -28,7 +28,9 @@ public class RecyclingCellView : MonoBehaviour
 /// </summary>
 public sealed class RecyclingListView : MonoBehaviour
 {
-    public ScrollRect? scrollRect;
+    private ScrollRect? scroll;
+    /// <summary>The scroll area the rows live in; the one on this object unless set.</summary>
+    public ScrollRect? scrollRect { get => scroll ??= GetComponent<ScrollRect>(); set => scroll = value; }
     public IRecyclingListDataSource? dataSource;
     public Action<RecyclingCellView>? cellViewVisibilityChanged;
     public float spacing;
@@ -46,8 +48,6 @@ public sealed class RecyclingListView : MonoBehaviour
     public int recycledCount => pool.Count;
 
     private RectTransform? content => scrollRect?.content;
-
-    protected override void Awake() => scrollRect ??= GetComponent<ScrollRect>();
 
     /// <summary>A view for a row template: a recycled one made from the same template, else a new copy.</summary>
     public RecyclingCellView GetCellView(RecyclingCellView template)

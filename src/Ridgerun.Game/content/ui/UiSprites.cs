@@ -1,0 +1,86 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>
+/// The menus' procedural sprites: rounded white panels, rounded buttons with a darker bottom
+/// edge and a bold outline, round knobs, a check mark, rounded bars. Nine-slice borders are set so
+/// one small texture stretches to any size. Pixels are drawn once per process; each engine
+/// context gets its own textures over them (textures carry renderer handles).
+/// </summary>
+public static class UiSprites
+{
+    private static readonly Dictionary<string, Texture2D> pixels = new();
+    private sealed class ContextCache { public readonly Dictionary<string, Sprite> sprites = new(); }
+
+    /// <summary>Rounded white panel of the dialogs.</summary>
+    public static Sprite Panel() => Get("panel", 112, 112, new(44, 44, 44, 44), c =>
+    {
+        c.RoundRect(3, 3, 106, 106, 40, Color.white, Palette.Hex("#C9D1DB"), 3);
+    });
+
+    /// <summary>A button face in the colour, with its darker bottom edge and outline.</summary>
+    public static Sprite Button(Color color) => Get("button" + Key(color), 112, 120, new(44, 52, 44, 44), c =>
+    {
+        var edge = color.Darker(0.32f);
+        var outline = color.Darker(0.62f);
+        c.RoundRect(3, 3, 106, 114, 38, edge);
+        c.RoundRect(3, 3, 106, 102, 38, color);
+        c.RoundRect(14, 10, 84, 34, 17, Color.white.Alpha(0.22f));
+        c.RoundRect(3, 3, 106, 114, 38, Color.clear, outline, 5);
+    });
+
+    /// <summary>A round knob (slider handles, toggles).</summary>
+    public static Sprite Knob(Color color) => Get("knob" + Key(color), 72, 72, default, c =>
+    {
+        c.Circle(new Vector2(36, 38), 31, color.Darker(0.3f));
+        c.Circle(new Vector2(36, 34), 30, color, color.Darker(0.6f), 4);
+    });
+
+    /// <summary>A rounded bar (slider tracks and fills, progress bars).</summary>
+    public static Sprite Bar(Color color) => Get("bar" + Key(color), 64, 32, new(16, 15, 16, 15), c =>
+    {
+        c.RoundRect(2, 2, 60, 28, 14, color, color.Darker(0.5f), 3);
+    });
+
+    /// <summary>A flat rounded rectangle without outline (rows, highlights).</summary>
+    public static Sprite Rounded(Color color, int radius = 16) => Get("rounded" + radius + Key(color), radius * 2 + 8, radius * 2 + 8, new(radius + 2, radius + 2, radius + 2, radius + 2), c =>
+    {
+        c.RoundRect(0, 0, radius * 2 + 8, radius * 2 + 8, radius, color);
+    });
+
+    /// <summary>A bold check mark.</summary>
+    public static Sprite Check(Color color) => Get("check" + Key(color), 64, 64, default, c =>
+    {
+        c.Line(new Vector2(13, 34), new Vector2(27, 48), 11, color);
+        c.Line(new Vector2(27, 48), new Vector2(52, 16), 11, color);
+    });
+
+    /// <summary>A filled disc for pagination dots and the radial gauge.</summary>
+    public static Sprite Disc(Color color) => Get("disc" + Key(color), 64, 64, default, c => c.Circle(new Vector2(32, 32), 30, color));
+
+    private static string Key(Color c) => $"{c.ToBytes()}";
+
+    private static Sprite Get(string key, int w, int h, System.Numerics.Vector4 border, Action<ArtCanvas> draw)
+    {
+        var ctx = EngineContext.Current;
+        var cache = ctx.GetService<ContextCache>();
+        if (cache is null) { cache = new ContextCache(); ctx.SetService(cache); }
+        if (cache.sprites.TryGetValue(key, out var s)) return s;
+        Texture2D shared;
+        lock (pixels)
+        {
+            if (!pixels.TryGetValue(key, out shared!))
+            {
+                using var canvas = new ArtCanvas(w, h);
+                draw(canvas);
+                shared = canvas.ToTexture(key);
+                pixels[key] = shared;
+            }
+        }
+        var tex = new Texture2D(w, h, shared.pixels) { name = key };
+        s = new Sprite(tex, null, null, 100f, key) { border = border };
+        cache.sprites[key] = s;
+        return s;
+    }
+}
