@@ -12,8 +12,11 @@ public sealed class AudioManager : MonoBehaviour
     /// <summary>Fade target of the engine sound.</summary>
     public const float TouchFadeMax = 0.15f;
 
-    /// <summary>The entries in catalogue order; a name is looked up in this order and the first match wins.</summary>
-    public Sound[] sounds = [];
+    /// <summary>
+    /// The entries in catalogue order; a name is looked up in this order and the first match wins.
+    /// Left unset, the manager takes our synthesised catalogue when it wakes.
+    /// </summary>
+    public Sound[]? sounds;
     /// <summary>Where the sound on/off setting is kept; the preference store unless set otherwise.</summary>
     public ISoundStatusStore? soundStatus;
 
@@ -60,6 +63,7 @@ public sealed class AudioManager : MonoBehaviour
         }
         instance = this;
         DontDestroyOnLoad(gameObject);
+        sounds ??= SoundCatalogue.Entries();
         foreach (var entry in sounds)
         {
             var source = gameObject.AddComponent<AudioSource>();
@@ -106,7 +110,7 @@ public sealed class AudioManager : MonoBehaviour
 
     private Sound? Find(string name)
     {
-        foreach (var entry in sounds)
+        foreach (var entry in sounds ?? [])
             if (entry.name == name) return entry;
         Debug.LogWarning("Sound :" + name + " not found");
         return null;

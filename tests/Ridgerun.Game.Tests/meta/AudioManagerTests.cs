@@ -27,7 +27,7 @@ public class AudioManagerTests
     private static AudioManager EngineManager(float startVolume = 0f) =>
         AudioManager.Create(entries: [Entry(Constants.AUDIO_CAR_ENGINE, Tone("engine", 2f), startVolume, loop: true)]);
 
-    private static AudioSource EngineSource(AudioManager m) => m.sounds[0].source!;
+    private static AudioSource EngineSource(AudioManager m) => m.sounds![0].source!;
 
     [Fact]
     public void Each_entry_gets_its_own_channel_set_up_from_the_entry()
@@ -36,12 +36,12 @@ public class AudioManagerTests
         using var _s = sim;
         var clip = Tone("music", 1f);
         var m = AudioManager.Create(entries: [Entry("MUSIC", clip, 0.4f, loop: true), Entry("CLICK", Tone("click", 0.1f), 0.7f)]);
-        var music = m.sounds[0].source!;
+        var music = m.sounds![0].source!;
         Assert.Same(clip, music.clip);
         Assert.Equal(0.4f, music.volume);
         Assert.True(music.loop);
-        Assert.False(m.sounds[1].source!.loop);
-        Assert.NotSame(music, m.sounds[1].source);
+        Assert.False(m.sounds![1].source!.loop);
+        Assert.NotSame(music, m.sounds![1].source);
         Assert.False(music.isPlaying);
     }
 
@@ -53,10 +53,10 @@ public class AudioManagerTests
         var m = AudioManager.Create(entries: [Entry("GEM", Tone("a", 1f)), Entry("GEM", Tone("b", 1f))]);
         m.Play("GEM");
         sim.Step();
-        Assert.True(m.sounds[0].source!.isPlaying);
-        Assert.False(m.sounds[1].source!.isPlaying);
+        Assert.True(m.sounds![0].source!.isPlaying);
+        Assert.False(m.sounds![1].source!.isPlaying);
         m.Stop("GEM");
-        Assert.False(m.sounds[0].source!.isPlaying);
+        Assert.False(m.sounds![0].source!.isPlaying);
     }
 
     [Fact]
@@ -245,5 +245,17 @@ public class AudioManagerTests
         m.SetSoundStatus(1);
         Assert.Equal(1, SharedPref.getInstance().getSoundStatus());
         Assert.False(AudioListener.pause);
+    }
+
+    [Fact]
+    public void A_manager_added_without_entries_takes_the_whole_catalogue()
+    {
+        var (sim, _) = Host();
+        using var _s = sim;
+        var m = new GameObject("AudioManager").AddComponent<AudioManager>();
+        m.soundStatus = new MemorySoundStatusStore();
+        Assert.Equal(SoundCatalogue.Ids.Order(), m.sounds!.Select(e => e.name!).Order());
+        m.Play(Constants.AUDIO_MENU_MUSIC);
+        Assert.True(m.sounds!.Single(e => e.name == Constants.AUDIO_MENU_MUSIC).source!.isPlaying);
     }
 }
