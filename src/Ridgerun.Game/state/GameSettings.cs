@@ -15,6 +15,7 @@ public sealed class GameSettings
     public const string PrefPassword = "prefPassword";
     public const string PrefSalt = "prefSalt";
     public const string StorePageUrl = "storePageUrl";
+    public const string Env = "env";
 
     private static readonly Lazy<GameSettings> current = new(() => Load(Path.Combine(AppContext.BaseDirectory, FileName)));
 
