@@ -1,5 +1,18 @@
 using Ridgerun.Server;
 
-await using var server = await BackendServer.StartAsync(BackendOptions.FromArgs(args));
-Console.WriteLine($"Ridgerun backend listening on {server.Url}");
-await server.WaitForShutdownAsync();
+BackendServer server;
+try
+{
+    server = await BackendServer.StartAsync(BackendOptions.FromArgs(args));
+}
+catch (Exception error)
+{
+    Console.Error.WriteLine($"Ridgerun backend could not start: {error.GetType().Name}: {error.Message}");
+    return 1;
+}
+await using (server)
+{
+    Console.WriteLine($"Ridgerun backend listening on {server.Url}");
+    await server.WaitForShutdownAsync();
+}
+return 0;

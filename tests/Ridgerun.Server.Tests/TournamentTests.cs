@@ -7,15 +7,6 @@ public abstract class TournamentTests(TestBackend backend)
 {
     private static readonly DateTimeOffset Monday = new(2026, 3, 16, 0, 0, 0, TimeSpan.Zero);
 
-    [Theory]
-    [InlineData("2026-03-11T12:00:00Z", "2026-03-16T00:00:00Z")] // Wednesday
-    [InlineData("2026-03-15T23:59:59Z", "2026-03-16T00:00:00Z")] // Sunday night
-    [InlineData("2026-03-16T00:00:00Z", "2026-03-23T00:00:00Z")] // the end itself starts the next week
-    [InlineData("2026-03-16T00:00:01Z", "2026-03-23T00:00:00Z")]
-    public void A_week_ends_on_the_next_monday_at_midnight_utc(string now, string end) =>
-        Assert.Equal(DateTimeOffset.Parse(end).ToUnixTimeMilliseconds(),
-            TournamentRepository.WeekEnd(DateTimeOffset.Parse(now).ToUnixTimeMilliseconds()));
-
     [SkippableFact]
     public async Task Players_are_grouped_up_to_the_group_size()
     {
@@ -119,6 +110,18 @@ public abstract class TournamentTests(TestBackend backend)
         Assert.Equal("Me", Assert.Single(inTop.userList, u => u.isMe).userName);
         Assert.DoesNotContain(outside.userList!, u => u.isMe);
     }
+}
+
+public sealed class TournamentWeekTests
+{
+    [Theory]
+    [InlineData("2026-03-11T12:00:00Z", "2026-03-16T00:00:00Z")] // Wednesday
+    [InlineData("2026-03-15T23:59:59Z", "2026-03-16T00:00:00Z")] // Sunday night
+    [InlineData("2026-03-16T00:00:00Z", "2026-03-23T00:00:00Z")] // the end itself starts the next week
+    [InlineData("2026-03-16T00:00:01Z", "2026-03-23T00:00:00Z")]
+    public void A_week_ends_on_the_next_monday_at_midnight_utc(string now, string end) =>
+        Assert.Equal(DateTimeOffset.Parse(end).ToUnixTimeMilliseconds(),
+            TournamentRepository.WeekEnd(DateTimeOffset.Parse(now).ToUnixTimeMilliseconds()));
 }
 
 public sealed class SqliteTournamentTests() : TournamentTests(new SqliteBackend());

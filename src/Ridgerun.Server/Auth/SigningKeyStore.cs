@@ -50,7 +50,9 @@ internal static class SigningKeyStore
             Thread.Sleep(50); // the other server is still writing it
             text = File.ReadAllText(path).Trim();
         }
-        var key = Convert.FromBase64String(text);
+        byte[] key;
+        try { key = Convert.FromBase64String(text); }
+        catch (FormatException) { throw new InvalidOperationException($"The key file {path} is not base64 text."); }
         if (key.Length < KeyBytes) throw new InvalidOperationException($"The key file {path} is too short.");
         return key;
     }

@@ -47,8 +47,16 @@ internal static class ServerApp
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Ridgerun.Server");
-        await dialect.PrepareAsync();
-        await Migrations.ApplyAsync(app.Services.GetRequiredService<Database>(), options.Clock, logger);
+        try
+        {
+            await dialect.PrepareAsync();
+            await Migrations.ApplyAsync(app.Services.GetRequiredService<Database>(), options.Clock, logger);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         logger.LogInformation("Storage: {Dialect}", dialect.Name);
 
         app.UseMiddleware<ErrorHandling>();
