@@ -11,6 +11,79 @@ internal static class ContactSheets
         yield return ("sheet_cars", Cars());
         yield return ("sheet_maps", Maps());
         yield return ("sheet_ui", Ui());
+        yield return ("sheet_race", Race());
+    }
+
+    /// <summary>Each map as a race would show it: backdrop, a hill of ground, a car, a boost pad and a hazard.</summary>
+    private static Texture2D Race()
+    {
+        const int cw = 560, ch = 315;
+        using var c = new ArtCanvas(cw * 2, ch * 2);
+        for (int i = 0; i < ArtCatalog.Maps.Length; i++)
+        {
+            string map = ArtCatalog.Maps[i];
+            float x0 = i % 2 * cw, y0 = i / 2 * ch;
+            using var clip = Shapes.RoundRect(x0, y0, cw, ch, 0);
+            c.Clipped(clip, () => RaceScene(c, map, x0, y0, cw, ch, i + 1));
+        }
+        return c.ToTexture("sheet_race");
+    }
+
+    private static void RaceScene(ArtCanvas c, string map, float x0, float y0, float cw, float ch, int carId)
+    {
+        float s = ch / (float)MapArt.LayerHeight;
+        float lw = MapArt.LayerWidth * s;
+        foreach (var (layer, shift) in new[] { ("sky", 0f), ("clouds", 0.2f), ("far", 0.35f), ("near", 0.6f) })
+        {
+            var t = Px(ArtCatalog.BackgroundPath(map, layer));
+            for (float ox = -lw * shift; ox < cw; ox += lw) c.Image(t, x0 + ox, y0 - ch * 0.08f, lw, t.height * s);
+        }
+        const float ppu = 56f; // pixels per world unit in this preview
+        Func<float, float> ground = x => y0 + ch * 0.72f - 40f * MathF.Sin((x - x0) / cw * MathF.PI * 1.4f + 0.3f) - 14f * MathF.Sin((x - x0) / cw * 9f);
+        var pts = new List<Vector2> { new(x0, y0 + ch) };
+        for (float x = x0; x <= x0 + cw; x += 4) pts.Add(new Vector2(x, ground(x)));
+        pts.Add(new Vector2(x0 + cw, y0 + ch));
+        using var hill = Shapes.Polygon(pts);
+        var fill = Px(ArtCatalog.GroundPath(map, "ground_fill"));
+        using (var bmp = ArtPng.ToBitmap(fill))
+        using (var img = SkiaSharp.SKImage.FromBitmap(bmp))
+        using (var shader = img.ToShader(SkiaSharp.SKShaderTileMode.Repeat, SkiaSharp.SKShaderTileMode.Repeat, SkiaSharp.SKMatrix.CreateScale(0.5f, 0.5f)))
+            c.Fill(hill, new Ink(Color.white, shader));
+        var top = pts.Skip(1).Take(pts.Count - 2).ToList();
+        using (var edge = Shapes.Polygon(top, close: false))
+        {
+            var theme = MapTheme.Of(map);
+            c.Stroke(edge, 12f, theme.groundEdge.Darker(0.1f));
+            c.Stroke(edge, 8f, theme.groundEdge);
+            c.Stroke(edge, 2f, theme.groundEdge.Lighter(0.4f));
+        }
+        var pad = Px(ArtCatalog.TrackPath("boost_pad"));
+        float px = x0 + cw * 0.74f;
+        c.Image(pad, px - 48, ground(px) - 20, 96, 24);
+        var hazard = Px(ArtCatalog.TrackPath(carId % 2 == 0 ? "hazard_blades" : "hazard_wheel"));
+        c.Image(hazard, x0 + cw * 0.86f - 45, ground(x0 + cw * 0.86f) - 150, 90, 90);
+        var arch = Px(ArtCatalog.TrackPath("finish_arch"));
+        float ax = x0 + cw * 0.12f;
+        c.Image(arch, ax - 60, ground(ax) - 128, 120, 135);
+
+        var car = ArtCatalog.Car(carId)!;
+        float cx = x0 + cw * 0.42f;
+        float slope = (ground(cx + 30) - ground(cx - 30)) / 60f;
+        float angle = MathF.Atan(slope) * 180f / MathF.PI;
+        float cy = ground(cx) - (car.wheelRadius - car.rearWheel.Y) * ppu - 2;
+        c.sk.Save();
+        c.sk.Translate(cx, cy);
+        c.sk.RotateDegrees(angle);
+        var wheel = Px(ArtCatalog.WheelPath(carId));
+        foreach (var w in new[] { car.rearWheel, car.frontWheel })
+        {
+            float d = car.wheelRadius * ppu;
+            c.Image(wheel, w.X * ppu - d, -w.Y * ppu - d, 2 * d, 2 * d);
+        }
+        var chassis = Px(ArtCatalog.ChassisPath(carId));
+        float sw = chassis.width / CarArt.PixelsPerUnit * ppu, sh = chassis.height / CarArt.PixelsPerUnit * ppu;
+        c.Image(chassis, -sw / 2, -sh / 2, sw, sh);
+        c.sk.Restore();
     }
 
     /// <summary>Icons, buttons, track pieces and a strip of flags.</summary>

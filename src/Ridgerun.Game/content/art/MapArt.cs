@@ -121,8 +121,9 @@ internal static class MapArt
         for (int i = 0; i < 14; i++)
         {
             float x = (float)rnd.NextDouble() * n, y = (float)rnd.NextDouble() * n, r = 14 + (float)rnd.NextDouble() * 26;
-            var tone = i % 2 == 0 ? t.groundFill.Lighter(0.06f) : t.groundFill.Darker(0.07f);
-            TileRepeat(n, x, y, r, (px, py) => c.Circle(new Vector2(px, py), r, tone));
+            var tone = i % 2 == 0 ? t.groundFill.Lighter(0.07f) : t.groundFill.Darker(0.08f);
+            // soft-edged patches, so the fill looks mottled rather than spotted
+            TileRepeat(n, x, y, r, (px, py) => c.Circle(new Vector2(px, py), r, Ink.Radial(new Vector2(px, py), r, tone, tone, tone.Alpha(0f))));
         }
         for (int i = 0; i < 16; i++)
         {
