@@ -111,7 +111,7 @@ internal static class Instruments
                 pa = (pa + da) % 1;
                 pb = (pb + db) % 1;
                 double raw = Pulse(pa, da, duty) * 0.55 + Saw(pb, db) * 0.35;
-                double y = filter.Run(raw, 2200 + 2600 * Math.Exp(-t / 0.15), 0.15);
+                double y = filter.Run(raw, 3000 + 3000 * Math.Exp(-t / 0.15), 0.15);
                 return y * Adsr(t, hold, 0.006, 0.1, 0.7, 0.1);
             });
         });

@@ -49,12 +49,12 @@ internal static class MusicTracks
             var chord = chords[menuChords[bar % 8]];
             int root = chord[0] - 12;
             // Drums: kick on 1, 3 and the "and" of 3; snare on 2 and 4; eighth hats, an open one at the end of the bar.
-            foreach (var b in new[] { 0.0, 2.0, 2.5 }) Kick(buf, t0 + b * beat, 0.9);
+            foreach (var b in new[] { 0.0, 2.0, 2.5 }) Kick(buf, t0 + b * beat, 0.8);
             foreach (var b in new[] { 1.0, 3.0 }) Snare(buf, t0 + b * beat, 0.55);
-            for (int e = 0; e < 8; e++) Hat(buf, t0 + e * 0.5 * beat, e % 2 == 1 ? 0.22 : 0.14, open: e == 7);
+            for (int e = 0; e < 8; e++) Hat(buf, t0 + e * 0.5 * beat, e % 2 == 1 ? 0.3 : 0.18, open: e == 7);
             // Bouncy bass: root, octave, root, fifth...
             int[] bassLine = [0, 12, 0, 7, 0, 12, 7, 12];
-            for (int e = 0; e < 8; e++) Bass(buf, t0 + e * 0.5 * beat, 0.38 * beat, root + bassLine[e], 0.5);
+            for (int e = 0; e < 8; e++) Bass(buf, t0 + e * 0.5 * beat, 0.38 * beat, root + bassLine[e], 0.42);
             // Offbeat chord stabs.
             for (int e = 1; e < 8; e += 2)
                 for (int k = 0; k < 3; k++) Pluck(buf, t0 + e * 0.5 * beat, chord[k] + 12, 0.09, k - 1, 0.07);
@@ -62,7 +62,7 @@ internal static class MusicTracks
             var melody = bar == bars - 1 ? menuTurnaround : menuMelody[bar % 8];
             foreach (var n in melody)
             {
-                Lead(lead, t0 + n.beat * beat, n.length * beat * 0.9, n.pitch, 0.32, 0.1);
+                Lead(lead, t0 + n.beat * beat, n.length * beat * 0.9, n.pitch, 0.42, 0.1);
                 if (bar >= 8) Bell(lead, t0 + n.beat * beat, SixthBelow(n.pitch), 0.12, 0.3, -0.3);
             }
         }
@@ -111,19 +111,19 @@ internal static class MusicTracks
             int root = chord[0] - 12;
             bool fill = bar % 8 == 7;
             // Four on the floor, snare on 2 and 4, sixteenth hats with the offbeats accented; a snare fill closes every eighth bar.
-            for (int b = 0; b < 4; b++) Kick(buf, t0 + b * beat, 0.95);
+            for (int b = 0; b < 4; b++) Kick(buf, t0 + b * beat, 0.8);
             Snare(buf, t0 + beat, 0.6);
             if (fill) for (int s = 0; s < 6; s++) Snare(buf, t0 + (2.5 + s * 0.25) * beat, 0.25 + s * 0.07);
             else { Snare(buf, t0 + 3 * beat, 0.6); Snare(buf, t0 + 3.75 * beat, 0.18); }
-            for (int s = 0; s < 16; s++) Hat(buf, t0 + s * 0.25 * beat, s % 4 == 2 ? 0.24 : s % 2 == 1 ? 0.1 : 0.15, open: s == 14 && !fill);
+            for (int s = 0; s < 16; s++) Hat(buf, t0 + s * 0.25 * beat, s % 4 == 2 ? 0.3 : s % 2 == 1 ? 0.13 : 0.19, open: s == 14 && !fill);
             // Driving eighth-note bass that climbs to the fifth at the end of the bar.
             int[] bassLine = [0, 0, 12, 0, 0, 12, 7, 10];
-            for (int e = 0; e < 8; e++) Bass(buf, t0 + e * 0.5 * beat, 0.42 * beat, root + bassLine[e], 0.55);
+            for (int e = 0; e < 8; e++) Bass(buf, t0 + e * 0.5 * beat, 0.42 * beat, root + bassLine[e], 0.42);
             // Sixteenth arpeggio over a soft pad.
             int[] arp = [0, 1, 2, 1];
             for (int s = 0; s < 16; s++) Pluck(buf, t0 + s * 0.25 * beat, chord[arp[s % 4]] + 12 + (s % 8 == 7 ? 12 : 0), 0.07, s % 2 == 0 ? -0.5 : 0.5, 0.06);
             for (int k = 0; k < 3; k++) Pad(buf, t0, 4 * beat - 0.05, chord[k], 0.03, k - 1);
-            foreach (var n in raceMelody[bar]) Lead(lead, t0 + n.beat * beat, n.length * beat * 0.85, n.pitch, 0.3, 0, 0.25);
+            foreach (var n in raceMelody[bar]) Lead(lead, t0 + n.beat * beat, n.length * beat * 0.85, n.pitch, 0.45, 0, 0.25);
         }
         lead.PingPongEcho(0.75 * beat, 0.3, 0.45);
         buf.Mix(lead, 1);
