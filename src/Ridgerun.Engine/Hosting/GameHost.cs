@@ -64,6 +64,10 @@ public class GameHost : IDisposable
             }
             finally { t.inFixedTimeStep = false; }
         }
+        // Bodies that ask for it are shown between their last two fixed steps.
+        float alpha = t.fixedDeltaTime > 0f ? Math.Clamp((t.frameTime - t.fixedTime) / t.fixedDeltaTime, 0f, 1f) : 0f;
+        ctx.scenes.Active.PhysicsIfAny?.Interpolate(alpha);
+        ctx.scenes.persistent.PhysicsIfAny?.Interpolate(alpha);
 
         life.RunStarts();
         life.RunUpdate();

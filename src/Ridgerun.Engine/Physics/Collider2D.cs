@@ -22,6 +22,7 @@ public abstract class Collider2D : Behaviour
     internal Body? body;
     internal bool ownsBody;
     internal int syncedVersion = -1;
+    internal bool inSync;
     internal int appliedLayer = -1;
     internal uint appliedMask;
     private Rigidbody2D? rigidbodyRef;

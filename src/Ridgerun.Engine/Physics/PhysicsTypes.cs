@@ -6,6 +6,9 @@ public enum RigidbodyType2D { Dynamic, Kinematic, Static }
 
 public enum CollisionDetectionMode2D { Discrete, Continuous }
 
+/// <summary>How a body's transform shows it between fixed steps: at the last step, between the last two, or ahead by its velocity.</summary>
+public enum RigidbodyInterpolation2D { None, Interpolate, Extrapolate }
+
 [Flags]
 public enum RigidbodyConstraints2D
 {

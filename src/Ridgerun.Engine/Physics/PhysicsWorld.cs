@@ -150,6 +150,7 @@ internal sealed class PhysicsWorld
             var freeze = rb.constraints & RigidbodyConstraints2D.FreezePosition;
             if (freeze != 0) HoldFrozenAxes(rb, b, freeze);
             if (b.BodyType != BodyType.Static && b.Awake) rb.WriteToTransform();
+            if (rb.interpolation != RigidbodyInterpolation2D.None) rb.AdvancePoses();
         }
         // Our own writes are not game moves: remember the versions they produced.
         for (int i = 0; i < rigidbodies.Count; i++) rigidbodies[i].syncedVersion = rigidbodies[i].transform.version;
@@ -159,6 +160,30 @@ internal sealed class PhysicsWorld
             if (c.attachedRigidbody is not null) c.syncedVersion = c.transform.version;
         }
         _ = dt;
+    }
+
+    /// <summary>Once per frame after the fixed steps: interpolating bodies show a pose between steps.</summary>
+    internal void Interpolate(float alpha)
+    {
+        if (disposed) return;
+        bool any = false;
+        for (int i = 0; i < rigidbodies.Count && !any; i++) any = rigidbodies[i].interpolation != RigidbodyInterpolation2D.None;
+        if (!any) return;
+        // Only transforms untouched by game code since our last write count as ours afterwards;
+        // a move made in a WaitForFixedUpdate routine must still reach its body.
+        for (int i = 0; i < rigidbodies.Count; i++) rigidbodies[i].inSync = rigidbodies[i].transform.version == rigidbodies[i].syncedVersion;
+        for (int i = 0; i < colliders.Count; i++) colliders[i].inSync = colliders[i].transform.version == colliders[i].syncedVersion;
+        float dt = EngineContext.Current.time.fixedDeltaTime;
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = rigidbodies[i];
+            if (rb.interpolation == RigidbodyInterpolation2D.None || !rb.inSync || rb.body is null || !rb.body.Enabled || rb.body.BodyType == BodyType.Static) continue;
+            rb.WriteInterpolated(alpha, dt);
+        }
+        for (int i = 0; i < rigidbodies.Count; i++)
+            if (rigidbodies[i].inSync) rigidbodies[i].syncedVersion = rigidbodies[i].transform.version;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].inSync) colliders[i].syncedVersion = colliders[i].transform.version;
     }
 
     private static void HoldFrozenAxes(Rigidbody2D rb, Body b, RigidbodyConstraints2D freeze)

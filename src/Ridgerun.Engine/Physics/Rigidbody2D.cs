@@ -41,6 +41,12 @@ public sealed class Rigidbody2D : Behaviour
     internal bool restoreVelocity;
     internal Vector2 frozenPosition;
     internal long effectorStamp = -1;
+    internal bool inSync;
+    internal Vector2 previousPosition, currentPosition;
+    internal float previousRotation, currentRotation;
+
+    /// <summary>Off by default; rendering at a higher rate than the fixed step looks smoother with it on.</summary>
+    public RigidbodyInterpolation2D interpolation { get; set; }
 
     // ---- lifecycle
 
@@ -114,6 +120,7 @@ public sealed class Rigidbody2D : Behaviour
         if (pendingVelocity != Vector2.Zero) b.LinearVelocity = pendingVelocity.ToAether();
         if (pendingAngularVelocity != 0f) b.AngularVelocity = pendingAngularVelocity * Mathf.Deg2Rad;
         syncedVersion = t.version;
+        ResetPoses();
         world.AddRigidbody(this);
         return b;
     }
@@ -137,6 +144,44 @@ public sealed class Rigidbody2D : Behaviour
         if (AetherMath.Near(p, b.Position.ToNumerics(), 1e-4f) && MathF.Abs(delta) < 1e-3f) return;
         b.SetTransform(p.ToAether(), b.Rotation + delta * Mathf.Deg2Rad);
         b.Awake = true;
+        ResetPoses();
+    }
+
+    /// <summary>Both remembered poses at the body's pose (no interpolation across a teleport).</summary>
+    internal void ResetPoses()
+    {
+        if (body is null) return;
+        previousPosition = currentPosition = body.Position.ToNumerics();
+        previousRotation = currentRotation = body.Rotation * Mathf.Rad2Deg;
+    }
+
+    /// <summary>After a step: the pose before it becomes the previous one.</summary>
+    internal void AdvancePoses()
+    {
+        previousPosition = currentPosition;
+        previousRotation = currentRotation;
+        currentPosition = body!.Position.ToNumerics();
+        currentRotation = body.Rotation * Mathf.Rad2Deg;
+    }
+
+    /// <summary>Shows the body at <paramref name="alpha"/> (0..1) of the way through the current fixed step.</summary>
+    internal void WriteInterpolated(float alpha, float dt)
+    {
+        Vector2 p;
+        float r;
+        if (interpolation == RigidbodyInterpolation2D.Extrapolate)
+        {
+            p = currentPosition + velocity * (alpha * dt);
+            r = currentRotation + angularVelocity * (alpha * dt);
+        }
+        else
+        {
+            p = Vector2.Lerp(previousPosition, currentPosition, alpha);
+            r = previousRotation + (currentRotation - previousRotation) * alpha;
+        }
+        var t = transform;
+        t.position = new Vector3(p.X, p.Y, t.position.Z);
+        t.rotation = r;
     }
 
     /// <summary>Writes the simulated pose back to the transform, keeping its z.</summary>

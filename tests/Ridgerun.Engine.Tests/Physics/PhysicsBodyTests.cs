@@ -230,4 +230,26 @@ public class PhysicsBodyTests
         Assert.True(rb.velocity.Y < v.Y - 1f, "still falling in its new world");
         Assert.Equal(rb.position.Y - 1f, wheel.position.Y, 1);
     }
+
+    [Fact]
+    public void Interpolated_body_is_shown_between_its_last_two_steps_while_the_body_keeps_its_pose()
+    {
+        using var host = new SimulationHost(frameTime: 1f / 60f);
+        var ball = Ball("ball", Vector2.Zero);
+        ball.gravityScale = 0f;
+        ball.velocity = new Vector2(10f, 0f);
+        ball.interpolation = RigidbodyInterpolation2D.Interpolate;
+        host.Step(7); // 0.1167 s of frames: five fixed steps, a third of the way into the sixth
+        float bodyX = ball.position.X;
+        Assert.Equal(10f * 5 * 0.02f, bodyX, 3);
+        float shown = ball.transform.position.X;
+        Assert.True(shown > bodyX - 0.2f && shown < bodyX, $"shown at {shown}, body at {bodyX}");
+        Assert.Equal(bodyX - 0.2f + 0.2f * (7f / 60f - 0.1f) / 0.02f, shown, 2);
+
+        // A move by game code still teleports the body.
+        ball.transform.position = new Vector3(50f, 1f, 0f);
+        host.Step(3);
+        Assert.InRange(ball.position.X, 50f, 51f);
+        Assert.Equal(1f, ball.position.Y, 3);
+    }
 }
