@@ -39,6 +39,16 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
     public double NowSeconds => clock.Elapsed.TotalSeconds;
     internal string fontSource => raylibRenderer.fontSource;
 
+    /// <summary>Sets the window's icon from an RGBA image.</summary>
+    public unsafe void SetIcon(Texture2D icon)
+    {
+        fixed (byte* p = icon.pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = icon.width, Height = icon.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image); // copied by the window system during the call
+        }
+    }
+
     public bool PollEvents(EngineContext ctx)
     {
         if (quit || Raylib.WindowShouldClose()) return false;

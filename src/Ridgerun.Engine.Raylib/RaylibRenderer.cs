@@ -14,6 +14,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int TriangleChunk = 3 * 512;
 
     private readonly Dictionary<int, RlTexture> textures = new();
+    /// <summary>Textures whose images were collected, freed at the start of the next frame on the window's thread.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<TextureHandle> released = new();
     private readonly FontAtlas font;
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private int frameWidth = 1, frameHeight = 1;
@@ -51,6 +53,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.UnloadTexture(t.Id);
     }
 
+    public bool UpdateTexture(TextureHandle texture, int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        if (!textures.TryGetValue(texture.id, out var t) || t.Width != w || t.Height != h || rgba.Length != w * h * 4) return false;
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = rgba) Rlgl.UpdateTexture(t.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        return true;
+    }
+
+    public void ReleaseTextureLater(TextureHandle texture) => released.Enqueue(texture);
+
     public void SetTextureSampling(TextureHandle texture, bool smooth, bool repeat)
     {
         if (!textures.TryGetValue(texture.id, out var t)) return;
@@ -62,6 +74,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         frameWidth = width;
         frameHeight = height;
+        while (released.TryDequeue(out var gone)) DestroyTexture(gone);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(clear));
         // Views are y-up, so the winding of everything flips; shapes are drawn from both sides.

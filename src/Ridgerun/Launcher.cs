@@ -23,6 +23,7 @@ internal static class Launcher
             return 1;
         }
 
+        if (platform is RaylibPlatform window) window.SetIcon(DemoArt.WindowIcon());
         using var host = new GameHost(platform);
         var ctx = host.context;
         ctx.MakeCurrent();

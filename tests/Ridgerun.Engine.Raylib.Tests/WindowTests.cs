@@ -67,7 +67,7 @@ public sealed class WindowTests
         cam.orthographicSize = 3f; // 300 px for 6 units: 50 px per unit; x spans -4..4
         cam.backgroundColor = new Color(0, 0, 1);
 
-        Square("red", new Color(1, 0, 0), new Vector2(-2, 1), 2, order: 0);      // pixels x 50..150, rows 50..150 from the top
+        var red = Square("red", new Color(1, 0, 0), new Vector2(-2, 1), 2, order: 0);      // pixels x 50..150, rows 50..150 from the top
         Square("green", new Color(0, 1, 0), new Vector2(-1.5f, 1), 1, order: 1); // x 100..150, rows 75..125, on top of red
         Square("white", new Color(1, 1, 1), new Vector2(2.5f, -2), 1, order: 0); // lower right
         Square("hidden", new Color(1, 1, 0), new Vector2(2.5f, -2), 1, order: -1); // under white
@@ -115,6 +115,16 @@ public sealed class WindowTests
             for (int x = 40; x < 110; x++, total++)
                 if (shot.GetPixel(x, y).ToBytes() is { r: > 200, g: > 200, b: > 200 }) white++;
         Assert.InRange(white, total / 10, total * 7 / 10);
+
+        // Changed pixels reach the screen after Apply (updated in place on the GPU).
+        var tex = red.sprite!.texture;
+        for (int y = 0; y < tex.height; y++) for (int x = 0; x < tex.width; x++) tex.SetPixel(x, y, new Color(1, 0.5f, 0));
+        tex.Apply();
+        var again = new GameObject("grab2").AddComponent<Grab>();
+        again.renderer = grab.renderer;
+        for (int i = 0; i < 20 && again.shot is null; i++) host.RunFrame(1f / 60f);
+        Assert.NotNull(again.shot);
+        AssertColor(again.shot, 70, 70, 255, 128, 0);
     }
 
     private static void AssertColor(Texture2D shot, int x, int y, byte r, byte g, byte b)

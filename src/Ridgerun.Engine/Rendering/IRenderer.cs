@@ -48,4 +48,13 @@ public partial interface IRenderer
 
     /// <summary>The pixels drawn so far this frame (RGBA8, top row first), or null when this renderer keeps none.</summary>
     Texture2D? ReadScreenPixels() => null;
+
+    /// <summary>Replaces a texture's pixels in place (same size); false when the renderer cannot, and the caller re-creates it.</summary>
+    bool UpdateTexture(TextureHandle texture, int width, int height, ReadOnlySpan<byte> rgba) => false;
+
+    /// <summary>
+    /// Frees a texture whose image is gone, at the renderer's next safe moment. Called from the
+    /// garbage collector's finalizer thread, so it may only queue the work.
+    /// </summary>
+    void ReleaseTextureLater(TextureHandle texture) { }
 }

@@ -28,6 +28,12 @@ public sealed class Texture2D
         if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
     }
 
+    /// <summary>A texture dropped by the game frees its renderer copy too.</summary>
+    ~Texture2D()
+    {
+        if (handle.isValid) owner?.ReleaseTextureLater(handle);
+    }
+
     /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
     public void Apply() => revision++;
 

@@ -146,6 +146,23 @@ public sealed class SceneRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_tiled_sprite_repeats_across_its_size_and_cuts_the_last_tile()
+    {
+        var s = Sprite("ground", 0, 0);
+        s.drawMode = SpriteDrawMode.Tiled;
+        s.size = new Vector2(2.5f, 1f); // one-unit tiles, pivot in the middle: x -1.25..1.25
+        host.Step();
+        var quads = recorder.commands.Where(c => c.kind == DrawKind.Quad).ToList();
+        Assert.Equal(3, quads.Count);
+        Assert.Equal(-1.25f, recorder.VerticesOf(quads[0])[0].X, 4);
+        var last = recorder.VerticesOf(quads[2]);
+        Assert.Equal(0.5f, last[1].X - last[0].X, 4);
+        Assert.Equal(0.5f, quads[2].rect.width, 4); // half the texture across
+        Assert.Equal(1f, quads[0].rect.width, 4);
+        Assert.Equal(2.5f, s.bounds.size.X, 4);
+    }
+
+    [Fact]
     public void Clear_colour_is_the_main_cameras_background()
     {
         Camera.main!.backgroundColor = new Color(0.25f, 0.5f, 0.75f);
