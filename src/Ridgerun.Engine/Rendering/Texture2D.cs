@@ -31,7 +31,10 @@ public sealed class Texture2D
     /// <summary>A texture dropped by the game frees its renderer copy too.</summary>
     ~Texture2D()
     {
-        if (handle.isValid) owner?.ReleaseTextureLater(handle);
+        if (!handle.isValid) return;
+        // The renderer may be being collected too (at exit): a finalizer must never throw.
+        try { owner?.ReleaseTextureLater(handle); }
+        catch (Exception) { }
     }
 
     /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>

@@ -10,13 +10,13 @@ public sealed class TextureUploadTests
     {
         private readonly RecordingRenderer inner = new();
         public int created, destroyed, updated;
-        public readonly System.Collections.Concurrent.ConcurrentBag<int> released = new();
+        public readonly System.Collections.Concurrent.ConcurrentQueue<int> released = new();
         public int width => inner.width;
         public int height => inner.height;
         public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) { created++; return inner.CreateTexture(w, h, rgba); }
         public void DestroyTexture(TextureHandle t) { destroyed++; inner.DestroyTexture(t); }
         public bool UpdateTexture(TextureHandle t, int w, int h, ReadOnlySpan<byte> rgba) { if (!updatesInPlace) return false; updated++; return true; }
-        public void ReleaseTextureLater(TextureHandle t) => released.Add(t.id);
+        public void ReleaseTextureLater(TextureHandle t) => released.Enqueue(t.id);
         public void BeginFrame(Color clear) { }
         public void BeginWorld(Vector2 center, float orthographicSize) { }
         public void BeginScreen() { }
