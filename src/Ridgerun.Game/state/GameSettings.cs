@@ -32,13 +32,15 @@ public sealed class GameSettings
     }
 
     /// <summary>Reads the file (missing means no file values) with the process environment over it.</summary>
-    public static GameSettings Load(string path)
+    public static GameSettings Load(string path) => Load(path, Environment.GetEnvironmentVariable);
+
+    internal static GameSettings Load(string path, Func<string, string?> environment)
     {
         Dictionary<string, string> values = new();
         if (File.Exists(path))
             values = JsonSerializer.Deserialize(File.ReadAllText(path), GameSettingsJsonContext.Default.DictionaryStringString)
                      ?? throw new InvalidDataException($"{path} does not hold a JSON object of settings");
-        return new GameSettings(values, Environment.GetEnvironmentVariable);
+        return new GameSettings(values, environment);
     }
 
     public string? Get(string key)

@@ -32,9 +32,10 @@ public class GameSettingsTests
     [Fact]
     public void The_settings_file_beside_the_executable_has_the_store_settings()
     {
-        var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName));
+        var settings = GameSettings.Load(Path.Combine(AppContext.BaseDirectory, GameSettings.FileName), _ => null);
         Assert.Equal(13, settings.Require(GameSettings.PrefPassword).Length);
         Assert.Equal(10, settings.Require(GameSettings.PrefSalt).Length);
         Assert.Contains("{0}", settings.Require(GameSettings.StorePageUrl));
+        Assert.Equal("PROD", settings.Require(GameSettings.Env));
     }
 }
