@@ -18,6 +18,8 @@ internal sealed record GameOptions
     public bool help { get; init; }
     /// <summary>Write every synthesised sound as a WAV file into this folder, then quit.</summary>
     public string? renderSounds { get; init; }
+    /// <summary>The game's data folder (preference store); the user's data directory when absent.</summary>
+    public string? dataDir { get; init; }
 
     public const string Usage =
         """
@@ -29,6 +31,7 @@ internal sealed record GameOptions
           --screenshot-after SECONDS seconds of frames before the screenshot (default 3)
           --fps N                    target frame rate (default 60; 0 = as fast as possible)
           --render-sounds DIR        write the game's sounds as WAV files into DIR, then quit
+          --data DIR                 keep the game's data (preferences) in DIR
           --help                     show this text
         """;
 
@@ -53,6 +56,7 @@ internal sealed record GameOptions
                 "--scene" => o with { scene = Value() },
                 "--fps" => o with { fps = ParseInt(Value(), "--fps", 0, 1000) },
                 "--render-sounds" => o with { renderSounds = Value() },
+                "--data" => o with { dataDir = Value() },
                 "--help" or "-h" => o with { help = true },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };

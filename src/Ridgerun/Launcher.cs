@@ -29,6 +29,7 @@ internal static class Launcher
         ctx.MakeCurrent();
         ctx.log.Add(new StderrLogSink());
         ctx.application.targetFrameRate = options.fps;
+        if (options.dataDir is not null) ctx.application.persistentDataPath = Path.GetFullPath(options.dataDir);
         if (options.headless)
         {
             ctx.input.screenWidth = options.width;
@@ -47,6 +48,8 @@ internal static class Launcher
         host.LoadSceneNow(first);
         var started = platform.NowSeconds;
         host.Run();
+        // Preferences written in the last frames reach the disk before the process ends.
+        ctx.GetService<SharedPref>()?.Store.Flush();
         var seconds = platform.NowSeconds - started;
         int frames = ctx.time.frameCount;
         if (seconds > 0) Console.Error.WriteLine($"{frames} frames in {seconds:0.00} s: {frames / seconds:0.0} frames per second");
