@@ -1,0 +1,7 @@
+namespace Ridgerun.Game;
+
+/// <summary>A track that can put a crashed car back.</summary>
+public interface IMap
+{
+    void spawnThisPlayer(CarController player);
+}
