@@ -1,0 +1,69 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+public sealed partial class CarController
+{
+    /// <summary>The car has crashed (roof on the ground, a hazard, the respawn button): it leaves the track and the track puts it back.</summary>
+    public void onDamageStart()
+    {
+        // Already away: a second hazard in the same step must not start a second respawn.
+        if (!gameObject.activeSelf) return;
+        if (nickArea) nickArea!.setEnable(false);
+        touchStart = Now;
+        myRigitBody.isKinematic = true;
+        gameObject.SetActive(false);
+        RaceSound.PlayWithTouch("CAR_ENGINE", false, 0.1f);
+        var p = myRigitBody.position;
+        crashPos = new Vector3(p.X, p.Y, 0);
+        crashed?.Invoke(this);
+        carDelegate?.onDamaged(this);
+    }
+
+    public void onSafeAreaCollisionStart() => isHitSafeAreaFromTop = true;
+
+    public void onSafeAreaCollisionStop() => isHitSafeAreaFromTop = false;
+
+    /// <summary>
+    /// Puts the crashed car back at <paramref name="newSpawnPos"/> half a second after the crash. It runs
+    /// on the track's object, since the car's own object is inactive meanwhile.
+    /// </summary>
+    public IEnumerator<object?> resetCarPhysics(Vector3 newSpawnPos)
+    {
+        ObjectPooler.getInstance()?.getItem(Constants.POOL_CAR_CRASH, crashPos, 0f);
+        yield return new WaitForSeconds(0.5f);
+        if (nickArea) nickArea!.setEnable(true);
+        transform.SetPositionAndRotation(new Vector3(newSpawnPos.X, newSpawnPos.Y, 0), 0f);
+        myRigitBody.velocity = Vector2.Zero;
+        myRigitBody.angularVelocity = 0f;
+        // The wheels ride along with the chassis and come back at rest too.
+        foreach (var wheel in GetComponentsInChildren<Rigidbody2D>(true))
+        {
+            if (wheel == myRigitBody) continue;
+            wheel.velocity = Vector2.Zero;
+            wheel.angularVelocity = 0f;
+        }
+        gameObject.SetActive(true);
+        topSpeed = constTopSpeed;
+        nitroBar?.setNitroIsUsable(true);
+        isSpawned = true;
+        myRigitBody.isKinematic = false;
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.gameObject.layer != LayerMask.NameToLayer(Constants.FINISH_AREA)) return;
+        if (isFinishedGame) return;
+        isFinishedGame = true;
+        if (isHuman) serializer?.stopRecordData();
+        finished?.Invoke(this);
+        if (gameListener is null) return;
+        if (isHuman)
+        {
+            isGameFinish = true;
+            isPlayable = false;
+            gameListener.onIWasCompleted();
+        }
+        else gameListener.onBotWasCompleted();
+    }
+}

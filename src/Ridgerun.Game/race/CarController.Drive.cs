@@ -1,0 +1,92 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+public sealed partial class CarController
+{
+    protected override void FixedUpdate()
+    {
+        if (!isHuman || nitroBar is null) return;
+        driveStep();
+    }
+
+    /// <summary>One physics step of the human car: probe the ground, then drive, idle or rotate.</summary>
+    internal void driveStep()
+    {
+        timeStep = Time.fixedDeltaTime;
+        long now = Now;
+        isFrontGrounded = frontObj is not null && Physics2D.OverlapCircle(frontObj.position.XY(), collicionDetectRadius, whatIsGround) is not null;
+        isBackGrounded = backObj is not null && Physics2D.OverlapCircle(backObj.position.XY(), collicionDetectRadius, whatIsGround) is not null;
+        bool both = isFrontGrounded && isBackGrounded;
+
+        if (isGrounded && !both) touchStart = now;
+        if (!isGrounded && both) groundedStartTime = now;
+        isGrounded = both;
+        if (both)
+        {
+            isSpawned = false;
+            isHitSafeAreaFromTop = false;
+            lastGroundedPos = transform.position;
+        }
+
+        // A car just placed neither drives nor records until it first stands on both wheels.
+        if (isSpawned) return;
+
+        serializer?.recordData();
+
+        var body = myRigitBody;
+        if (both && isTouching)
+            body.AddForce(-Up * (stickWayForce * forceMovement * timeStep), ForceMode2D.Impulse);
+
+        if ((isGrounded || isHitSafeAreaFromTop) && isTouching)
+        {
+            RaceSound.PlayWithTouch("CAR_ENGINE", true, 0.02f);
+            if (now - groundedStartTime > 200 && isGrounded)
+            {
+                nitroBar!.onNitroSpend();
+                body.AddForce(Right * ((addForceValue + nitroBar.getAdditionalForce()) * forceMovement * timeStep), ForceMode2D.Impulse);
+                if (nitroBar.getAdditionalSpeed() > timeStep && nitroBar.getAdditionalForce() > timeStep) playExhaust();
+                else stopExhaust();
+            }
+            else
+            {
+                body.AddForce(Right * (addForceValue * forceMovement * timeStep), ForceMode2D.Impulse);
+            }
+            checkMaxSpeed();
+        }
+        else if (isFrontGrounded || isBackGrounded || isHitSafeAreaFromTop)
+        {
+            stopExhaust();
+            if (!isTouching && RaceSound.hasManager) RaceSound.PlayWithTouch("CAR_ENGINE", false, 0.1f);
+        }
+        else
+        {
+            stopExhaust();
+            if (isTouching && now - touchStart > rotateMilis)
+            {
+                body.AddTorque(rotateTork * timeStep, ForceMode2D.Impulse);
+                checkMaxVelocity();
+            }
+            RaceSound.PlayWithTouch("CAR_ENGINE", false, 0.3f);
+        }
+
+        if (isGrounded || isHitSafeAreaFromTop) checkMaxSpeed();
+    }
+
+    private Vector2 Right => Mathf.Rotate(Vector2.UnitX, myRigitBody.rotation);
+    private Vector2 Up => Mathf.Rotate(Vector2.UnitY, myRigitBody.rotation);
+
+    /// <summary>Cuts the chassis back to <see cref="topSpeed"/> once it runs faster than the limit with the nitro extra.</summary>
+    public void checkMaxSpeed()
+    {
+        var v = myRigitBody.velocity;
+        float extra = nitroBar is not null ? nitroBar.getAdditionalSpeed() : 0f;
+        if (v.Length() > topSpeed + extra) myRigitBody.velocity = Vector2.Normalize(v) * topSpeed;
+    }
+
+    /// <summary>Limits the counter-clockwise spin; clockwise spin is left alone.</summary>
+    public void checkMaxVelocity()
+    {
+        if (myRigitBody.angularVelocity >= maxAngularVelocity) myRigitBody.angularVelocity = maxAngularVelocity;
+    }
+}
