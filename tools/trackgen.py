@@ -84,11 +84,18 @@ class Course:
         self.add(lip_x + gap - 0.6, bottom)
         land_y = y0 + land_up
         self.add(lip_x + gap, land_y)
+        self.add(lip_x + gap + 1.0, land_y)
         self.kills.append({"x": round(lip_x + gap / 2, 2), "y": round(bottom + 0.6, 2), "width": round(gap - 0.6, 2),
                            "height": 1.2, "look": look})
         # landing platform falls gently so the car lands on a downslope
         self.slope(10, -1.0)
         return lip_x
+
+    def boost_jump(self, ramp_len=9.0, ramp_h=3.2, drop=3.0, land_len=44.0):
+        """A boost pad right at the foot of a kicker: the car leaves the lip still boosted and flies far."""
+        self.flat(6)
+        self.boosts.append({"x": round(self.x - 2.5, 2), "width": 5.0})
+        return self.jump(ramp_len, ramp_h, drop, land_len)
 
     def boost(self, ahead=3.0, width=4.0, angle=None):
         b = {"x": round(self.x + ahead, 2), "width": width}
@@ -142,9 +149,18 @@ def write(track):
 
 
 # ---------------------------------------------------------------- recipes
-def section(c, kind, **kw):
-    c.spawn_here()
-    getattr(c, kind)(**kw)
+def hazard_hill(c, wavelength, amp, radius=1.4, direction=1, look="blades", clearance=2.8):
+    """One hill with a rotating hazard over its crest, high enough for a car that stays on the road."""
+    x0, y0 = c.x, c.y
+    c.hills(1, wavelength, amp, jitter=0)
+    crest = x0 + wavelength / 2
+    c.hazards.append({"x": round(crest, 2), "height": round(radius + clearance, 2), "radius": radius, "speed": 200,
+                      "direction": direction, "look": look})
+
+
+def cliff(c, ramp_len=10, ramp_h=2.4, drop=7.0, land_len=40):
+    """A kicker at the edge of a high plateau: a long fall, time for a backflip."""
+    return c.jump(ramp_len, ramp_h, drop, land_len)
 
 
 def recipes():
@@ -155,119 +171,114 @@ def recipes():
         build(c)
         T.append(c.finish(expected))
 
-    # USA: desert dunes, mesas, long jumps, lava pits
+    # USA: desert dunes, mesas with cliff jumps, lava and spike pits, boosted kickers
     def usa2(c):
-        c.hills(4, 34, 2.2); c.spawn_here(); c.flat(8); c.boost(); c.flat(12)
-        c.jump(12, 3.0, 2.0, 24); c.spawn_here(); c.hills(3, 30, 2.8); c.spawn_here()
-        c.slope(26, 6); c.hills(2, 26, 1.8); c.spawn_here(); c.flat(10)
-        c.pit(10, 1.6, 5, 3, "lava"); c.spawn_here(); c.hills(4, 36, 2.4); c.spawn_here()
-        c.slope(24, -6); c.flat(8); c.boost(); c.flat(12); c.jump(14, 3.4, 1.5, 26); c.spawn_here()
-        c.hills(3, 28, 2.0); c.spawn_here(); c.flat(10)
-    t("track_2_USA", "USA", 2, 60, usa2)
+        c.hills(3, 36, 2.2); c.spawn_here(); c.boost_jump(); c.spawn_here()
+        c.hills(3, 32, 2.6); c.spawn_here(); c.slope(30, 7); c.flat(12); c.spawn_here()
+        cliff(c, drop=7); c.spawn_here(); c.flat(8); c.pit(10, 2.0, 5, 3, "lava", land_up=-0.8); c.spawn_here()
+        c.hills(4, 38, 2.4); c.spawn_here(); c.boost_jump(ramp_h=3.0, drop=2); c.spawn_here()
+        c.hills(3, 30, 2.0); c.spawn_here(); c.flat(10)
+    t("track_2_USA", "USA", 2, 85, usa2)
 
     def usa3(c):
-        c.hills(3, 40, 3.0); c.spawn_here(); c.slope(30, 8); c.spawn_here(); c.flat(10)
-        c.jump(10, 2.4, 5.0, 30); c.spawn_here(); c.hills(4, 24, 1.6); c.spawn_here(); c.flat(8)
-        c.boost(); c.flat(14); c.jump(14, 3.6, 3.0, 28); c.spawn_here()
-        c.hazard(-14, 9.5, radius=1.6); c.hills(3, 32, 2.6); c.spawn_here()
-        c.slope(30, -7); c.spawn_here(); c.hills(5, 30, 2.2); c.spawn_here(); c.flat(10)
-        c.pit(10, 1.8, 5.5, 3.5, "lava"); c.spawn_here(); c.hills(3, 36, 2.8)
-    t("track_3_USA", "USA", 3, 70, usa3)
+        c.hills(2, 40, 3.0); c.spawn_here(); c.slope(34, 8); c.flat(10); c.spawn_here()
+        cliff(c, drop=8, land_len=44); c.spawn_here(); c.hills(3, 26, 1.6); c.spawn_here()
+        c.boost_jump(ramp_h=3.4); c.spawn_here(); hazard_hill(c, 30, 2.4); c.hills(2, 34, 2.6); c.spawn_here()
+        c.flat(8); c.pit(10, 2.0, 5.5, 3.5, "lava", land_up=-0.8); c.spawn_here(); c.hills(4, 32, 2.2); c.spawn_here()
+        c.slope(26, 6); c.flat(8); c.spawn_here(); cliff(c, drop=6); c.spawn_here(); c.hills(2, 36, 2.6)
+    t("track_3_USA", "USA", 3, 95, usa3)
 
     def usa4(c):
-        c.flat(10); c.boost(); c.flat(12); c.jump(12, 3.2, 3.5, 30); c.spawn_here()
-        c.hills(6, 22, 1.4); c.spawn_here(); c.slope(20, 5); c.safe_flat(20); c.spawn_here()
-        c.slope(20, -5); c.hills(3, 40, 3.2); c.spawn_here(); c.flat(10)
-        c.pit(12, 2.0, 6, 3, "spikes"); c.spawn_here(); c.hills(4, 28, 2.0); c.spawn_here()
-        c.flat(8); c.boost(); c.flat(14); c.jump(14, 3.8, 2.0, 30); c.spawn_here(); c.hills(3, 34, 2.4)
-        c.spawn_here(); c.flat(12)
-    t("track_4_USA", "USA", 4, 65, usa4)
+        c.flat(6); c.boost_jump(ramp_h=3.0, drop=3); c.spawn_here(); c.hills(5, 22, 1.4); c.spawn_here()
+        c.slope(20, 5); c.safe_flat(22); c.spawn_here(); cliff(c, drop=5, land_len=36); c.spawn_here()
+        c.hills(3, 40, 3.0); c.spawn_here(); c.flat(8); c.pit(10, 2.2, 5.5, 3, "spikes", land_up=-0.8); c.spawn_here()
+        c.hills(3, 28, 2.0); c.spawn_here(); c.boost_jump(ramp_h=3.6, drop=2); c.spawn_here(); c.hills(2, 34, 2.4)
+        c.spawn_here(); c.flat(10)
+    t("track_4_USA", "USA", 4, 80, usa4)
 
     def usa5(c):
-        c.hills(2, 30, 2.0); c.spawn_here(); c.slope(40, 10); c.spawn_here(); c.hills(3, 26, 1.8)
-        c.spawn_here(); c.flat(8); c.jump(12, 3.0, 6.0, 34); c.spawn_here(); c.hills(4, 34, 2.6)
-        c.spawn_here(); c.flat(10); c.pit(10, 1.6, 5, 3, "lava"); c.spawn_here()
-        c.hazard(20, 7.5, radius=1.5, direction=-1); c.hills(3, 40, 3.0); c.spawn_here()
-        c.slope(30, -4); c.flat(8); c.boost(); c.flat(12); c.jump(12, 3.2, 1.0, 24); c.spawn_here()
-        c.hills(5, 26, 1.6); c.spawn_here(); c.flat(10)
-    t("track_5_USA", "USA", 5, 75, usa5)
+        c.hills(2, 30, 2.0); c.spawn_here(); c.slope(40, 10); c.flat(10); c.spawn_here(); c.hills(2, 26, 1.8)
+        c.spawn_here(); cliff(c, ramp_h=2.8, drop=9, land_len=46); c.spawn_here(); c.hills(3, 34, 2.6)
+        c.spawn_here(); c.flat(8); c.pit(10, 2.0, 5, 3, "lava", land_up=-0.8); c.spawn_here()
+        hazard_hill(c, 32, 2.6, direction=-1); c.hills(2, 40, 3.0); c.spawn_here()
+        c.boost_jump(ramp_h=3.2, drop=2); c.spawn_here(); c.hills(4, 26, 1.6); c.spawn_here(); c.flat(10)
+    t("track_5_USA", "USA", 5, 80, usa5)
 
     def usa6(c):
-        c.hills(5, 30, 2.4); c.spawn_here(); c.flat(10); c.jump(12, 3.0, 2.0, 26); c.spawn_here()
-        c.hills(3, 24, 1.4); c.spawn_here(); c.slope(22, 4); c.safe_flat(16); c.spawn_here()
-        c.slope(22, -4); c.hills(4, 36, 2.8); c.spawn_here(); c.flat(10); c.jump(14, 3.6, 3.0, 30)
-        c.spawn_here(); c.hills(3, 30, 2.0); c.spawn_here(); c.flat(10)
-    t("track_6_USA", "USA", 6, 60, usa6)
+        c.hills(4, 30, 2.4); c.spawn_here(); c.flat(6); c.jump(12, 3.0, 2.0, 26); c.spawn_here()
+        c.hills(3, 24, 1.4); c.spawn_here(); c.slope(22, 6); c.safe_flat(16); c.spawn_here()
+        cliff(c, drop=6); c.spawn_here(); c.hills(3, 36, 2.8); c.spawn_here(); c.slope(24, 5); c.flat(8)
+        c.spawn_here(); cliff(c, drop=5, land_len=36); c.spawn_here(); c.hills(3, 30, 2.0); c.spawn_here(); c.flat(10)
+    t("track_6_USA", "USA", 6, 80, usa6)
 
     def usa7(c):
-        c.flat(8); c.boost(); c.flat(14); c.jump(14, 3.6, 4.0, 30); c.spawn_here()
-        c.hills(4, 28, 2.2); c.spawn_here(); c.flat(10); c.pit(10, 1.8, 6, 3, "lava"); c.spawn_here()
-        c.hills(5, 38, 3.0); c.spawn_here(); c.slope(30, 7); c.spawn_here(); c.hills(3, 24, 1.6)
-        c.spawn_here(); c.flat(8); c.boost(); c.flat(14); c.jump(14, 3.4, 6.0, 34); c.spawn_here()
-        c.hazard(-16, 10.0, radius=1.7); c.hills(4, 32, 2.4); c.spawn_here(); c.slope(30, -5)
-        c.spawn_here(); c.hills(4, 30, 2.0); c.spawn_here(); c.flat(10)
+        c.flat(6); c.boost_jump(ramp_h=3.6, drop=4); c.spawn_here(); c.hills(3, 28, 2.2); c.spawn_here()
+        c.flat(8); c.pit(10, 2.2, 5.5, 3, "lava", land_up=-0.8); c.spawn_here(); c.hills(4, 38, 3.0); c.spawn_here()
+        c.slope(30, 7); c.flat(10); c.spawn_here(); cliff(c, drop=7); c.spawn_here(); c.hills(2, 24, 1.6)
+        c.spawn_here(); c.boost_jump(ramp_h=3.4, drop=5); c.spawn_here(); hazard_hill(c, 34, 2.6, radius=1.6)
+        c.hills(2, 32, 2.4); c.spawn_here(); c.slope(30, -5); c.spawn_here(); c.hills(3, 30, 2.0); c.spawn_here(); c.flat(10)
     t("track_7_USA", "USA", 7, 90, usa7)
 
-    # JP: steeper hills, water, windmills, torii
+    # JP: short steep hills, windmills over the crests, ponds, boosted kickers
     def jp1(c):
-        c.hills(4, 26, 2.6); c.spawn_here(); c.flat(10); c.jump(10, 2.6, 2.0, 24); c.spawn_here()
-        c.hills(4, 22, 2.2); c.spawn_here(); c.flat(10); c.pit(10, 1.6, 5, 3, "water"); c.spawn_here()
-        c.hazard(18, 6.5, radius=1.4); c.hills(4, 30, 3.0); c.spawn_here(); c.slope(20, 5); c.spawn_here()
-        c.hills(3, 24, 2.0); c.spawn_here(); c.flat(10)
-    t("track_1_JP", "JP", 11, 55, jp1)
+        c.hills(4, 24, 2.6); c.spawn_here(); c.flat(6); c.jump(10, 2.6, 2.0, 24); c.spawn_here()
+        c.hills(3, 22, 2.2); c.spawn_here(); c.flat(8); c.pit(10, 2.0, 5, 3, "water", land_up=-0.8); c.spawn_here()
+        hazard_hill(c, 28, 2.8); c.hills(2, 26, 2.6); c.spawn_here(); c.slope(22, 6); c.flat(8); c.spawn_here()
+        cliff(c, drop=6); c.spawn_here(); c.hills(3, 22, 2.0); c.spawn_here(); c.flat(10)
+    t("track_1_JP", "JP", 11, 65, jp1)
 
     def jp2(c):
-        c.slope(30, 7); c.spawn_here(); c.hills(5, 24, 2.4); c.spawn_here(); c.flat(8); c.boost()
-        c.flat(14); c.jump(14, 3.6, 4.0, 30); c.spawn_here(); c.hills(4, 28, 2.8); c.spawn_here()
-        c.slope(26, -7); c.spawn_here(); c.flat(10); c.pit(10, 1.6, 5.5, 3, "water"); c.spawn_here()
-        c.hills(5, 26, 2.4); c.spawn_here(); c.flat(10)
-    t("track_2_JP", "JP", 12, 65, jp2)
+        c.slope(30, 7); c.spawn_here(); c.hills(4, 22, 2.4); c.spawn_here(); c.boost_jump(ramp_h=3.6, drop=4)
+        c.spawn_here(); c.hills(3, 26, 2.8); c.spawn_here(); hazard_hill(c, 26, 2.4, direction=-1); c.spawn_here()
+        c.slope(26, -7); c.spawn_here(); c.flat(8); c.pit(10, 2.0, 5.5, 3, "water", land_up=-0.8); c.spawn_here()
+        c.hills(4, 24, 2.4); c.spawn_here(); c.flat(10)
+    t("track_2_JP", "JP", 12, 55, jp2)
 
     def jp3(c):
-        c.hills(3, 30, 3.2); c.spawn_here(); c.flat(10); c.jump(12, 3.0, 3.0, 28); c.spawn_here()
-        c.hazard(-10, 8.5, radius=1.5, direction=-1); c.hills(6, 22, 2.0); c.spawn_here()
-        c.slope(22, 5); c.safe_flat(18); c.spawn_here(); c.slope(22, -5); c.hills(4, 30, 2.8)
-        c.spawn_here(); c.flat(8); c.boost(); c.flat(14); c.jump(14, 3.4, 2.0, 28); c.spawn_here()
-        c.hills(4, 26, 2.2); c.spawn_here(); c.flat(10)
+        c.hills(3, 28, 3.0); c.spawn_here(); c.flat(6); c.jump(12, 3.0, 3.0, 28); c.spawn_here()
+        hazard_hill(c, 24, 2.2, look="wheel"); c.hills(4, 22, 2.0); c.spawn_here()
+        c.slope(22, 6); c.safe_flat(18); c.spawn_here(); cliff(c, drop=6); c.spawn_here(); c.hills(3, 28, 2.8)
+        c.spawn_here(); c.boost_jump(ramp_h=3.4, drop=2); c.spawn_here(); c.hills(3, 24, 2.2); c.spawn_here(); c.flat(10)
     t("track_3_JP", "JP", 13, 70, jp3)
 
     def jp4(c):
-        c.hills(6, 20, 1.8); c.spawn_here(); c.flat(10); c.pit(10, 1.8, 6, 3, "water"); c.spawn_here()
-        c.hills(4, 32, 3.0); c.spawn_here(); c.flat(10); c.jump(12, 3.2, 5.0, 32); c.spawn_here()
-        c.hazard(24, 7.0, radius=1.4); c.hills(5, 26, 2.4); c.spawn_here(); c.slope(30, 6)
-        c.spawn_here(); c.hills(3, 30, 2.6); c.spawn_here(); c.slope(30, -6); c.spawn_here()
-        c.flat(10); c.pit(10, 1.6, 5, 3, "water"); c.spawn_here(); c.hills(3, 24, 1.8); c.spawn_here(); c.flat(10)
-    t("track_4_JP", "JP", 14, 80, jp4)
+        c.hills(5, 20, 1.8); c.spawn_here(); c.flat(8); c.pit(10, 2.2, 5.5, 3, "water", land_up=-0.8); c.spawn_here()
+        c.hills(3, 30, 3.0); c.spawn_here(); c.slope(26, 7); c.flat(8); c.spawn_here(); cliff(c, drop=8, land_len=44)
+        c.spawn_here(); hazard_hill(c, 26, 2.4); c.hills(3, 24, 2.4); c.spawn_here(); c.slope(30, 6)
+        c.spawn_here(); c.hills(2, 28, 2.6); c.spawn_here(); c.slope(30, -6); c.spawn_here()
+        c.flat(8); c.pit(10, 2.0, 5, 3, "water", land_up=-0.8); c.spawn_here(); c.hills(3, 22, 1.8); c.spawn_here(); c.flat(10)
+    t("track_4_JP", "JP", 14, 85, jp4)
 
     def jp5(c):
-        c.flat(8); c.boost(); c.flat(14); c.jump(14, 3.8, 3.0, 30); c.spawn_here(); c.hills(4, 24, 2.4)
-        c.spawn_here(); c.slope(24, 6); c.spawn_here(); c.hills(5, 28, 2.8); c.spawn_here()
-        c.flat(8); c.boost(); c.flat(14); c.jump(14, 3.4, 5.0, 32); c.spawn_here()
-        c.hazard(-14, 9.5, radius=1.6); c.hills(4, 22, 2.0); c.spawn_here(); c.slope(24, -6)
-        c.spawn_here(); c.hills(4, 30, 2.6); c.spawn_here(); c.flat(10)
-    t("track_5_JP", "JP", 15, 80, jp5)
+        c.flat(6); c.boost_jump(ramp_h=3.8, drop=3); c.spawn_here(); c.hills(4, 22, 2.4)
+        c.spawn_here(); c.slope(24, 6); c.spawn_here(); c.hills(3, 26, 2.8); c.spawn_here()
+        c.boost_jump(ramp_h=3.4, drop=5); c.spawn_here()
+        hazard_hill(c, 28, 2.6, radius=1.6, look="wheel"); c.hills(3, 22, 2.0); c.spawn_here(); c.slope(24, -6)
+        c.spawn_here(); c.hills(3, 28, 2.6); c.spawn_here(); c.flat(10)
+    t("track_5_JP", "JP", 15, 70, jp5)
 
-    # UK: gentle rolling hills, hedgerows, ponds
+    # UK: long gentle rolling hills, stone bridges a roof may scrape, ponds, a quarry drop
     def uk1(c):
-        c.hills(6, 36, 1.8); c.spawn_here(); c.flat(10); c.jump(10, 2.4, 1.5, 22); c.spawn_here()
-        c.hills(5, 40, 2.2); c.spawn_here(); c.flat(8); c.boost(); c.flat(14); c.jump(12, 3.0, 2.0, 26)
-        c.spawn_here(); c.hills(5, 34, 1.8); c.spawn_here(); c.flat(10)
-    t("track_1_UK", "UK", 21, 55, uk1)
+        c.hills(4, 36, 1.8); c.spawn_here(); c.flat(6); c.jump(10, 2.4, 1.5, 22); c.spawn_here()
+        c.hills(3, 40, 2.2); c.spawn_here(); c.boost_jump(ramp_h=3.0, drop=2); c.spawn_here()
+        c.hills(3, 34, 1.8); c.spawn_here(); c.slope(24, 6); c.flat(10); c.spawn_here(); cliff(c, drop=6)
+        c.spawn_here(); c.hills(3, 38, 2.0); c.spawn_here(); c.flat(10)
+    t("track_1_UK", "UK", 21, 85, uk1)
 
     def uk2(c):
-        c.hills(4, 40, 2.4); c.spawn_here(); c.flat(10); c.pit(10, 1.6, 5, 2.5, "water"); c.spawn_here()
-        c.hills(5, 34, 2.0); c.spawn_here(); c.slope(20, 4); c.safe_flat(18); c.spawn_here()
-        c.slope(20, -4); c.hills(4, 38, 2.4); c.spawn_here(); c.flat(10); c.jump(12, 3.0, 2.5, 26)
-        c.spawn_here(); c.hills(4, 36, 2.0); c.spawn_here(); c.flat(10)
-    t("track_2_UK", "UK", 22, 65, uk2)
+        c.hills(3, 40, 2.4); c.spawn_here(); c.flat(8); c.pit(10, 2.0, 5, 2.5, "water", land_up=-0.8); c.spawn_here()
+        c.hills(4, 34, 2.0); c.spawn_here(); c.slope(20, 4); c.safe_flat(18); c.spawn_here()
+        cliff(c, drop=5, land_len=34); c.spawn_here(); c.hills(3, 38, 2.4); c.spawn_here(); c.flat(6); c.jump(12, 3.0, 2.5, 26)
+        c.spawn_here(); c.hills(3, 36, 2.0); c.spawn_here(); c.flat(10)
+    t("track_2_UK", "UK", 22, 90, uk2)
 
     def uk3(c):
-        c.hills(5, 32, 2.0); c.spawn_here(); c.flat(8); c.boost(); c.flat(14); c.jump(14, 3.4, 3.0, 30)
-        c.spawn_here(); c.hazard(-12, 9.0, radius=1.5); c.hills(6, 36, 2.2); c.spawn_here()
-        c.flat(10); c.pit(10, 1.8, 5.5, 2.5, "water"); c.spawn_here(); c.hills(5, 40, 2.6); c.spawn_here()
-        c.slope(26, 5); c.spawn_here(); c.hills(3, 30, 1.8); c.spawn_here(); c.slope(26, -5); c.spawn_here()
+        c.hills(4, 32, 2.0); c.spawn_here(); c.boost_jump(ramp_h=3.4, drop=3); c.spawn_here()
+        hazard_hill(c, 36, 2.2); c.hills(3, 36, 2.2); c.spawn_here()
+        c.flat(8); c.pit(10, 2.2, 5.5, 2.5, "water", land_up=-0.8); c.spawn_here(); c.hills(4, 40, 2.6); c.spawn_here()
+        c.slope(26, 6); c.safe_flat(14); c.spawn_here(); cliff(c, drop=7); c.spawn_here(); c.hills(2, 30, 1.8); c.spawn_here()
         c.flat(10)
-    t("track_3_UK", "UK", 23, 80, uk3)
+    t("track_3_UK", "UK", 23, 90, uk3)
     return T
 
 

@@ -20,6 +20,11 @@ internal sealed record GameOptions
     public string? renderSounds { get; init; }
     /// <summary>The game's data folder (preference store); the user's data directory when absent.</summary>
     public string? dataDir { get; init; }
+    /// <summary>Test drive: the map code and track number to drive (see <see cref="DriveMode"/>).</summary>
+    public (string map, int track)? drive { get; init; }
+    public int car { get; init; } = 1;
+    public bool autopilot { get; init; }
+    public int seed { get; init; } = 1;
 
     public const string Usage =
         """
@@ -32,6 +37,10 @@ internal sealed record GameOptions
           --fps N                    target frame rate (default 60; 0 = as fast as possible)
           --render-sounds DIR        write the game's sounds as WAV files into DIR, then quit
           --data DIR                 keep the game's data (preferences) in DIR
+          --drive MAP TRACK          test drive: one car on one track (MAP is USA, JP or UK)
+          --car N                    the car of the test drive, 1 to 10 (default 1)
+          --autopilot                let the autopilot drive
+          --seed N                   the autopilot's seed (default 1)
           --help                     show this text
         """;
 
@@ -57,6 +66,10 @@ internal sealed record GameOptions
                 "--fps" => o with { fps = ParseInt(Value(), "--fps", 0, 1000) },
                 "--render-sounds" => o with { renderSounds = Value() },
                 "--data" => o with { dataDir = Value() },
+                "--drive" => o with { drive = (Value().ToUpperInvariant(), ParseInt(Value(), "--drive TRACK", 1, 99)) },
+                "--car" => o with { car = ParseInt(Value(), "--car", 1, 10) },
+                "--autopilot" => o with { autopilot = true },
+                "--seed" => o with { seed = ParseInt(Value(), "--seed", 0, int.MaxValue) },
                 "--help" or "-h" => o with { help = true },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };

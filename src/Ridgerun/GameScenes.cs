@@ -15,6 +15,7 @@ internal static class GameScenes
         TagsAndLayers.Install();
         Add(DemoScene.Name, DemoScene.Build);
         Add(UiGalleryScene.Name, UiGalleryScene.Build);
+        Add(TestDrive.SceneName, _ => TestDrive.Build(TestDrive.next));
     }
 
     private static void Add(string name, Action<Scene> build)

@@ -37,7 +37,7 @@ internal static class Launcher
         }
 
         GameScenes.Register();
-        var first = options.scene ?? GameScenes.First;
+        var first = options.scene ?? DriveMode.SceneFor(options) ?? GameScenes.First;
         if (!SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"unknown scene '{first}'; known scenes: {string.Join(", ", GameScenes.Names)}");

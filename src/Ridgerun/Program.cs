@@ -13,6 +13,7 @@ internal static class Program
             return 2;
         }
         if (options.help) { Console.WriteLine(GameOptions.Usage); return 0; }
+        if (options.drive is not null && options.headless) return DriveMode.RunHeadless(options);
         return Launcher.Run(options);
     }
 }

@@ -1,0 +1,148 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>What one test drive came to.</summary>
+public sealed record DriveResult(string map, int track, int car, bool finished, float seconds, int crashes, int flips, float expectedSeconds)
+{
+    public string Line => finished
+        ? FormattableString.Invariant($"finished {map} {track} car {car} in {seconds:0.00} s, crashes {crashes}, flips {flips}")
+        : FormattableString.Invariant($"not finished {map} {track} car {car} after {seconds:0.00} s, crashes {crashes}, flips {flips}");
+}
+
+/// <summary>
+/// The test-drive scene: one car on one track with a following camera, driven by the player or by
+/// the autopilot; it keeps count of the time, crashes and backflips.
+/// </summary>
+public static class TestDrive
+{
+    public const string SceneName = "TestDrive";
+
+    /// <summary>What the next build of the scene drives.</summary>
+    public sealed record Setup(string map, int track, int car = 1, bool autopilot = false, int seed = 1);
+
+    public static Setup next = new("USA", 2);
+
+    public static void Register() => SceneManager.Register(SceneName, _ => Build(next));
+
+    /// <summary>Builds the drive into the active scene and returns its monitor.</summary>
+    public static DriveMonitor Build(Setup s)
+    {
+        RaceContent.Install();
+        var data = TrackLoader.Find(s.map, s.track) ?? throw new ArgumentException($"no track {s.track} on map {s.map}");
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camGo.transform.position = new Vector3(0, 2, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 6.5f;
+        cam.backgroundColor = SkyColor(s.map);
+
+        var holder = new GameObject("AssetHelper").AddComponent<AssetHelper>();
+        var assets = holder.getResources() ?? throw new InvalidOperationException("the asset catalogue did not load");
+        var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
+        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_CAR_CRASH, template = Resources.MakeTemplate(CrashEffect.Template), poolSize = 3 });
+        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_TEXT_POPUP, template = Resources.MakeTemplate(PopupTemplate), poolSize = 3 });
+
+        var trackTemplate = assets.getRandomTrack(s.map, s.track) ?? throw new ArgumentException($"no template for track {s.track} on map {s.map}");
+        EngineObject.Instantiate(trackTemplate);
+        var carTemplate = assets.getCarByID(s.car) ?? throw new ArgumentException($"no car {s.car}");
+        var carGo = EngineObject.Instantiate(carTemplate, new Vector3(0, 0, 0), 0f);
+        var car = carGo.GetComponent<CarController>()!;
+        car.nitroBar = new GameObject("NitroBar").AddComponent<NitroBar>();
+        car.setCarShop(CarTemplates.Handling(s.car));
+        car.isPlayable = true;
+        if (s.autopilot) carGo.AddComponent<CarAutopilot>().seed = s.seed;
+
+        camGo.AddComponent<DriveCamera>().target = car;
+        var monitor = new GameObject("DriveMonitor").AddComponent<DriveMonitor>();
+        monitor.Watch(car, s, data.expectedSeconds);
+        return monitor;
+    }
+
+    private static Color SkyColor(string map) => Color.TryParseHex(map switch { "JP" => "#7EC8E3", "UK" => "#9DB4C0", _ => "#4AA3DF" })!.Value;
+
+    private static GameObject PopupTemplate()
+    {
+        var go = new GameObject("TextPopup");
+        go.AddComponent<TextPopup>();
+        return go;
+    }
+
+    /// <summary>
+    /// Drives headless with the autopilot until the car finishes or three times the track's expected
+    /// time has passed. Deterministic: the frames and the wall clock are simulated.
+    /// </summary>
+    public static DriveResult RunHeadless(string map, int track, int carId = 1, int seed = 1, float timeFactor = 3f, bool autopilot = true)
+    {
+        using var host = new SimulationHost(1f / 60f);
+        var monitor = Build(new Setup(map, track, carId, autopilot, seed));
+        host.Step();
+        float limit = monitor.expectedSeconds * timeFactor;
+        host.RunUntil(() => monitor.finishedAt is not null, limit);
+        return monitor.Result();
+    }
+}
+
+/// <summary>Keeps the tally of a test drive: start time, crashes, counted backflips and the finish.</summary>
+public sealed class DriveMonitor : MonoBehaviour
+{
+    public CarController? car;
+    public TestDrive.Setup setup = null!;
+    public float expectedSeconds;
+    public float startedAt;
+    public float? finishedAt;
+    public int crashes, flips;
+
+    internal void Watch(CarController c, TestDrive.Setup s, float expected)
+    {
+        car = c;
+        setup = s;
+        expectedSeconds = expected;
+        c.crashed += _ => crashes++;
+        c.finished += _ => finishedAt ??= Time.time;
+        c.GetComponent<SpinCounter>()!.flipCounted += _ => flips++;
+    }
+
+    protected override void Start() => startedAt = Time.time;
+
+    public float elapsed => (finishedAt ?? Time.time) - startedAt;
+
+    public DriveResult Result() => new(setup.map, setup.track, setup.car, finishedAt is not null, elapsed, crashes, flips, expectedSeconds);
+}
+
+/// <summary>Keeps the car in view, a little ahead of it.</summary>
+internal sealed class DriveCamera : MonoBehaviour
+{
+    public CarController? target;
+    public Vector2 offset = new(4f, 1.5f);
+
+    protected override void LateUpdate()
+    {
+        if (target is null || !target.gameObject.activeInHierarchy) return;
+        var p = target.transform.position;
+        var z = transform.position.Z;
+        var want = new Vector3(p.X + offset.X, p.Y + offset.Y, z);
+        transform.position = Vector3.Lerp(transform.position, want, Mathf.Clamp01(Time.deltaTime * 6f));
+    }
+}
+
+/// <summary>The crash effect: shows for a moment where a car crashed, then goes back to its pool.</summary>
+internal sealed class CrashEffect : MonoBehaviour
+{
+    public float lifetime = 0.8f;
+    private float shownAt;
+
+    protected override void OnEnable() => shownAt = Time.time;
+
+    protected override void Update()
+    {
+        if (Time.time - shownAt >= lifetime) gameObject.SetActive(false);
+    }
+
+    internal static GameObject Template()
+    {
+        var go = new GameObject("CarCrash");
+        go.AddComponent<CrashEffect>();
+        return go;
+    }
+}
