@@ -11,8 +11,8 @@ public sealed class AssetHelper : MonoBehaviour
 
     public static AssetHelper? instance
     {
-        get => RaceSingletons.Current.assetHelper;
-        set => RaceSingletons.Current.assetHelper = value;
+        get => RaceSingletons.assetHelper.Value;
+        set => RaceSingletons.assetHelper.Value = value;
     }
 
     protected override void Awake()

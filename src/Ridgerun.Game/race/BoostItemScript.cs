@@ -34,7 +34,7 @@ public sealed class BoostItemScript : MonoBehaviour
         if (!other.gameObject.CompareTag(Constants.CAR_TAG)) return;
         var car = other.gameObject.GetComponent<CarController>();
         if (car is null) return;
-        if (RaceSound.IsVisible(other.gameObject)) RaceSound.Play("BOOST");
+        if (RaceSound.IsVisible(other.gameObject)) RaceSound.Play(Constants.AUDIO_BOOST);
         car.topSpeed = car.constTopSpeed * BoostFactor;
         if (car.isHuman) car.nitroBar?.setNitroIsUsable(false);
     }

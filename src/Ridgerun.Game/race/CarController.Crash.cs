@@ -13,7 +13,7 @@ public sealed partial class CarController
         touchStart = Now;
         myRigitBody.isKinematic = true;
         gameObject.SetActive(false);
-        RaceSound.PlayWithTouch("CAR_ENGINE", false, 0.1f);
+        RaceSound.PlayWithTouch(Constants.AUDIO_CAR_ENGINE, false, 0.1f);
         var p = myRigitBody.position;
         crashPos = new Vector3(p.X, p.Y, 0);
         crashed?.Invoke(this);

@@ -40,7 +40,7 @@ public sealed partial class CarController
 
         if ((isGrounded || isHitSafeAreaFromTop) && isTouching)
         {
-            RaceSound.PlayWithTouch("CAR_ENGINE", true, 0.02f);
+            RaceSound.PlayWithTouch(Constants.AUDIO_CAR_ENGINE, true, 0.02f);
             if (now - groundedStartTime > 200 && isGrounded)
             {
                 nitroBar!.onNitroSpend();
@@ -57,7 +57,7 @@ public sealed partial class CarController
         else if (isFrontGrounded || isBackGrounded || isHitSafeAreaFromTop)
         {
             stopExhaust();
-            if (!isTouching && RaceSound.hasManager) RaceSound.PlayWithTouch("CAR_ENGINE", false, 0.1f);
+            if (!isTouching && RaceSound.hasManager) RaceSound.PlayWithTouch(Constants.AUDIO_CAR_ENGINE, false, 0.1f);
         }
         else
         {
@@ -67,7 +67,7 @@ public sealed partial class CarController
                 body.AddTorque(rotateTork * timeStep, ForceMode2D.Impulse);
                 checkMaxVelocity();
             }
-            RaceSound.PlayWithTouch("CAR_ENGINE", false, 0.3f);
+            RaceSound.PlayWithTouch(Constants.AUDIO_CAR_ENGINE, false, 0.3f);
         }
 
         if (isGrounded || isHitSafeAreaFromTop) checkMaxSpeed();

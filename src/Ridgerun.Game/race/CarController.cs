@@ -148,5 +148,5 @@ public sealed partial class CarController : MonoBehaviour, DamageScript.DamageLi
         carExhaustAnim.SetActive(false);
     }
 
-    internal static long Now => WallClock.currentMillis;
+    internal static long Now => DateUtils.currentMilis();
 }

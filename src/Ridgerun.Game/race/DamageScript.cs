@@ -45,7 +45,7 @@ public sealed class DamageScript : MonoBehaviour
         else l.onSafeAreaCollisionStop();
         if (isDamaged)
         {
-            if (RaceSound.IsVisible(gameObject)) RaceSound.Play("CRASH");
+            if (RaceSound.IsVisible(gameObject)) RaceSound.Play(Constants.AUDIO_CRASH);
             l.onDamageStart();
         }
     }

@@ -24,7 +24,7 @@ public sealed class KillZoneScript : MonoBehaviour
         if (go.layer != LayerMask.NameToLayer(Constants.CAR_LAYER)) return;
         var car = go.GetComponent<CarController>();
         if (car is null) return;
-        if (RaceSound.IsVisible(go)) RaceSound.Play("CRASH");
+        if (RaceSound.IsVisible(go)) RaceSound.Play(Constants.AUDIO_CRASH);
         car.onDamageStart();
     }
 }

@@ -9,7 +9,7 @@ namespace Ridgerun.Game;
 public sealed class MapController : MonoBehaviour, ICarDelegate, IMap
 {
     public Transform? startPos, finishPos;
-    public List<Transform> spawnList = new();
+    public List<GameObject> spawnList = new();
     public List<CarController> carList = new();
     public Camera? mainCamera;
 
@@ -25,8 +25,7 @@ public sealed class MapController : MonoBehaviour, ICarDelegate, IMap
             car.setCarDelegate(this);
         }
         spawnList = GameObject.FindGameObjectsWithTag(Constants.SPAWN_TAG)
-            .Select(g => g.transform)
-            .OrderBy(t => t.position.X)
+            .OrderBy(g => g.transform.position.X)
             .ToList();
     }
 
@@ -34,27 +33,9 @@ public sealed class MapController : MonoBehaviour, ICarDelegate, IMap
 
     public void spawnThisPlayer(CarController player)
     {
-        if (spawnList.Count == 0) return;
-        var spawn = findClosestInList(spawnList, player.transform.position);
+        var spawn = GameUtils.findClosestInList(spawnList, player.transform.position);
+        if (spawn is null) return;
         StartCoroutine(player.resetCarPhysics(spawn.position));
-    }
-
-    /// <summary>
-    /// Among the points strictly behind the car (smaller x), the nearest in space, the earlier one on a
-    /// tie; the first point when none lies behind.
-    /// </summary>
-    internal static Transform findClosestInList(IReadOnlyList<Transform> objects, Vector3 carPos)
-    {
-        var answer = objects[0];
-        float best = float.PositiveInfinity;
-        foreach (var o in objects)
-        {
-            var p = o.position;
-            if (p.X >= carPos.X) continue;
-            float d = Vector3.DistanceSquared(p, carPos);
-            if (d < best) { best = d; answer = o; }
-        }
-        return answer;
     }
 
     public float getMapWidth() => (finishPos?.position.X ?? 0f) - (startPos?.position.X ?? 0f);

@@ -21,8 +21,8 @@ public sealed class ObjectPooler : MonoBehaviour
 
     public static ObjectPooler? instance
     {
-        get => RaceSingletons.Current.pooler;
-        private set => RaceSingletons.Current.pooler = value;
+        get => RaceSingletons.pooler.Value;
+        private set => RaceSingletons.pooler.Value = value;
     }
 
     public static ObjectPooler? getInstance() => instance;

@@ -6,12 +6,12 @@ namespace Ridgerun.Game;
 internal static class RaceSound
 {
     /// <summary>Whether an audio manager is running (the engine fade needs one).</summary>
-    public static bool hasManager => false;
+    public static bool hasManager => AudioManager.instance is not null;
 
-    public static void Play(string name) { _ = name; }
+    public static void Play(string name) => AudioManager.instance?.Play(name);
 
     /// <summary>Fades a looping sound in (play) or out over <paramref name="time"/> seconds.</summary>
-    public static void PlayWithTouch(string name, bool play, float time) { _ = name; _ = play; _ = time; }
+    public static void PlayWithTouch(string name, bool play, float time) => AudioManager.instance?.PlayWithTouch(name, play, time);
 
     /// <summary>Whether the nearest renderer on the object or above it was drawn inside the camera's view.</summary>
     public static bool IsVisible(GameObject go)
