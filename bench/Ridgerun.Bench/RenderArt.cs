@@ -10,8 +10,16 @@ internal static class RenderArt
     {
         Directory.CreateDirectory(dir);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var all = ArtCatalog.Entries.Select(e => (e.path, e.Make())).ToList();
-        Console.WriteLine($"generated {all.Count} assets in {sw.ElapsedMilliseconds} ms");
+        var times = new List<(string path, double ms)>();
+        var all = ArtCatalog.Entries.Select(e =>
+        {
+            long t0 = sw.ElapsedTicks;
+            var made = e.Make();
+            times.Add((e.path, (sw.ElapsedTicks - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+            return (e.path, made);
+        }).ToList();
+        Console.WriteLine($"generated {all.Count} assets in {sw.ElapsedMilliseconds} ms; slowest:");
+        foreach (var (path, ms) in times.OrderByDescending(t => t.ms).Take(5)) Console.WriteLine($"  {ms,7:F1} ms  {path}");
         int files = 0;
         var seen = new HashSet<Texture2D>();
         foreach (var (path, asset) in all)

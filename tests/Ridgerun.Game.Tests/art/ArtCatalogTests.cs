@@ -78,7 +78,7 @@ public class ArtCatalogTests
         Assert.InRange(w, 2.0f, 2.3f);
         Assert.InRange(h, 0.4f, 0.95f);
         Assert.True(Outlines.SignedArea2(o) > 0, "outline runs counter-clockwise");
-        Assert.InRange(car.wheelRadius, 0.34f, 0.5f);
+        Assert.InRange(car.wheelRadius, 0.35f, 0.5f);
 
         using var host = Host();
         var chassis = Resources.Load<Sprite>(ArtCatalog.ChassisPath(id))!;
@@ -135,5 +135,33 @@ public class ArtCatalogTests
         using (Host()) b = Resources.Load<Sprite>(ArtCatalog.IconPath("star"))!;
         Assert.NotSame(a.texture, b.texture);
         Assert.Same(a.texture.pixels, b.texture.pixels);
+    }
+}
+
+public class ArtLookupTests
+{
+    [Fact]
+    public void The_game_sprite_lookups_find_our_art()
+    {
+        using var host = new SimulationHost();
+        ArtCatalog.RegisterAll();
+        Assert.Equal("us", GameUtils.getFlagSprite("US")?.name);
+        Assert.Equal("none", GameUtils.getFlagSprite("none")?.name);
+        Assert.Null(GameUtils.getFlagSprite("xx"));
+        for (int id = 1; id <= 10; id++) Assert.NotNull(GameUtils.getCarMenuSprite("car_" + id));
+        Assert.Null(GameUtils.getCarMenuSprite("car_11"));
+        foreach (var map in new[] { "USA", "JP", "UK", "FR" })
+        {
+            Assert.NotNull(GameUtils.getMapSprite(map));
+            Assert.NotNull(GameUtils.getMapHome(map));
+        }
+        Assert.NotNull(GameUtils.getUpArrow());
+        Assert.NotNull(GameUtils.getDownArrow());
+        Assert.NotSame(GameUtils.getSoundImage(1), GameUtils.getSoundImage(0));
+        Assert.NotNull(GameUtils.getSoundImage(0));
+        Assert.NotSame(GameUtils.getStarSprite(1), GameUtils.getStarSprite(0));
+        Assert.NotNull(GameUtils.getStarSprite(0));
+        foreach (var p in new[] { "btn_selected", "btn_selectable", "btn_buy_bg" })
+            Assert.NotNull(GameUtils.getSprite("Sprites/UI/CarListMenu/" + p));
     }
 }

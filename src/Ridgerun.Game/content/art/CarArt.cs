@@ -153,9 +153,12 @@ internal static class CarArt
                 c.Line(Px(0.3f, 0.14f), Px(0.3f, -0.22f), 3f, look.body.Darker(0.35f));
                 break;
             case CarStyle.TukTuk:
-                c.Rect(b.Left, Px(0, 0.45f).Y, b.Width, 0.12f * PixelsPerUnit, look.accent);
-                for (float x = -0.95f; x < 0.7f; x += 0.2f)
-                    c.Rect(Px(x, 0.45f).X, Px(0, 0.45f).Y, 0.1f * PixelsPerUnit, 0.12f * PixelsPerUnit, Color.white.Alpha(0.85f));
+                // striped canopy along the roof
+                c.Rect(b.Left, b.Top, b.Width, 0.1f * PixelsPerUnit, look.accent);
+                for (float x = -1.0f; x < 0.8f; x += 0.16f)
+                    c.Rect(Px(x, 0.45f).X, b.Top, 0.08f * PixelsPerUnit, 0.1f * PixelsPerUnit, Color.white.Alpha(0.85f));
+                for (float x = -0.96f; x < 0.72f; x += 0.08f)
+                    c.Circle(Px(x + 0.04f, 0.345f), 4f, look.accent.Darker(0.1f));
                 break;
             case CarStyle.Monster:
                 c.Polygon([Px(-1.05f, 0.0f), Px(-0.3f, 0.0f), Px(-0.1f, 0.12f), Px(-1.05f, 0.12f)], look.accent);
@@ -199,12 +202,18 @@ internal static class CarArt
         }
         if (look.style == CarStyle.TukTuk)
         {
-            // open sides: passengers behind the driver under the canopy
-            c.Fill(glass, glassInk);
-            Passenger(c, Px(-0.1f, 0.2f), line, Palette.Hex("#FF7A59"));
-            Passenger(c, Px(-0.5f, 0.2f), line, Palette.Hex("#4FA3FF"));
-            Helmet(c, look, line);
+            // open sides under the canopy: the cabin inside, passengers on the back bench
+            c.Fill(glass, Ink.Vertical(g.Top, g.Bottom, Palette.Hex("#FFF4D6"), Palette.Hex("#F2D9A6")));
+            c.Clipped(glass, () =>
+            {
+                Passenger(c, Px(-0.2f, 0.22f), line, Palette.Hex("#FF7A59"));
+                Passenger(c, Px(-0.6f, 0.22f), line, Palette.Hex("#4FA3FF"));
+                c.RoundRect(Px(-0.86f, 0.13f).X, Px(0, 0.13f).Y, 0.7f * PixelsPerUnit, 10, 4, Palette.Hex("#8D6E63"), line, 2f);
+                Helmet(c, look, line);
+                c.Line(Px(0.6f, 0.16f), Px(0.52f, 0.3f), 4f, line);
+            });
             c.Stroke(glass, 3f, line);
+            foreach (var x in new[] { -0.4f, 0.13f }) c.Line(Px(x, 0.36f), Px(x, 0.09f), 5f, line);
             return;
         }
         c.Fill(glass, glassInk);
@@ -276,7 +285,6 @@ internal static class CarArt
             case CarStyle.Buggy:
                 var cage = new[] { Px(-0.56f, 0.12f), Px(-0.42f, 0.44f), Px(0.14f, 0.44f), Px(0.34f, 0.1f) };
                 for (int i = 0; i < cage.Length - 1; i++) { c.Line(cage[i], cage[i + 1], 9f, line); c.Line(cage[i], cage[i + 1], 5f, tube.Lighter(0.3f)); }
-                c.Line(Px(-0.42f, 0.44f), Px(0.0f, 0.1f), 6f, line); c.Line(Px(-0.42f, 0.44f), Px(0.0f, 0.1f), 3f, tube.Lighter(0.3f));
                 // exhaust
                 c.RoundRect(Px(-1.12f, 0.06f).X, Px(0, 0.06f).Y, 20, 8, 4, Palette.Hex("#9EA4AD"), line, 2f);
                 break;
@@ -310,8 +318,8 @@ internal static class CarArt
                 c.Polygon([Px(-0.36f, 0.2f), Px(-0.26f, 0.34f), Px(-0.16f, 0.34f), Px(-0.2f, 0.2f)], look.body.Darker(0.15f), line, 2.5f);
                 break;
             case CarStyle.TukTuk:
-                c.Line(Px(0.72f, 0.45f), Px(0.9f, 0.16f), 6f, line);
-                c.Line(Px(-0.96f, 0.45f), Px(-0.96f, 0.12f), 6f, line);
+                // handlebar and a round headlamp on the nose
+                c.Circle(Px(0.98f, 0.08f), 9f, Palette.Hex("#FFF59D"), line, 2.5f);
                 break;
             case CarStyle.Roadster:
                 // spare wheel on the boot and a chrome grille
