@@ -130,8 +130,10 @@ public abstract class Collider2D : Behaviour
 
     internal void Detach()
     {
-        DestroyFixtures();
+        // An own static body goes as a whole: removing fixtures one by one recomputes its mass each time.
         if (ownsBody && body is not null && world is not null && !world.disposed) world.world.Remove(body);
+        else DestroyFixtures();
+        fixtures.Clear();
         var rb = rigidbodyRef;
         if (rb is not null)
         {
@@ -182,6 +184,7 @@ public abstract class Collider2D : Behaviour
     protected void ShapeChanged()
     {
         if (body is null) return;
+        if (ownsBody) { Reattach(); return; }
         DestroyFixtures();
         BuildFixtures();
     }
@@ -264,6 +267,9 @@ public abstract class Collider2D : Behaviour
         return new AVec(p.X, p.Y);
     }
 
+    /// <summary>Static bodies have no use for mass, and every dense fixture added to a body recomputes it.</summary>
+    private float ShapeDensity => ownsBody ? 0f : densityValue;
+
     private protected bool Mirrored => toBody.GetDeterminant() < 0f;
 
     private protected void AddShape(Shape shape)
@@ -280,7 +286,7 @@ public abstract class Collider2D : Behaviour
     {
         float r = localRadius * radiusScale;
         if (r <= 1e-5f) return;
-        AddShape(new CircleShape(r, densityValue) { Position = ToBody(localCenter) });
+        AddShape(new CircleShape(r, ShapeDensity) { Position = ToBody(localCenter) });
     }
 
     /// <summary>Adds a convex outline (any winding) of at most the library's vertex limit.</summary>
@@ -288,7 +294,7 @@ public abstract class Collider2D : Behaviour
     {
         if (bodyPoints.Count < 3 || MathF.Abs(bodyPoints.GetSignedArea()) < 1e-7f) return;
         bodyPoints.ForceCounterClockWise();
-        AddShape(new PolygonShape(bodyPoints, densityValue));
+        AddShape(new PolygonShape(bodyPoints, ShapeDensity));
     }
 
     // ---- pose tracking

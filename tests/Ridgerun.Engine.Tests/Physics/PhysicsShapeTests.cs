@@ -132,4 +132,22 @@ public class PhysicsShapeTests
         host.Step(10);
         Assert.True(bullet.position.X < 5f, $"stopped at the wall, x={bullet.position.X}");
     }
+
+    [Fact]
+    public void Rescaling_and_moving_a_static_collider_at_run_time_rebuilds_it_where_it_now_is()
+    {
+        using var host = new SimulationHost(frameTime: 0.02f);
+        var go = new GameObject("platform");
+        var edge = go.AddComponent<EdgeCollider2D>();
+        edge.points = new Vector2[] { new(-1, 0), new(0, 0.2f), new(1, 0) };
+        host.Step();
+        go.transform.localScale = new Vector3(3f, 1f, 1f);
+        go.transform.position = new Vector3(10f, 2f, 0f);
+        host.Step();
+        var b = edge.bounds;
+        Assert.Equal(6f, b.size.X, 3);
+        Assert.Equal(10f, b.center.X, 3);
+        Assert.Equal(2.1f, b.center.Y, 3);
+        Assert.NotNull(Physics2D.OverlapCircle(new Vector2(12.9f, 2f), 0.2f));
+    }
 }
