@@ -12,6 +12,7 @@ internal static class Program
         ["physics"] = PhysicsBench.Run,
         ["pref-store"] = PrefStoreBench.Run,
         ["render"] = RenderBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     private static int Main(string[] args)

@@ -102,6 +102,8 @@ internal sealed class UiSystem
                 childClip = Intersect(clip, Offset(rt.screenRect, offset));
             if (c is Mask { enabled: true, showMaskGraphic: false }) showOwn = false;
         }
+        // Under a mask, a graphic wholly outside the clip is not drawn (its children may still be inside).
+        if (showOwn && clip is { } cl && !Offset(rt.screenRect, offset).Overlaps(cl)) showOwn = false;
         if (showOwn)
         {
             foreach (var c in go.components)

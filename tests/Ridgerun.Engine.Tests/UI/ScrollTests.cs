@@ -107,6 +107,8 @@ public sealed class ScrollTests : IDisposable
     public void A_rect_mask_clips_drawing_and_hit_testing_of_the_content()
     {
         var scroll = MakeScroll(3000);
+        var shown = Image("shown", scroll.content!, Vector2.Zero, new Vector2(400, 100));
+        shown.rectTransform.anchoredPosition = new Vector2(0, -100);
         var row = Image("row", scroll.content!, Vector2.Zero, new Vector2(400, 100));
         row.rectTransform.anchoredPosition = new Vector2(0, -400);
         host.Step();
@@ -117,6 +119,7 @@ public sealed class ScrollTests : IDisposable
 
         var r = new FakeRenderer();
         UiDraw.DrawCanvases(host.context, r);
+        // The view, then inside its clip the row that shows; the row wholly outside is not drawn.
         Assert.Equal(["quad", "push", "quad", "pop"], r.log);
         Assert.Equal(new Rect(760, 390, 400, 300), r.clips[0]);
     }
