@@ -108,8 +108,10 @@ public sealed class ScrollTests : IDisposable
     {
         var scroll = MakeScroll(3000);
         var shown = Image("shown", scroll.content!, Vector2.Zero, new Vector2(400, 100));
+        shown.rectTransform.anchorMin = shown.rectTransform.anchorMax = new Vector2(0.5f, 1);
         shown.rectTransform.anchoredPosition = new Vector2(0, -100);
         var row = Image("row", scroll.content!, Vector2.Zero, new Vector2(400, 100));
+        row.rectTransform.anchorMin = row.rectTransform.anchorMax = new Vector2(0.5f, 1);
         row.rectTransform.anchoredPosition = new Vector2(0, -400);
         host.Step();
         var below = ScreenCentre(row.rectTransform);
