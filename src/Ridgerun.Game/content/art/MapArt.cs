@@ -131,18 +131,27 @@ internal static class MapArt
             float squash = 0.55f + (float)rnd.NextDouble() * 0.3f;
             TileRepeat(n, x, y, r, (px, py) =>
             {
-                using var stone = Shapes.RoundRect(px - r, py - r * squash, 2 * r, 2 * r * squash, r * squash);
-                c.Fill(stone, t.groundFill.Darker(0.3f));
-                c.Fill(Shift(stone, -1f), t.groundFill.Lighter(0.18f));
+                // a pebble: dark body, a lit top, a soft shadow under it
+                c.RoundRect(px - r, py - r * squash + 2, 2 * r, 2 * r * squash, r * squash, t.groundFill.Darker(0.3f).Alpha(0.5f));
+                c.RoundRect(px - r, py - r * squash, 2 * r, 2 * r * squash, r * squash, t.groundFill.Darker(0.18f));
+                c.RoundRect(px - r * 0.6f, py - r * squash * 0.8f, r * 1.1f, r * squash * 0.7f, r * squash * 0.35f, t.groundFill.Lighter(0.22f));
             });
         }
-    }
-
-    private static SKPath Shift(SKPath p, float dy)
-    {
-        var copy = new SKPath(p);
-        copy.Transform(SKMatrix.CreateTranslation(0, dy));
-        return copy;
+        if (t.code != "USA")
+        {
+            // tufts of grass
+            for (int i = 0; i < 10; i++)
+            {
+                float x = (float)rnd.NextDouble() * n, y = (float)rnd.NextDouble() * n;
+                TileRepeat(n, x, y, 10, (px, py) =>
+                {
+                    var blade = t.groundFill.Lighter(0.15f);
+                    c.Line(new(px, py), new(px - 5, py - 9), 2.2f, blade);
+                    c.Line(new(px, py), new(px, py - 11), 2.2f, blade);
+                    c.Line(new(px, py), new(px + 5, py - 8), 2.2f, blade);
+                });
+            }
+        }
     }
 
     private static void TileRepeat(int n, float x, float y, float r, Action<float, float> draw)
