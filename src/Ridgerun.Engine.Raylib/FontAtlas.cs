@@ -1,6 +1,7 @@
 using System.Text;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Ridgerun.Engine;
 
@@ -57,14 +58,35 @@ internal sealed unsafe class FontAtlas : IDisposable
             var f = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
             if (f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                var own = PremultipliedCopy(f.Texture, smooth: true);
+                Raylib.UnloadTexture(f.Texture);
+                f.Texture = own;
                 return new FontAtlas(f, true, path);
             }
         }
+        // The built-in font stays Raylib's; we draw from our own premultiplied copy of its atlas.
         var builtIn = Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(builtIn.Texture, TextureFilter.Point);
-        return new FontAtlas(builtIn, false, "built-in");
+        builtIn.Texture = PremultipliedCopy(builtIn.Texture, smooth: false);
+        return new FontAtlas(builtIn, false, "built-in") { ownTexture = builtIn.Texture };
+    }
+
+    private RlTexture? ownTexture;
+
+    /// <summary>The atlas as premultiplied RGBA (white glyphs, coverage in alpha), to blend like every other texture.</summary>
+    private static RlTexture PremultipliedCopy(RlTexture source, bool smooth)
+    {
+        var image = Raylib.LoadImageFromTexture(source);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (smooth)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Point);
+        return t;
     }
 
     /// <summary>Latin, Greek and Cyrillic letters plus common punctuation and symbols: enough for player names.</summary>
@@ -104,5 +126,6 @@ internal sealed unsafe class FontAtlas : IDisposable
     public void Dispose()
     {
         if (owned) Raylib.UnloadFont(font);
+        else if (ownTexture is { } t) Raylib.UnloadTexture(t);
     }
 }

@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Textures whose images were collected, freed at the start of the next frame on the window's thread.</summary>
     private readonly System.Collections.Concurrent.ConcurrentQueue<TextureHandle> released = new();
     private readonly FontAtlas font;
+    private byte[] staging = [];
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private int frameWidth = 1, frameHeight = 1;
     private Vector2 viewOrigin;
@@ -36,14 +37,25 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != w * h * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        var data = Staging(rgba);
         uint id;
-        fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        fixed (byte* p = data) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return default;
         var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        // Mipmaps keep sprites drawn small (garage pictures, flags) from shimmering.
+        Raylib.GenTextureMipmaps(ref t);
         textures[(int)id] = t;
+        SetTextureSampling(new TextureHandle((int)id), true, false);
         return new TextureHandle((int)id);
+    }
+
+    /// <summary>The pixels premultiplied, in a buffer reused between uploads.</summary>
+    private Span<byte> Staging(ReadOnlySpan<byte> rgba)
+    {
+        if (staging.Length < rgba.Length) staging = new byte[rgba.Length];
+        var span = staging.AsSpan(0, rgba.Length);
+        Premultiply.Copy(rgba, span);
+        return span;
     }
 
     public void DestroyTexture(TextureHandle texture)
@@ -57,7 +69,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (!textures.TryGetValue(texture.id, out var t) || t.Width != w || t.Height != h || rgba.Length != w * h * 4) return false;
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = rgba) Rlgl.UpdateTexture(t.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        var data = Staging(rgba);
+        fixed (byte* p = data) Rlgl.UpdateTexture(t.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        if (t.Mipmaps > 1) Raylib.GenTextureMipmaps(ref t);
         return true;
     }
 
@@ -66,7 +80,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void SetTextureSampling(TextureHandle texture, bool smooth, bool repeat)
     {
         if (!textures.TryGetValue(texture.id, out var t)) return;
-        Raylib.SetTextureFilter(t, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureFilter(t, !smooth ? TextureFilter.Point : t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
@@ -77,6 +91,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         while (released.TryDequeue(out var gone)) DestroyTexture(gone);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRl(clear));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Views are y-up, so the winding of everything flips; shapes are drawn from both sides.
         Rlgl.DisableBackfaceCulling();
         clips.Clear();
@@ -112,6 +127,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
         if (clips.Count > 0) { clips.Clear(); Rlgl.DisableScissorTest(); }
     }
 
@@ -119,7 +135,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawQuad(TextureHandle texture, Rect uv, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color tint)
     {
-        var (r, g, b, a) = tint.ToBytes();
+        var (r, g, b, a) = Premultiply.Tint(tint);
         if (a == 0) return;
         Quad(TextureId(texture), uv.x, uv.y, uv.xMax, uv.yMax, bl, br, tr, tl, r, g, b, a);
     }
@@ -140,7 +156,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, TextureHandle texture, Color tint)
     {
-        var (r, g, b, a) = tint.ToBytes();
+        var (r, g, b, a) = Premultiply.Tint(tint);
         if (a == 0 || positions.Length < 3) return;
         uint tex = TextureId(texture);
         bool hasUv = uvs.Length >= positions.Length;
@@ -172,7 +188,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
-        var (r, g, b, a) = color.ToBytes();
+        var (r, g, b, a) = Premultiply.Tint(color);
         if (a == 0) return;
         float scale = size / font.baseSize, pad = font.padding;
         float penX = topLeft.X, lineTop = topLeft.Y;

@@ -81,6 +81,15 @@ public sealed class WindowTests
         label.transform.position = new Vector3(-2.5f, -2f, 0);
         label.text = "HI";
         label.characterSize = 1f;
+        // White on white: a sprite whose opaque middle is ringed by transparent black texels, magnified.
+        Square("backdrop", new Color(1, 1, 1), new Vector2(0.2f, -1.6f), 2.4f, order: 5);
+        var ringed = new Texture2D(4, 4);
+        for (int y = 1; y < 3; y++) for (int x = 1; x < 3; x++) ringed.SetPixel(x, y, new Color(1, 1, 1));
+        var fringe = new GameObject("fringe");
+        fringe.transform.position = new Vector3(0.2f, -1.6f, 0);
+        var fr = fringe.AddComponent<SpriteRenderer>();
+        fr.sprite = new Sprite(ringed, pixelsPerUnit: 2); // 2 units: pixels 160..260, rows 180..280
+        fr.sortingOrder = 6;
         var grab = new GameObject("grab").AddComponent<Grab>();
         grab.renderer = ((RaylibPlatform)host.platform).renderer;
 
@@ -115,6 +124,15 @@ public sealed class WindowTests
             for (int x = 40; x < 110; x++, total++)
                 if (shot.GetPixel(x, y).ToBytes() is { r: > 200, g: > 200, b: > 200 }) white++;
         Assert.InRange(white, total / 10, total * 7 / 10);
+
+        // Filtering blends towards the transparent texels' alpha only, never their black: no grey fringe.
+        int darkest = 255;
+        for (int x = 155; x < 265; x++)
+        {
+            var (pr, pg, pb, _) = shot.GetPixel(x, 230).ToBytes();
+            darkest = Math.Min(darkest, Math.Min(pr, Math.Min(pg, pb)));
+        }
+        Assert.True(darkest >= 245, $"a fringe {darkest}/255 dark shows round a magnified sprite");
 
         // Changed pixels reach the screen after Apply (updated in place on the GPU).
         var tex = red.sprite!.texture;
