@@ -18,8 +18,8 @@ public class TextAlertDialog : MonoBehaviour
     public bool isSoundEnable = true;
     public IAlertDialogDelegate? listener;
     public Animator? animator;
-    /// <summary>The store page address; null or a failure means the page cannot be opened.</summary>
-    public Func<string?> appUrl = DefaultAppUrl;
+    /// <summary>The store page address (the game's package page); null or a failure means the page cannot be opened.</summary>
+    public Func<string?> appUrl = static () => GameControllerUtils.getInstance().getAppUrl();
 
     private Coroutine? hiding;
 
@@ -89,8 +89,9 @@ public class TextAlertDialog : MonoBehaviour
     private void OpenStorePage()
     {
         string? url;
+        // A missing setting or an unreadable preference store must not break the OK button.
         try { url = appUrl(); }
-        catch (InvalidOperationException e)
+        catch (Exception e)
         {
             Debug.LogWarning("Store page not opened: " + e.Message);
             return;
@@ -98,10 +99,6 @@ public class TextAlertDialog : MonoBehaviour
         if (string.IsNullOrEmpty(url)) { Debug.LogWarning("Store page not opened: no address is set"); return; }
         Application.OpenURL(url);
     }
-
-    private static string? DefaultAppUrl() => GameSettings.Current.Get(GameSettings.StorePageUrl) is { } template
-        ? template.Replace("{0}", Uri.EscapeDataString(Application.identifier))
-        : null;
 
     /// <summary>
     /// Builds the message box under a canvas: a dark overlay, a rounded white panel with the message

@@ -150,4 +150,16 @@ public sealed class TextAlertDialogTests : IDisposable
         Assert.Equal(1, listener.calls);
         Assert.False(host.context.application.quitRequested);
     }
+
+    [Fact]
+    public void A_store_page_that_cannot_be_found_is_logged_and_the_dialog_still_closes()
+    {
+        dialog.appUrl = () => throw new InvalidOperationException("setting 'storePageUrl' is not set");
+        dialog.showDialog("update", false, true);
+        host.RunFor(0.4f);
+        PressOk();
+        Assert.False(dialog.isShowing);
+        Assert.Empty(host.context.application.openedUrls);
+        Assert.Contains(host.log.Messages, m => m.Contains("Store page not opened"));
+    }
 }
