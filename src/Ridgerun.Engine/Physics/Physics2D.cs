@@ -65,4 +65,11 @@ public static class Physics2D
         if (!a) return b;
         return a.distance <= b.distance ? a : b;
     }
+
+    /// <summary>The nearest collider on the segment from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public static RaycastHit2D Linecast(Vector2 start, Vector2 end, int layerMask = DefaultRaycastLayers)
+    {
+        var d = end - start;
+        return Raycast(start, d, d.Length(), layerMask);
+    }
 }

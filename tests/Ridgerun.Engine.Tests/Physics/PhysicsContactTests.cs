@@ -168,4 +168,27 @@ public class PhysicsContactTests
         Assert.Same(high.GetComponent<BoxCollider2D>(), nearest.collider);
         Assert.False(Physics2D.Raycast(new Vector2(0, 10), new Vector2(0, -1), 5f, ~0));
     }
+
+    [Fact]
+    public void Kinematic_spinning_hazard_sweeps_a_resting_ball_and_reports_the_hit()
+    {
+        using var host = new SimulationHost(frameTime: 0.02f);
+        Ground(topY: 0f);
+        var hazard = new GameObject("hazard");
+        hazard.transform.position = new Vector3(0f, 1.2f, 0f);
+        hazard.AddComponent<BoxCollider2D>().size = new Vector2(6f, 0.3f);
+        var spinner = hazard.AddComponent<Rigidbody2D>();
+        spinner.bodyType = RigidbodyType2D.Kinematic;
+        spinner.angularVelocity = 90f;
+        var hazardLog = hazard.AddComponent<ContactRecorder>();
+        // Turning counter-clockwise, the left arm comes down onto the ball.
+        var ball = Ball("ball", new Vector2(-2f, 0.4f), radius: 0.4f);
+        host.Step(60);
+        Assert.True(hazardLog.Count("CollisionEnter") >= 1);
+        Assert.Same(ball.GetComponent<CircleCollider2D>(), hazardLog.events.Count > 0 ? hazardLog.lastOther : null);
+        Assert.True(MathF.Abs(ball.position.X + 2f) > 0.5f, $"knocked away, x={ball.position.X}");
+        Assert.Equal(1.2f, spinner.position.Y, 4); // the kinematic body is not pushed back
+        Assert.Equal(90f, spinner.angularVelocity, 3);
+        Assert.True(Physics2D.Linecast(new Vector2(-3f, 5f), new Vector2(-3f, -1f)).collider is not null);
+    }
 }
