@@ -22,6 +22,9 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
     /// <summary>Opens the window; throws when no window can be opened (no display).</summary>
     public RaylibPlatform(int width = 1280, int height = 720, bool vsync = true)
     {
+        // Raylib crashes the process when it finds no display, so look before asking it.
+        if (DisplayProbe.WhyNoWindow() is { } why)
+            throw new InvalidOperationException($"Could not open a window: {why}; try --headless or xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
