@@ -128,13 +128,18 @@ public class ArtCatalogTests
     }
 
     [Fact]
-    public void Each_context_gets_its_own_texture_over_the_same_pixels()
+    public void A_texture_changed_in_one_context_leaves_the_next_as_drawn()
     {
         Sprite a, b;
-        using (Host()) a = Resources.Load<Sprite>(ArtCatalog.IconPath("star"))!;
+        using (Host())
+        {
+            a = Resources.Load<Sprite>(ArtCatalog.IconPath("star"))!;
+            a.texture.SetPixel(64, 64, Color.clear);
+        }
         using (Host()) b = Resources.Load<Sprite>(ArtCatalog.IconPath("star"))!;
         Assert.NotSame(a.texture, b.texture);
-        Assert.Same(a.texture.pixels, b.texture.pixels);
+        Assert.Equal(0, a.texture.GetPixel(64, 64).ToBytes().a);
+        Assert.Equal(255, b.texture.GetPixel(64, 64).ToBytes().a);
     }
 }
 

@@ -35,11 +35,14 @@ internal sealed class ArtEntry
         }
     }
 
-    /// <summary>A fresh sprite (or sheet) over the shared pixels: each engine context uploads its own texture.</summary>
+    /// <summary>
+    /// A fresh sprite (or sheet) on a copy of the drawn pixels: each engine context uploads its own
+    /// texture, and a texture changed in one context leaves the others as drawn.
+    /// </summary>
     public object Make()
     {
         var pixels = Pixels();
-        var tex = new Texture2D(width, height, pixels.pixels) { name = name };
+        var tex = new Texture2D(width, height, (byte[])pixels.pixels.Clone()) { name = name };
         if (cells is null) return new Sprite(tex, null, pivot, pixelsPerUnit, name);
         return cells.Select(c => new Sprite(tex, c.rect, pivot, pixelsPerUnit, c.name)).ToArray();
     }

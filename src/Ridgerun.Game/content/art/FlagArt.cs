@@ -13,8 +13,6 @@ internal static class FlagArt
     public const int FlagWidth = 72, FlagHeight = 48, Pad = 2, Columns = 16;
     private const int CellW = FlagWidth + 2 * Pad, CellH = FlagHeight + 2 * Pad;
 
-    public static IReadOnlyList<string> Codes => FlagDescriptions.ByCode.Keys.ToList();
-
     public static ArtEntry Sheet(string path)
     {
         var codes = FlagDescriptions.ByCode.Keys.OrderBy(c => c, StringComparer.Ordinal).ToList();
