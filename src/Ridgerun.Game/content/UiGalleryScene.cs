@@ -31,6 +31,8 @@ public static class UiGalleryScene
         BuildPages(root, Say);
 
         var gallery = new GameObject("Gallery").AddComponent<UiGallery>();
+        UiKit.Button("OpenDialog", root, "Open dialog", UiKit.Blue, new Vector2(0, -370), new Vector2(380, 110), gallery.Show);
+        // Last, so it covers everything else.
         var (dialog, panel) = UiKit.Dialog("Dialog", root, new Vector2(900, 520));
         gallery.dialog = dialog;
         UiKit.Label("Title", panel, "A dialog", 56, UiKit.TextDark, new Vector2(0, 170), new Vector2(800, 80));
@@ -38,7 +40,6 @@ public static class UiGalleryScene
             34, UiKit.TextDark, new Vector2(0, 30), new Vector2(780, 160));
         UiKit.Button("Ok", panel, "OK", UiKit.Green, new Vector2(-180, -160), new Vector2(300, 110), () => { gallery.Hide(); Say("Dialog: OK"); });
         UiKit.Button("Cancel", panel, "Cancel", UiKit.Red, new Vector2(180, -160), new Vector2(300, 110), () => { gallery.Hide(); Say("Dialog: Cancel"); });
-        UiKit.Button("OpenDialog", root, "Open dialog", UiKit.Blue, new Vector2(0, -370), new Vector2(380, 110), gallery.Show);
     }
 
     private static void BuildButtons(Transform root, Action<string> say)

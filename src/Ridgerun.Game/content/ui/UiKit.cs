@@ -15,11 +15,11 @@ public static class UiKit
     public static readonly Color Red = Palette.Red;
     public static readonly Color Gold = Palette.Gold;
 
-    /// <summary>A screen canvas scaled from 1920 x 1080.</summary>
+    /// <summary>A screen canvas scaled from 1920 x 1080 so that the whole reference area fits any window.</summary>
     public static Canvas Canvas(string name, int sortingOrder = 0)
     {
         var go = GameObject.CreateUI(name);
-        go.AddComponent<CanvasScaler>();
+        go.AddComponent<CanvasScaler>().screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         return canvas;

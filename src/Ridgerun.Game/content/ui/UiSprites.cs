@@ -5,8 +5,10 @@ namespace Ridgerun.Game;
 /// <summary>
 /// The menus' procedural sprites: rounded white panels, rounded buttons with a darker bottom
 /// edge and a bold outline, round knobs, a check mark, rounded bars. Nine-slice borders are set so
-/// one small texture stretches to any size. Pixels are drawn once per process; each engine
-/// context gets its own textures over them (textures carry renderer handles).
+/// one small texture stretches to any size; the stretched middle bands are only a few pixels
+/// wide, so stretching only ever magnifies them (a wide band squeezed small would be sampled from
+/// a blurred mip level and bleed the outline into the face). Pixels are drawn once per process;
+/// each engine context gets its own textures over them (textures carry renderer handles).
 /// </summary>
 public static class UiSprites
 {
@@ -14,20 +16,20 @@ public static class UiSprites
     private sealed class ContextCache { public readonly Dictionary<string, Sprite> sprites = new(); }
 
     /// <summary>Rounded white panel of the dialogs.</summary>
-    public static Sprite Panel() => Get("panel", 112, 112, new(44, 44, 44, 44), c =>
+    public static Sprite Panel() => Get("panel", 92, 92, new(44, 44, 44, 44), c =>
     {
-        c.RoundRect(3, 3, 106, 106, 40, Color.white, Palette.Hex("#C9D1DB"), 3);
+        c.RoundRect(3, 3, 86, 86, 36, Color.white, Palette.Hex("#C9D1DB"), 3);
     });
 
     /// <summary>A button face in the colour, with its darker bottom edge and outline.</summary>
-    public static Sprite Button(Color color) => Get("button" + Key(color), 112, 120, new(44, 52, 44, 44), c =>
+    public static Sprite Button(Color color) => Get("button" + Key(color), 92, 100, new(44, 54, 44, 42), c =>
     {
         var edge = color.Darker(0.32f);
         var outline = color.Darker(0.62f);
-        c.RoundRect(3, 3, 106, 114, 38, edge);
-        c.RoundRect(3, 3, 106, 102, 38, color);
-        c.RoundRect(14, 10, 84, 34, 17, Color.white.Alpha(0.22f));
-        c.RoundRect(3, 3, 106, 114, 38, Color.clear, outline, 5);
+        c.RoundRect(3, 3, 86, 94, 36, edge);
+        c.RoundRect(3, 3, 86, 82, 36, color);
+        c.RoundRect(14, 10, 64, 26, 13, Color.white.Alpha(0.22f));
+        c.RoundRect(3, 3, 86, 94, 36, Color.clear, outline, 5);
     });
 
     /// <summary>A round knob (slider handles, toggles).</summary>
@@ -38,9 +40,9 @@ public static class UiSprites
     });
 
     /// <summary>A rounded bar (slider tracks and fills, progress bars).</summary>
-    public static Sprite Bar(Color color) => Get("bar" + Key(color), 64, 32, new(16, 15, 16, 15), c =>
+    public static Sprite Bar(Color color) => Get("bar" + Key(color), 34, 32, new(16, 15, 16, 15), c =>
     {
-        c.RoundRect(2, 2, 60, 28, 14, color, color.Darker(0.5f), 3);
+        c.RoundRect(2, 2, 30, 28, 14, color, color.Darker(0.5f), 3);
     });
 
     /// <summary>A flat rounded rectangle without outline (rows, highlights).</summary>
