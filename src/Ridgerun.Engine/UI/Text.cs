@@ -24,6 +24,8 @@ public class Text : Graphic
     public int resizeTextMaxSize = 40;
     /// <summary>When off, link tags are shown as typed.</summary>
     public bool supportRichText = true;
+    /// <summary>The colour of link text; null draws links like the rest.</summary>
+    public Color? linkColor;
 
     private readonly List<TextLink> links = new();
     private Arranged? cache;
@@ -132,7 +134,35 @@ public class Text : Graphic
                     p.Text(rt, a.lines[i].text, new Vector2(a.lineX[i] + d.X, a.top - i * a.advance + d.Y), a.shownSize, fxColor, bold);
         }
         for (int i = 0; i < a.lines.Count; i++)
-            p.Text(rt, a.lines[i].text, new Vector2(a.lineX[i], a.top - i * a.advance), a.shownSize, col, bold);
+        {
+            var at = new Vector2(a.lineX[i], a.top - i * a.advance);
+            if (linkColor is { } lc && links.Count > 0)
+            {
+                // Links fade with the text (group alpha, transitions).
+                float fade = color.a > 0 ? col.a / color.a : 0f;
+                DrawWithLinks(p, rt, a, a.lines[i], at, col, lc with { a = lc.a * fade });
+            }
+            else p.Text(rt, a.lines[i].text, at, a.shownSize, col, bold);
+        }
+    }
+
+    /// <summary>A line in pieces: link runs in the link colour, the rest in the text colour.</summary>
+    private void DrawWithLinks(UiPainter p, RectTransform rt, Arranged a, TextLine line, Vector2 at, Color col, Color lc)
+    {
+        int n = line.text.Length;
+        int k = 0;
+        while (k < n)
+        {
+            int abs = line.start + k;
+            var link = links.FirstOrDefault(l => abs >= l.start && abs < l.end);
+            bool inLink = link.id is not null;
+            int end = k + 1;
+            while (end < n && (links.Any(l => line.start + end >= l.start && line.start + end < l.end) == inLink)
+                && (!inLink || line.start + end < link.end)) end++;
+            float x = TextMeasure.Width(line.text[..k], a.shownSize, a.bold);
+            p.Text(rt, line.text[k..end], at + new Vector2(x, 0), a.shownSize, inLink ? lc : col, a.bold);
+            k = end;
+        }
     }
 
     /// <summary>The id of the link under a screen point, or null.</summary>

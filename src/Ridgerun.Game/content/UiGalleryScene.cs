@@ -85,6 +85,7 @@ public static class UiGalleryScene
         var link = UiKit.Label("Links", col, "Read the <link=\"terms\">terms</link> and the <link=\"privacy\">privacy policy</link>.",
             30, Color.white, new Vector2(0, -190), new Vector2(480, 90), outline: true);
         link.raycastTarget = true;
+        link.linkColor = Palette.Hex("#FFE082");
         link.gameObject.AddComponent<LinkClicks>().onLink = id => say("Link: " + id);
 
         // A gauge and a bar that fill and empty over and over.

@@ -95,4 +95,17 @@ public sealed class TextTests : IDisposable
         Assert.Equal(Color.white, renderer.texts[^1].color);
         Assert.All(renderer.texts.Take(8), x => Assert.Equal(0f, x.color.r));
     }
+
+    [Fact]
+    public void Links_are_drawn_in_the_link_colour()
+    {
+        var t = Label("read <link=\"terms\">terms</link> now", new Vector2(600, 100));
+        t.linkColor = Color.blue;
+        renderer.BeginFrame(Color.black);
+        UiDraw.DrawCanvases(host.context, renderer);
+        Assert.Equal(["read ", "terms", " now"], renderer.texts.Select(x => x.text));
+        Assert.Equal(Color.blue, renderer.texts[1].color);
+        Assert.Equal(Color.white, renderer.texts[2].color);
+        Assert.Equal(renderer.texts[0].topLeft.X + 50, renderer.texts[1].topLeft.X, 3);
+    }
 }
