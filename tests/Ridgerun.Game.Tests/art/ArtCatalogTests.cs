@@ -89,6 +89,12 @@ public class ArtCatalogTests
         Assert.Equal(255, chassis.texture.GetPixel(px, py).ToBytes().a);
         var wheel = Resources.Load<Sprite>(ArtCatalog.WheelPath(id))!;
         Assert.InRange(wheel.size.X, 2 * car.wheelRadius, 2 * car.wheelRadius + 0.06f);
+        // the drawn tyre ends where the wheel collider does, so wheels neither float nor sink
+        float edge = 0, cx = wheel.rect.width / 2f;
+        for (int y = 0; y < (int)wheel.rect.height; y++)
+            for (int x = 0; x < (int)wheel.rect.width; x++)
+                if (wheel.texture.GetPixel(x, y).ToBytes().a > 128) edge = MathF.Max(edge, Vector2.Distance(new(x + 0.5f, y + 0.5f), new(cx, cx)));
+        Assert.InRange(edge, car.wheelRadius * wheel.pixelsPerUnit - 3f, car.wheelRadius * wheel.pixelsPerUnit + 1.5f);
     }
 
     [Theory]

@@ -343,11 +343,11 @@ internal static class CarArt
             {
                 float a = i * MathF.Tau / blocks;
                 var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                var p = at + d * (r - r * 0.06f);
-                c.Circle(p, r * 0.12f, tire, line, 1.5f);
+                var p = at + d * (r * 0.88f); // the tread ends on the wheel's radius, where it meets the ground
+                c.Circle(p, r * 0.11f, tire, line, 1.5f);
             }
         }
-        c.Circle(at, r * 0.95f, Ink.Radial(at, r, tire.Lighter(0.12f), tire), line, 2.5f);
+        c.Circle(at, r * 0.92f, Ink.Radial(at, r, tire.Lighter(0.12f), tire), line, 2.5f);
         c.Ring(at, r * 0.8f, r * 0.74f, tire.Darker(0.4f));
         float rimR = look.style == CarStyle.Monster ? r * 0.58f : r * 0.64f;
         if (look.style == CarStyle.Roadster) c.Ring(at, r * 0.8f, r * 0.68f, Palette.Hex("#F4F4F0"));
