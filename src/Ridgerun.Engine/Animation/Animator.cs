@@ -51,6 +51,10 @@ public sealed class Animator : Behaviour
         values[name] = value;
     }
 
+    /// <summary>Sets a trigger parameter; it stays set until a transition consumes it.</summary>
+    public void SetTrigger(string name) => SetBool(name, true);
+    public void ResetTrigger(string name) => SetBool(name, false);
+
     public bool GetBool(string name) =>
         values.TryGetValue(name, out var v) ? v : controller is not null && controller.parameters.TryGetValue(name, out var d) && d;
 
@@ -125,6 +129,7 @@ public sealed class Animator : Behaviour
             if (t.from is not null && t.from != state.name) continue;
             if (GetBool(t.parameter) != t.value) continue;
             if (!controller.states.TryGetValue(t.to, out var next)) continue;
+            if (controller.triggers.Contains(t.parameter)) values[t.parameter] = false;
             Enter(next);
             return;
         }

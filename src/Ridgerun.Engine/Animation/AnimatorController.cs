@@ -26,6 +26,7 @@ public sealed class AnimatorController
     internal readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
     internal readonly List<AnimatorTransition> transitions = new();
     internal readonly Dictionary<string, bool> parameters = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     public string? defaultState;
 
     public AnimatorState AddState(string name, AnimationClip? clip)
@@ -39,6 +40,14 @@ public sealed class AnimatorController
     public AnimatorController AddParameter(string name, bool defaultValue = false)
     {
         parameters[name] = defaultValue;
+        return this;
+    }
+
+    /// <summary>A trigger: a bool that turns itself off again when a transition it allowed is taken.</summary>
+    public AnimatorController AddTrigger(string name)
+    {
+        parameters[name] = false;
+        triggers.Add(name);
         return this;
     }
 

@@ -25,6 +25,10 @@ public class InputField : Selectable, IPointerClickHandler
     private bool focused;
     private float focusTime;
     private Image? caret;
+    private float backspaceHeldSince = -1f, lastRepeat;
+
+    /// <summary>Holding Backspace deletes again after this delay, then at this interval (seconds, unscaled).</summary>
+    public const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
 
     public bool isFocused => focused;
 
@@ -90,7 +94,17 @@ public class InputField : Selectable, IPointerClickHandler
             else if (!char.IsControl(ch)) Append(ch);
         }
         // Platforms that report these as keys rather than characters.
-        if (Input.GetKeyDown(KeyCode.Backspace) && typed.IndexOf('\b') < 0) Backspace();
+        if (Input.GetKeyDown(KeyCode.Backspace) && typed.IndexOf('\b') < 0)
+        {
+            Backspace();
+            backspaceHeldSince = lastRepeat = Time.unscaledTime;
+        }
+        else if (Input.GetKey(KeyCode.Backspace) && backspaceHeldSince >= 0)
+        {
+            float now = Time.unscaledTime;
+            if (now - backspaceHeldSince >= RepeatDelay && now - lastRepeat >= RepeatInterval) { Backspace(); lastRepeat = now; }
+        }
+        else backspaceHeldSince = -1f;
         if (Input.GetKeyDown(KeyCode.Return) && typed.IndexOfAny(['\n', '\r']) < 0) endEdit = true;
         if (endEdit)
         {

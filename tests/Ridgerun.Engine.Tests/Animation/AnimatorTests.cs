@@ -126,4 +126,25 @@ public sealed class AnimatorTests : IDisposable
         host.Step(10);
         Assert.Equal(1, dialog.GetComponent<CanvasGroup>()!.alpha, 3);
     }
+
+    [Fact]
+    public void A_trigger_is_consumed_by_the_transition_it_allows()
+    {
+        var c = new AnimatorController();
+        c.AddState("Idle", new AnimationClip("idle", 1f));
+        c.AddState("Jump", new AnimationClip("jump", 0.2f));
+        c.AddTrigger("jump");
+        c.AddTransition("Idle", "Jump", "jump", true);
+        c.AddExitTransition("Jump", "Idle");
+        var anim = new GameObject("a").AddComponent<Animator>();
+        anim.runtimeAnimatorController = c;
+        anim.SetTrigger("jump");
+        host.Step();
+        Assert.Equal("Jump", anim.currentStateName);
+        Assert.False(anim.GetBool("jump"));
+        host.Step(5);
+        Assert.Equal("Idle", anim.currentStateName);
+        host.Step(5);
+        Assert.Equal("Idle", anim.currentStateName);
+    }
 }

@@ -198,4 +198,29 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(250, b.rect.width, 3);
         Assert.Equal(100, a.rect.height, 3);
     }
+
+    [Fact]
+    public void Focus_shows_a_caret_after_the_text_and_holding_backspace_repeats()
+    {
+        var (field, label) = MakeInput();
+        host.Step();
+        host.Tap(new Vector2(960, 540));
+        host.Type("abcdefgh");
+        host.Step();
+        var caret = label.transform.Find("Caret")!.GetComponent<Image>()!;
+        Assert.True(caret.enabled);
+        float textRight = label.rectTransform.screenRect.xMin + TextMeasure.Width("abcdefgh", label.fontSize, false);
+        Assert.InRange(caret.rectTransform.screenRect.xMin, textRight, textRight + 4);
+
+        host.input.keysHeld.Add(KeyCode.Backspace);
+        host.RunFor(0.45f);
+        Assert.Equal("abcdefg", field.text);
+        host.RunFor(0.3f);
+        Assert.True(field.text.Length <= 3, field.text);
+        host.input.keysHeld.Remove(KeyCode.Backspace);
+        host.Step();
+        field.DeactivateInputField();
+        host.Step();
+        Assert.False(caret.enabled);
+    }
 }
