@@ -99,6 +99,7 @@ public class ArtCatalogTests
 
     [Theory]
     [InlineData("Sprites/Maps/USA/far")] [InlineData("Sprites/Maps/JP/near")] [InlineData("Sprites/Maps/UK/clouds")] [InlineData("Sprites/Maps/FR/near")]
+    [InlineData("Sprites/Maps/FR/sky")] [InlineData("Sprites/Maps/USA/sky")] [InlineData("Sprites/Maps/JP/far")] [InlineData("Sprites/Maps/UK/near")]
     [InlineData("Sprites/Maps/USA/ground_fill")] [InlineData("Sprites/Maps/UK/ground_edge")] [InlineData("Sprites/Track/kill_water")]
     public void Tiling_textures_meet_themselves_at_the_sides(string path)
     {
@@ -112,6 +113,28 @@ public class ArtCatalogTests
         double typical = all / (t.width - 1);
         // the wrap-around step is no rougher than an ordinary step between neighbouring columns
         Assert.True(seam <= typical * 4 + t.height * 2, $"seam {seam:F0} against a typical step of {typical:F0}");
+    }
+
+    [Theory]
+    [InlineData("USA")] [InlineData("JP")] [InlineData("UK")] [InlineData("FR")]
+    public void Ground_fill_meets_itself_at_top_and_bottom(string map)
+    {
+        var t = ArtCatalog.Find(ArtCatalog.GroundPath(map, "ground_fill"))!.Pixels();
+        double seam = 0, all = 0;
+        for (int x = 0; x < t.width; x++)
+        {
+            seam += RowDiff(t, x, t.height - 1, 0);
+            for (int y = 0; y + 1 < t.height; y++) all += RowDiff(t, x, y, y + 1);
+        }
+        double typical = all / (t.height - 1);
+        Assert.True(seam <= typical * 4 + t.width * 2, $"seam {seam:F0} against a typical step of {typical:F0}");
+    }
+
+    private static double RowDiff(Texture2D t, int x, int y0, int y1)
+    {
+        var (r0, g0, b0, a0) = t.GetPixel(x, y0).ToBytes();
+        var (r1, g1, b1, a1) = t.GetPixel(x, y1).ToBytes();
+        return Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) + Math.Abs(a0 - a1);
     }
 
     private static double Diff(Texture2D t, int x0, int x1, int y)

@@ -79,8 +79,11 @@ internal static class MapArt
                 c.Circle(glow, 46, Palette.Hex("#FFF6D8"));
                 break;
             case "FR":
-                var soft = new Vector2(820, 300);
-                c.Circle(soft, 220, Ink.Radial(soft, 220, Palette.Hex("#FFE7C2").Alpha(0.5f), Palette.Hex("#FFE7C2").Alpha(0f)));
+                Wrapped(820, 220, x =>
+                {
+                    var soft = new Vector2(x, 300);
+                    c.Circle(soft, 220, Ink.Radial(soft, 220, Palette.Hex("#FFE7C2").Alpha(0.5f), Palette.Hex("#FFE7C2").Alpha(0f)));
+                });
                 break;
         }
     }
