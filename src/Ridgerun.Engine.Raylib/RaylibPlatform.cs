@@ -20,13 +20,15 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
     private RaylibAudioDevice? audio;
 
     /// <summary>Opens the window; throws when no window can be opened (no display).</summary>
-    public RaylibPlatform(int width = 1280, int height = 720, bool vsync = true)
+    /// <param name="msaa">4x multisampling for smooth polygon edges; costly only on software GL.</param>
+    public RaylibPlatform(int width = 1280, int height = 720, bool vsync = true, bool msaa = true)
     {
         // Raylib crashes the process when it finds no display, so look before asking it.
         if (DisplayProbe.WhyNoWindow() is { } why)
             throw new InvalidOperationException($"Could not open a window: {why}; try --headless or xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), Title);

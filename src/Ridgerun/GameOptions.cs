@@ -15,6 +15,8 @@ internal sealed record GameOptions
     public string? scene { get; init; }
     /// <summary>Frames per second to aim for; 0 runs unpaced (and without vsync).</summary>
     public int fps { get; init; } = 60;
+    /// <summary>Draws without multisampling (for slow, software-rendered displays).</summary>
+    public bool noMsaa { get; init; }
     public bool help { get; init; }
     /// <summary>Write every synthesised sound as a WAV file into this folder, then quit.</summary>
     public string? renderSounds { get; init; }
@@ -35,6 +37,7 @@ internal sealed record GameOptions
           --screenshot FILE          write a PNG of the window after a few seconds, then quit
           --screenshot-after SECONDS seconds of frames before the screenshot (default 3)
           --fps N                    target frame rate (default 60; 0 = as fast as possible)
+          --no-msaa                  no multisampled edges (faster on software-rendered displays)
           --render-sounds DIR        write the game's sounds as WAV files into DIR, then quit
           --data DIR                 keep the game's data (preferences) in DIR
           --drive MAP TRACK          test drive: one car on one track (MAP is USA, JP or UK)
@@ -64,6 +67,7 @@ internal sealed record GameOptions
                 "--screenshot-after" => o with { screenshotAfter = ParseSeconds(Value()) },
                 "--scene" => o with { scene = Value() },
                 "--fps" => o with { fps = ParseInt(Value(), "--fps", 0, 1000) },
+                "--no-msaa" => o with { noMsaa = true },
                 "--render-sounds" => o with { renderSounds = Value() },
                 "--data" => o with { dataDir = Value() },
                 "--drive" => o with { drive = (Value().ToUpperInvariant(), ParseInt(Value(), "--drive TRACK", 1, 99)) },

@@ -15,7 +15,7 @@ internal static class Launcher
         {
             platform = options.headless
                 ? new PacedHeadlessPlatform(options.fps)
-                : new RaylibPlatform(options.width, options.height, vsync: options.fps > 0);
+                : new RaylibPlatform(options.width, options.height, vsync: options.fps > 0, msaa: !options.noMsaa);
         }
         catch (InvalidOperationException e)
         {
