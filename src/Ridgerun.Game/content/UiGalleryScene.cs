@@ -21,7 +21,14 @@ public static class UiGalleryScene
         sky.texture = VerticalGradient(Palette.Hex("#4AA3DF"), Palette.Hex("#F6D7A7"));
         sky.raycastTarget = false;
 
-        UiKit.Label("Title", root, "Ridgerun UI gallery", 64, Color.white, new Vector2(0, 470), new Vector2(1200, 90), outline: true);
+        UiKit.Label("Title", root, "Ridgerun UI gallery", 64, Color.white, new Vector2(-360, 470), new Vector2(1000, 90), outline: true);
+
+        // Counters sit in the top right corner whatever the window's shape.
+        ArtCatalog.RegisterAll();
+        var counters = UiKit.Rect("Counters", root, Vector2.Zero, new Vector2(760, 80)).AnchorTo(Vector2.One, new Vector2(-24, -20));
+        UiKit.Counter("Points", counters, ArtCatalog.IconPath("star"), "1250", new Vector2(-260, 0));
+        UiKit.Counter("Diamonds", counters, ArtCatalog.IconPath("gem"), "48", new Vector2(0, 0));
+        UiKit.Counter("AdDiamonds", counters, ArtCatalog.IconPath("gem_ad"), "3", new Vector2(260, 0));
         var status = UiKit.Label("Status", root, "Press something", 34, Color.white, new Vector2(0, -470), new Vector2(1400, 60), outline: true);
         void Say(string s) => status.text = s;
 

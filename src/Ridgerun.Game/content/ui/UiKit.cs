@@ -141,6 +141,29 @@ public static class UiKit
     }
 
     /// <summary>
+    /// A counter: a dark rounded pill with an icon (a sprite resource, such as
+    /// <c>ArtCatalog.IconPath("gem")</c>) at its left and a white number; returns the number's label.
+    /// </summary>
+    public static Text Counter(string name, Transform parent, string iconPath, string value, Vector2 position, float width = 240)
+    {
+        var pill = Image(name, parent, position, new Vector2(width, 76), UiSprites.Rounded(new Color(0.08f, 0.12f, 0.18f, 0.55f), 30));
+        pill.raycastTarget = false;
+        var icon = Image("Icon", pill.transform, new Vector2(-width / 2 + 38, 2), new Vector2(84, 84), Resources.Load<Sprite>(iconPath));
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        return Label("Value", pill.transform, value, 40, Color.white, new Vector2(30, 0), new Vector2(width - 100, 70), TextAnchor.MiddleRight, outline: true);
+    }
+
+    /// <summary>Anchors the rectangle to a corner or edge of its parent ((1, 1) is top right), its pivot there too.</summary>
+    public static RectTransform AnchorTo(this RectTransform rt, Vector2 anchor, Vector2 offset)
+    {
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = anchor;
+        rt.anchoredPosition = offset;
+        return rt;
+    }
+
+    /// <summary>
     /// A dialog root over the whole screen: a 50 % dark overlay that takes the pointer, a rounded
     /// white panel ("Panel") in the middle, and the shared show/hide animation. Starts hidden.
     /// </summary>
