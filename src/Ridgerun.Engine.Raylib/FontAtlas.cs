@@ -105,6 +105,10 @@ internal sealed unsafe class FontAtlas : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Pen advance in atlas pixels: a tab is four spaces, other control characters take no room.</summary>
+    internal float Advance(int codepoint) =>
+        codepoint == '\t' ? 4 * For(' ').advance : codepoint < 0x20 || codepoint == 0x7F ? 0 : For(codepoint).advance;
+
     internal ref readonly Glyph For(int codepoint) =>
         ref glyphs[indexOf.TryGetValue(codepoint, out var i) ? i : fallback];
 
@@ -116,8 +120,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value == '\n') { lines++; line = 0; continue; }
-            if (rune.Value == '\r') continue;
-            line += For(rune.Value).advance * scale;
+            line += Advance(rune.Value) * scale;
             if (line > widest) widest = line;
         }
         return new Vector2(widest, lines * size);

@@ -58,6 +58,9 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
     {
         if (quit || Raylib.WindowShouldClose()) return false;
         ApplyFrameRate(ctx.application.targetFrameRate);
+        // F11 (or Alt+Enter) switches between the window and borderless full screen.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
         RaylibInput.Read(ctx.input);
 
         // A window that has never had focus (an X server without a window manager) is not in the background.

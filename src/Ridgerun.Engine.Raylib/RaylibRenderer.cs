@@ -196,9 +196,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             int cp = rune.Value;
             if (cp == '\n') { penX = topLeft.X; lineTop -= size; continue; }
-            if (cp == '\r') continue;
             ref readonly var gl = ref font.For(cp);
-            if (cp != ' ' && gl.recW > 0)
+            if (cp > ' ' && cp != 0x7F && gl.recW > 0)
             {
                 float x0 = penX + (gl.offsetX - pad) * scale;
                 float x1 = x0 + (gl.recW + 2 * pad) * scale;
@@ -208,7 +207,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 float v0 = (gl.recY - pad) / font.atlasHeight, v1 = (gl.recY + gl.recH + pad) / font.atlasHeight;
                 Quad(font.textureId, u0, v0, u1, v1, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), r, g, b, a);
             }
-            penX += gl.advance * scale;
+            penX += font.Advance(cp) * scale;
         }
     }
 
