@@ -8,7 +8,6 @@ public static class RaceContent
     public static void Install()
     {
         TagsAndLayers.Install();
-        CustomCollider2D.OutlineSink ??= SetPolygonPoints;
         if (!Resources.Exists(ArtCatalog.ChassisPath(1))) ArtCatalog.RegisterAll();
         Resources.RegisterTemplate("GameAssets", () =>
         {
@@ -18,12 +17,5 @@ public static class RaceContent
         });
         CarTemplates.RegisterAll();
         TrackLoader.RegisterAll();
-    }
-
-    /// <summary>Hands a procedural outline to the polygon collider of the same object.</summary>
-    private static void SetPolygonPoints(GameObject go, Vector2[]? outline)
-    {
-        var poly = go.GetComponent<PolygonCollider2D>();
-        if (poly is not null) poly.points = outline ?? [];
     }
 }
