@@ -48,6 +48,22 @@ public sealed class RecyclingListView : MonoBehaviour
     public int recycledCount => pool.Count;
 
     private RectTransform? content => scrollRect?.content;
+    private ScrollRect? listening;
+
+    // The scroll area moves its content in its own LateUpdate (gliding); follow at once, not a frame late.
+    protected override void OnEnable()
+    {
+        listening = scrollRect;
+        listening?.onValueChanged.AddListener(OnScrolled);
+    }
+
+    protected override void OnDisable()
+    {
+        listening?.onValueChanged.RemoveListener(OnScrolled);
+        listening = null;
+    }
+
+    private void OnScrolled(Vector2 _) => Refresh();
 
     /// <summary>A view for a row template: a recycled one made from the same template, else a new copy.</summary>
     public RecyclingCellView GetCellView(RecyclingCellView template)

@@ -183,6 +183,39 @@ public sealed class ScrollTests : IDisposable
         Assert.Equal(3, scroll.content.childCount);
     }
 
+    [Fact]
+    public void Rows_of_different_heights_and_jumping_to_a_row()
+    {
+        var scroll = MakeScroll(0);
+        scroll.inertia = false;
+        var list = scroll.gameObject.AddComponent<RecyclingListView>();
+        var source = new Sized();
+        source.template = Resources.MakeTemplate(() =>
+        {
+            var go = GameObject.CreateUI("row");
+            go.AddComponent<RecyclingCellView>();
+            return go;
+        }).GetComponent<RecyclingCellView>()!;
+        list.dataSource = source;
+        list.spacing = 10;
+        list.ReloadData();
+        // Rows of 50 and 150 in turn with 10 between: 100 rows take 100 * 100 + 99 * 10.
+        Assert.Equal(100 * 100 + 99 * 10, scroll.content!.rect.height, 3);
+        list.JumpToDataIndex(40);
+        host.Step();
+        // Row 40 starts at 40 * 110 = 4400: rows 40 (50), 41 (150), 42 (50), 43 (150) fill the 300 of the view.
+        Assert.Equal(4400, scroll.content.anchoredPosition.Y, 3);
+        Assert.Equal([40, 41, 42, 43], list.activeCellViews.Keys.Order());
+    }
+
+    private sealed class Sized : IRecyclingListDataSource
+    {
+        public RecyclingCellView template = null!;
+        public int GetNumberOfCells(RecyclingListView view) => 100;
+        public float GetCellViewSize(RecyclingListView view, int dataIndex) => dataIndex % 2 == 0 ? 50 : 150;
+        public RecyclingCellView GetCellView(RecyclingListView view, int dataIndex, int cellIndex) => view.GetCellView(template);
+    }
+
     private PageView MakePages(int pages, List<Toggle>? toggles = null)
     {
         var view = Image("pages", canvas.transform, Vector2.Zero, new Vector2(400, 300));
