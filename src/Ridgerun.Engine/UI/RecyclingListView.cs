@@ -73,7 +73,8 @@ public sealed class RecyclingListView : MonoBehaviour
         {
             var v = pool[i];
             if (!v) { pool.RemoveAt(i); continue; }
-            if (v.templateRoot != key && v.cellIdentifier != template.cellIdentifier) continue;
+            bool same = v.templateRoot == key || template.cellIdentifier.Length > 0 && v.cellIdentifier == template.cellIdentifier;
+            if (!same) continue;
             pool.RemoveAt(i);
             v.transform.SetParent(content, false);
             v.gameObject.SetActive(true);

@@ -208,6 +208,37 @@ public sealed class ScrollTests : IDisposable
         Assert.Equal([40, 41, 42, 43], list.activeCellViews.Keys.Order());
     }
 
+    private sealed class TwoKinds : IRecyclingListDataSource
+    {
+        public RecyclingCellView even = null!, odd = null!;
+        public int GetNumberOfCells(RecyclingListView view) => 200;
+        public float GetCellViewSize(RecyclingListView view, int dataIndex) => 100;
+        public RecyclingCellView GetCellView(RecyclingListView view, int dataIndex, int cellIndex) => view.GetCellView(dataIndex % 2 == 0 ? even : odd);
+    }
+
+    [Fact]
+    public void Recycled_views_go_back_only_to_rows_of_their_own_template()
+    {
+        var scroll = MakeScroll(0);
+        scroll.inertia = false;
+        var list = scroll.gameObject.AddComponent<RecyclingListView>();
+        RecyclingCellView Template(string name) => Resources.MakeTemplate(() =>
+        {
+            var go = GameObject.CreateUI(name);
+            go.AddComponent<RecyclingCellView>();
+            return go;
+        }).GetComponent<RecyclingCellView>()!;
+        list.dataSource = new TwoKinds { even = Template("even"), odd = Template("odd") };
+        list.ReloadData();
+        for (int y = 0; y <= 5000; y += 130)
+        {
+            scroll.content!.anchoredPosition = new Vector2(0, y);
+            host.Step();
+            foreach (var (index, view) in list.activeCellViews)
+                Assert.Equal(index % 2 == 0 ? "even" : "odd", view.gameObject.name);
+        }
+    }
+
     private sealed class Sized : IRecyclingListDataSource
     {
         public RecyclingCellView template = null!;
