@@ -18,12 +18,12 @@ internal static class GhostPoolFunctions
             })));
 
         registry.Add<SavePlayerPoolRequest, SavePlayerPoolResponse>("savePlayerPool", (call, request) =>
-            call.Services.Db.ReadAsync(async c =>
+            call.Services.Db.InTransactionAsync(async (c, tx) =>
             {
                 // Only the stored slot counts; the fields the client sends back are not trusted.
                 var fileName = request.playerPool?.fileName ?? "";
-                if (await call.Services.Pools.PublishAsync(c, fileName, call.Uid, call.Now)) return Refusal.Done(new SavePlayerPoolResponse());
-                return await call.Services.Pools.StateAsync(c, fileName, call.Uid) switch
+                if (await call.Services.Pools.PublishAsync(c, tx, fileName, call.Uid, call.Now)) return Refusal.Done(new SavePlayerPoolResponse());
+                return await call.Services.Pools.StateAsync(c, fileName, call.Uid, tx) switch
                 {
                     PoolRepository.Reserved => Refusal.Of<SavePlayerPoolResponse>(NotUploaded),
                     PoolRepository.Published => Refusal.Done(new SavePlayerPoolResponse()),

@@ -36,6 +36,7 @@ public sealed class BackendOptions
     public GameRules Rules { get; set; } = new();
     public GameConfigSettings Config { get; set; } = new();
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
+    public GhostPoolSettings Pool { get; set; } = new();
 
     /// <summary>The backend's clock; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -110,6 +111,19 @@ public sealed class GameConfigSettings
     public string UpdateMessage { get; set; } = "A new version of Ridgerun is out. Update to keep racing!";
     public bool IsFistAdsEnable { get; set; } = true;
     public string VoteMsg { get; set; } = "Enjoying Ridgerun? Give us five stars!";
+}
+
+/// <summary>The ghost pool: uploads, retention and the autopilot runs that fill thin tracks.</summary>
+public sealed class GhostPoolSettings
+{
+    /// <summary>Largest ghost run upload.</summary>
+    public int MaxUploadBytes { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Published runs kept per track; publishing one more deletes the oldest.</summary>
+    public int KeepPerTrack { get; set; } = 200;
+
+    /// <summary>Unpublished (reserved or uploaded) slots a player may hold; older ones are dropped at the next reservation.</summary>
+    public int MaxUnpublishedPerPlayer { get; set; } = 5;
 }
 
 /// <summary>The remote configuration values served at /v1/remote-config.</summary>

@@ -68,6 +68,7 @@ internal static class ServerApp
         AuthEndpoints.Map(app);
         FunctionEndpoints.Map(app);
         RemoteConfigEndpoints.Map(app);
+        StorageEndpoints.Map(app);
         app.MapFallback((HttpContext context) =>
             ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route."));
         return app;

@@ -11,7 +11,7 @@ internal sealed class ServerServices
         Accounts = new AccountRepository(db);
         Players = new PlayerRepository(db.Dialect);
         Tournaments = new TournamentRepository(options.Rules);
-        Pools = new PoolRepository();
+        Pools = new PoolRepository(options.Pool);
     }
 
     public BackendOptions Options { get; }

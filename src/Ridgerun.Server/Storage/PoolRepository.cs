@@ -6,20 +6,22 @@ using Ridgerun.Game;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// The ghost pool: one row per recorded run. A slot is reserved by a race report, filled by the
-/// upload of its run, then published for other players' rival searches.
+/// The ghost pool: one row per recorded run, its JSON text in the row. A slot is reserved by a
+/// race report, filled by the upload of its run, then published for other players' rival searches.
 /// </summary>
-internal sealed class PoolRepository
+internal sealed class PoolRepository(GhostPoolSettings? settings = null)
 {
     internal const int Reserved = 0;
     internal const int Uploaded = 1;
     internal const int Published = 2;
 
-    private static readonly int[] RivalWindows = [100, 250, 500, 1000, 2500];
+    private const long UploadWindowMillis = 3_600_000;
+    private readonly GhostPoolSettings settings = settings ?? new GhostPoolSettings();
 
-    private sealed class PoolRow
+    internal sealed class PoolRow
     {
         public string FileName { get; set; } = "";
+        public string PlayerId { get; set; } = "";
         public string UserName { get; set; } = "";
         public string Country { get; set; } = "";
         public int Point { get; set; }
@@ -27,19 +29,36 @@ internal sealed class PoolRepository
         public int TrackId { get; set; }
         public int RandomId { get; set; }
         public int CarId { get; set; }
+
+        public PlayerPool ToRecord() => new()
+        {
+            userName = UserName, country = Country, point = Point, fileName = FileName,
+            mapName = MapName, trackId = TrackId, randomId = RandomId, carId = CarId,
+        };
     }
+
+    private sealed class TrackOfRow
+    {
+        public string MapName { get; set; } = "";
+        public int TrackId { get; set; }
+    }
+
+    public static string NewFileName() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
 
     public async Task<PlayerPool> ReserveAsync(DbConnection c, DbTransaction tx, PlayerRow player, string mapName, int trackId, int carId, long now)
     {
-        // Slots whose upload never came are dropped after an hour.
-        await c.ExecuteAsync("DELETE FROM player_pools WHERE player_id = @Id AND state = 0 AND created_at < @before",
-            new { player.Id, before = now - 3_600_000 }, tx);
+        // Slots whose run never arrived or was never published are dropped after an hour, and a
+        // player holds only a few unpublished ones at a time: nothing piles up unseen.
+        await c.ExecuteAsync("""
+            DELETE FROM player_pools WHERE player_id = @Id AND state < 2 AND (created_at < @before OR file_name NOT IN (
+                SELECT file_name FROM player_pools WHERE player_id = @Id AND state < 2 ORDER BY created_at DESC, file_name LIMIT @keep))
+            """, new { player.Id, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
         var slot = new PlayerPool
         {
             userName = player.UserName,
             country = player.Country,
             point = player.Point,
-            fileName = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant(),
+            fileName = NewFileName(),
             mapName = mapName,
             trackId = trackId,
             randomId = RandomNumberGenerator.GetInt32(1, int.MaxValue),
@@ -62,13 +81,44 @@ internal sealed class PoolRepository
     public Task<string?> PublishedContentAsync(DbConnection c, string fileName) =>
         c.QuerySingleOrDefaultAsync<string?>("SELECT content FROM player_pools WHERE file_name = @fileName AND state = 2", new { fileName });
 
-    public async Task<int?> StateAsync(DbConnection c, string fileName, string playerId) =>
+    public async Task<int?> StateAsync(DbConnection c, string fileName, string playerId, DbTransaction? tx = null) =>
         await c.QuerySingleOrDefaultAsync<int?>("SELECT state FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
-            new { fileName, playerId });
+            new { fileName, playerId }, tx);
 
-    public async Task<bool> PublishAsync(DbConnection c, string fileName, string playerId, long now) =>
-        await c.ExecuteAsync("UPDATE player_pools SET state = 2, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = 1",
-            new { fileName, playerId, now }) == 1;
+    /// <summary>Publishes the caller's uploaded slot and trims its track to the newest runs kept.</summary>
+    public async Task<bool> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
+    {
+        var track = await c.QuerySingleOrDefaultAsync<TrackOfRow>(
+            "UPDATE player_pools SET state = 2, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = 1 RETURNING map_name, track_id",
+            new { fileName, playerId, now }, tx);
+        if (track is null) return false;
+        await TrimTrackAsync(c, tx, track.MapName, track.TrackId);
+        return true;
+    }
+
+    /// <summary>Adds a run straight into the published pool (the server's own autopilot runs).</summary>
+    public async Task InsertPublishedAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, string content, long now)
+    {
+        await c.ExecuteAsync("""
+            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, content, created_at, published_at)
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, 2, @content, @now, @now)
+            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, content, now }, tx);
+        await TrimTrackAsync(c, tx, slot.mapName ?? "", slot.trackId);
+    }
+
+    /// <summary>Deletes the published runs of a track beyond the newest <see cref="GhostPoolSettings.KeepPerTrack"/>, with their stored runs.</summary>
+    private Task TrimTrackAsync(DbConnection c, DbTransaction tx, string mapName, int trackId) =>
+        c.ExecuteAsync("""
+            DELETE FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = 2 AND file_name NOT IN (
+                SELECT file_name FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = 2
+                ORDER BY published_at DESC, file_name DESC LIMIT @keep)
+            """, new { mapName, trackId, keep = Math.Max(1, settings.KeepPerTrack) }, tx);
+
+    /// <summary>Published runs per map and track.</summary>
+    public async Task<Dictionary<(string Map, int Track), int>> PublishedCountsAsync(DbConnection c) =>
+        (await c.QueryAsync<(string MapName, int TrackId, long Count)>(
+            "SELECT map_name, track_id, COUNT(*) FROM player_pools WHERE state = 2 GROUP BY map_name, track_id"))
+        .ToDictionary(r => (r.MapName, r.TrackId), r => (int)r.Count);
 
     public async Task<bool> DropUnpublishedAsync(DbConnection c, string fileName, string playerId, string mapName, int trackId) =>
         await c.ExecuteAsync("""
@@ -77,29 +127,17 @@ internal sealed class PoolRepository
             """, new { fileName, playerId, mapName, trackId }) == 1;
 
     /// <summary>
-    /// Up to <paramref name="count"/> published runs of the track by other players, picked at
-    /// random among those nearest the caller's points: the window widens until it holds enough.
+    /// Up to <paramref name="count"/> published runs of the track by other players, near the
+    /// caller's points (see <see cref="RivalChoice"/>). Only the descriptors are read, never the runs.
     /// </summary>
     public async Task<List<PlayerPool>> RivalsAsync(DbConnection c, string callerId, string mapName, int trackId, int point, int count)
     {
-        var args = new { callerId, mapName, trackId, point, count, window = 0 };
-        const string where = "map_name = @mapName AND track_id = @trackId AND state = 2 AND player_id <> @callerId";
-        var window = int.MaxValue;
-        foreach (var w in RivalWindows)
-        {
-            var inside = await c.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM player_pools WHERE {where} AND ABS(point - @point) <= @window",
-                args with { window = w });
-            if (inside >= count) { window = w; break; }
-        }
-        // Inside a window that holds enough, any run will do; past the widest one, the nearest win.
-        var pick = window == int.MaxValue
-            ? $"SELECT * FROM player_pools WHERE {where} ORDER BY ABS(point - @point), RANDOM() LIMIT @count"
-            : $"SELECT * FROM player_pools WHERE {where} AND ABS(point - @point) <= @window ORDER BY RANDOM() LIMIT @count";
-        var rows = await c.QueryAsync<PoolRow>(pick, args with { window = window });
-        return rows.Select(r => new PlayerPool
-        {
-            userName = r.UserName, country = r.Country, point = r.Point, fileName = r.FileName,
-            mapName = r.MapName, trackId = r.TrackId, randomId = r.RandomId, carId = r.CarId,
-        }).ToList();
+        var rows = (await c.QueryAsync<PoolRow>("""
+            SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id
+            FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = 2 AND player_id <> @callerId
+            """, new { callerId, mapName, trackId })).ToList();
+        return RivalChoice.Pick(rows, r => new RivalChoice.Candidate(r.PlayerId, r.Point, r.FileName), point, count, Random.Shared)
+            .Select(r => r.ToRecord())
+            .ToList();
     }
 }

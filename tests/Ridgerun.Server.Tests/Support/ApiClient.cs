@@ -58,6 +58,15 @@ internal sealed class ApiClient : IDisposable
         return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Any request with raw content; the status and the answer's bytes.</summary>
+    public async Task<(HttpStatusCode Status, byte[] Body)> SendRawAsync(HttpMethod method, string path, HttpContent? content, bool withToken = true)
+    {
+        using var request = new HttpRequestMessage(method, path.TrimStart('/')) { Content = content };
+        if (withToken && IdToken.Length > 0) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", IdToken);
+        using var answer = await http.SendAsync(request);
+        return (answer.StatusCode, await answer.Content.ReadAsByteArrayAsync());
+    }
+
     /// <summary>Calls a remote function with the request record; the HTTP status and the decoded answer (null unless 200).</summary>
     public async Task<(HttpStatusCode Status, T? Response)> CallAsync<T>(string function, BaseRequest request) where T : BaseResponse
     {

@@ -1,0 +1,78 @@
+using System.Text;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Ghost run files: <c>PUT /v1/storage/{fileName}.json</c> fills a slot the caller reserved
+/// ("gameFinished") with its run; <c>GET</c> serves a published run. Names are the slots' own
+/// 32 hex digits plus ".json" and nothing else, so no name ever reaches a path or a pattern.
+/// </summary>
+internal static partial class StorageEndpoints
+{
+    internal sealed record UploadAnswer(
+        [property: JsonPropertyName("fileName")] string FileName,
+        [property: JsonPropertyName("size")] int Size);
+
+    [GeneratedRegex("^[0-9a-f]{32}\\.json$", RegexOptions.CultureInvariant)]
+    private static partial Regex ObjectName();
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPut("/v1/storage/{name}", UploadAsync);
+        routes.MapGet("/v1/storage/{name}", DownloadAsync);
+    }
+
+    /// <summary>The slot's file name of a valid object name, else null.</summary>
+    internal static string? SlotOf(string? name) =>
+        name is { Length: 37 } && ObjectName().IsMatch(name) ? name[..32] : null;
+
+    private static async Task<IResult> UploadAsync(string name, HttpContext context, ServerServices services, ILogger<ServerServices> logger)
+    {
+        var uid = Caller.RequireUid(context);
+        if (SlotOf(name) is not { } fileName) return BadName();
+        // Cheap refusal first: a stranger's or unknown slot never gets its body read.
+        var state = await services.Db.ReadAsync(c => services.Pools.StateAsync(c, fileName, uid));
+        if (state is not (PoolRepository.Reserved or PoolRepository.Uploaded))
+        {
+            logger.LogWarning("403 upload: no open slot of the caller by that name");
+            return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
+        }
+
+        var body = await RequestBody.ReadAsync(context, services.Options.Pool.MaxUploadBytes);
+        string text;
+        try { text = StrictUtf8.GetString(body); }
+        catch (DecoderFallbackException) { return BadRun(logger, "not UTF-8 text"); }
+        if (!GhostRunValidator.TryParse(text, out _, out var problem)) return BadRun(logger, problem);
+
+        if (!await services.Db.ReadAsync(c => services.Pools.StoreUploadAsync(c, fileName, uid, text)))
+            return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
+        return Results.Json(new UploadAnswer(name, body.Length));
+    }
+
+    private static async Task<IResult> DownloadAsync(string name, ServerServices services)
+    {
+        if (SlotOf(name) is not { } fileName) return BadName();
+        var content = await services.Db.ReadAsync(c => services.Pools.PublishedContentAsync(c, fileName));
+        return content is null
+            ? ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No published ghost run has this name.")
+            : Results.Bytes(StrictUtf8.GetBytes(content), "application/json");
+    }
+
+    private static IResult BadName() =>
+        ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "A ghost run's name is its slot's file name followed by \".json\".");
+
+    private static IResult BadRun(ILogger logger, string problem)
+    {
+        logger.LogWarning("400 upload refused: {Problem}", problem);
+        return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "This is not a valid ghost run: " + problem);
+    }
+}

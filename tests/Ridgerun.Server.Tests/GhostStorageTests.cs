@@ -1,0 +1,147 @@
+using System.Net;
+using System.Text;
+using Dapper;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server.Tests;
+
+public abstract class GhostStorageTests(TestBackend backend)
+{
+    private static Task<GetRivalsResponse> RivalsAsync(ApiClient client, string map, int track, int point = 0) =>
+        client.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, point));
+
+    private static Task<(int? State, string? Content)> SlotAsync(TestServer server, string fileName) =>
+        server.Db.ReadAsync(async c => (await c.QuerySingleOrDefaultAsync<(int?, string?)>(
+            "SELECT state, content FROM player_pools WHERE file_name = @fileName", new { fileName })));
+
+    [SkippableFact]
+    public async Task A_finished_race_becomes_a_rival_whose_download_is_the_upload_byte_for_byte()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var a = await server.NewPlayerAsync("Ann", "FR");
+        using var b = await server.NewPlayerAsync("Ben", "DE");
+
+        var (slotA, uploadedA) = await a.RaceAndPublishAsync("USA", 3, samples: 900);
+        var (slotB, _) = await b.RaceAndPublishAsync("USA", 3);
+
+        var offeredToB = Assert.Single((await RivalsAsync(b, "USA", 3, 40)).playerPools!);
+        var offeredToA = Assert.Single((await RivalsAsync(a, "USA", 3, 40)).playerPools!);
+        Assert.Equal((slotA.fileName, "Ann", "FR"), (offeredToB.fileName, offeredToB.userName, offeredToB.country));
+        Assert.Equal(slotB.fileName, offeredToA.fileName);
+
+        var (status, downloaded) = await b.DownloadAsync(offeredToB.fileName + ".json");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(uploadedA, downloaded);
+        Assert.True(GhostRunValidator.TryParse(Encoding.UTF8.GetString(downloaded), out var run, out _));
+        Assert.Equal(900, run.datas.Count);
+    }
+
+    [SkippableFact]
+    public async Task Uploads_into_a_strangers_slot_oversized_or_broken_are_refused_and_leave_nothing()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Pool.MaxUploadBytes = 64 * 1024);
+        using var a = await server.NewPlayerAsync("Ann");
+        using var b = await server.NewPlayerAsync("Ben");
+        var slot = (await a.RaceAsync(0, needSave: 1)).playerPool!;
+        var name = slot.fileName + ".json";
+        var misnumbered = GhostRuns.Run(20);
+        misnumbered.datas[7].tick = 9;
+        var infinite = GhostRuns.Json(20).Replace("\"a\":-12.5", "\"a\":1e39");
+
+        var refused = new[]
+        {
+            await b.UploadAsync(name, GhostRuns.Json(20)),                 // Ben's upload into Ann's slot
+            await a.UploadAsync(name, GhostRuns.Json(1000)),               // over the cap
+            await a.UploadAsync(name, "{\"datas\":[{\"tick\":1}"),        // cut short
+            await a.UploadAsync(name, JsonMapper.ToJson(misnumbered)),     // a sample missing
+            await a.UploadAsync(name, infinite),                           // a number overflowing to infinity
+            await a.UploadAsync(name, [0xC3, 0x28]),                       // not UTF-8
+            await a.UploadAsync(name, ""),                                 // empty
+        };
+
+        Assert.Equal(
+            [HttpStatusCode.Forbidden, HttpStatusCode.RequestEntityTooLarge, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest,
+             HttpStatusCode.BadRequest, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest],
+            refused);
+        Assert.Equal((PoolRepository.Reserved, null), await SlotAsync(server, slot.fileName!));
+        Assert.Equal(HttpStatusCode.NotFound, (await b.DownloadAsync(name)).Status);
+        var publish = await a.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
+        Assert.Equal((0, GhostPoolFunctions.NotUploaded), (publish.status, publish.message));
+        Assert.Empty((await RivalsAsync(b, "USA", 2)).playerPools!);
+    }
+
+    [SkippableFact]
+    public async Task A_failed_upload_followed_by_deletePlayerPool_leaves_no_slot()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var a = await server.NewPlayerAsync("Ann");
+        var slot = (await a.RaceAsync(2, "USA", 5, needSave: 1)).playerPool!;
+
+        Assert.Equal(HttpStatusCode.BadRequest, await a.UploadAsync(slot.fileName + ".json", "not a run"));
+        var dropped = await a.CallOkAsync<DeletePlayerPoolResponse>("deletePlayerPool", new DeletePlayerPoolRequest("USA", 5, slot.fileName));
+
+        Assert.Equal(1, dropped.status);
+        Assert.Equal((null, null), await SlotAsync(server, slot.fileName!));
+        Assert.Equal(HttpStatusCode.Forbidden, await a.UploadAsync(slot.fileName + ".json", GhostRuns.Json(10)));
+    }
+
+    [SkippableTheory]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF.json")]    // upper case
+    [InlineData("0123456789abcdef0123456789abcdef.txt")]
+    [InlineData("0123456789abcdef0123456789abcde.json")]     // 31 digits
+    [InlineData("..%2F..%2F0123456789abcdef0123456789abcdef.json")]
+    [InlineData("..%5C0123456789abcdef0123456789abcdef.json")]
+    [InlineData("0123456789abcdef0123456789abcdef.json%00")]
+    public async Task Names_other_than_a_slot_name_are_refused(string name)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var a = await server.NewPlayerAsync("Ann");
+
+        Assert.Equal(HttpStatusCode.BadRequest, await a.UploadAsync(name, GhostRuns.Json(10)));
+        Assert.Equal(HttpStatusCode.BadRequest, (await a.DownloadAsync(name)).Status);
+    }
+
+    [SkippableFact]
+    public async Task Unpublished_runs_are_not_served_and_the_routes_need_a_signed_in_caller()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var a = await server.NewPlayerAsync("Ann");
+        using var b = await server.NewPlayerAsync("Ben");
+        var slot = (await a.RaceAsync(0, needSave: 1)).playerPool!;
+        var name = slot.fileName + ".json";
+        Assert.Equal(HttpStatusCode.OK, await a.UploadAsync(name, GhostRuns.Json(10)));
+
+        Assert.Equal(HttpStatusCode.NotFound, (await b.DownloadAsync(name)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.SendRawAsync(HttpMethod.Get, "v1/storage/" + name, null, withToken: false)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized,
+            (await a.SendRawAsync(HttpMethod.Put, "v1/storage/" + name, new StringContent(GhostRuns.Json(10)), withToken: false)).Status);
+    }
+
+    [SkippableFact]
+    public async Task Each_track_keeps_its_newest_published_runs_and_the_older_ones_go_with_their_files()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Pool.KeepPerTrack = 3);
+        using var seeker = await server.NewPlayerAsync("Seeker");
+        var published = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            using var driver = await server.NewPlayerAsync("Driver" + i);
+            published.Add((await driver.RaceAndPublishAsync("USA", 6)).Slot.fileName!);
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        using var other = await server.NewPlayerAsync("Other");
+        var otherTrack = (await other.RaceAndPublishAsync("USA", 7)).Slot.fileName!;
+
+        var offered = (await seeker.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 6, 0))).playerPools!;
+        Assert.Equal(published[2..].Order(), offered.Select(p => p.fileName!).Order());
+        foreach (var gone in published[..2])
+        {
+            Assert.Equal((null, null), await SlotAsync(server, gone));
+            Assert.Equal(HttpStatusCode.NotFound, (await seeker.DownloadAsync(gone + ".json")).Status);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await seeker.DownloadAsync(otherTrack + ".json")).Status);
+    }
+}
+
+public sealed class SqliteGhostStorageTests() : GhostStorageTests(new SqliteBackend());
+public sealed class PostgresGhostStorageTests() : GhostStorageTests(new PostgresBackend());

@@ -1,0 +1,53 @@
+namespace Ridgerun.Server.Tests;
+
+public class RivalChoiceTests
+{
+    private static RivalChoice.Candidate Run(string player, int point, string file) => new(player, point, file);
+
+    private static List<RivalChoice.Candidate> Pick(IReadOnlyList<RivalChoice.Candidate> runs, int point, int seed = 1) =>
+        RivalChoice.Pick(runs, r => r, point, 3, new Random(seed));
+
+    [Fact]
+    public void Three_different_players_are_preferred_over_one_players_many_runs()
+    {
+        var runs = new[] { Run("p", 10, "p1"), Run("p", 12, "p2"), Run("p", 14, "p3"), Run("p", 16, "p4"), Run("q", 20, "q1"), Run("r", 30, "r1") };
+
+        for (int seed = 0; seed < 20; seed++)
+            Assert.Equal(["p", "q", "r"], Pick(runs, 0, seed).Select(r => r.PlayerId).Order());
+    }
+
+    [Fact]
+    public void With_fewer_than_three_players_their_runs_fill_the_three_places_nearest_first()
+    {
+        var runs = new[] { Run("p", 100, "p1"), Run("p", 5000, "p2"), Run("p", 40, "p3"), Run("q", 9000, "q1") };
+
+        var picked = Pick(runs, 0);
+
+        Assert.Equal(["p3", "q1", "p1"], picked.Select(r => r.FileName));
+    }
+
+    [Theory]
+    [InlineData(60, "a,b,c")]          // all three within 100
+    [InlineData(400, "c,d,e")]         // the ±250 window holds c, d and e
+    [InlineData(10_000, "f,g,h")]      // past the widest window: the nearest three
+    public void The_window_widens_from_the_callers_points_until_it_holds_three(int point, string expected)
+    {
+        var runs = new[]
+        {
+            Run("a", 0, "a"), Run("b", 50, "b"), Run("c", 150, "c"), Run("d", 400, "d"), Run("e", 600, "e"),
+            Run("f", 3000, "f"), Run("g", 4000, "g"), Run("h", 5000, "h"),
+        };
+
+        Assert.Equal(expected.Split(','), Pick(runs, point).Select(r => r.FileName).Order());
+    }
+
+    [Fact]
+    public void Rivals_inside_the_window_vary_from_one_search_to_the_next()
+    {
+        var runs = Enumerable.Range(0, 8).Select(i => Run("p" + i, i * 10, "f" + i)).ToList();
+
+        var choices = Enumerable.Range(0, 30).Select(seed => string.Join(",", Pick(runs, 40, seed).Select(r => r.FileName).Order())).ToHashSet();
+
+        Assert.True(choices.Count > 5, $"only {choices.Count} different choices");
+    }
+}

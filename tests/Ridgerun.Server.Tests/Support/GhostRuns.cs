@@ -1,0 +1,49 @@
+using System.Net;
+using System.Net.Http.Headers;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server.Tests;
+
+/// <summary>Ghost runs as the game writes them, and the storage routes as the game calls them.</summary>
+internal static class GhostRuns
+{
+    public static SaveData Run(int samples, string name = "Ann", int car = 1, float x0 = 0f)
+    {
+        var run = new SaveData { savePeriot = 0.1f, mapId = "USA", carId = car, userName = name, countryCode = "FR" };
+        for (int i = 1; i <= samples; i++)
+            run.putPlayerData(new PlayerPhysicsData
+            {
+                tick = i,
+                pos = new Vector3Data(x0 + i * 0.75f, 1.5f + MathF.Sin(i * 0.1f), 0),
+                rot = new QuaternionData(0, 0, MathF.Sin(i * 0.01f), MathF.Cos(i * 0.01f)),
+                v = new Vector2Data(7.5f, 0.25f),
+                a = -12.5f,
+            });
+        return run;
+    }
+
+    public static string Json(int samples, string name = "Ann") => JsonMapper.ToJson(Run(samples, name));
+
+    public static async Task<HttpStatusCode> UploadAsync(this ApiClient client, string objectName, byte[] body)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        return (await client.SendRawAsync(HttpMethod.Put, "v1/storage/" + objectName, content)).Status;
+    }
+
+    public static Task<HttpStatusCode> UploadAsync(this ApiClient client, string objectName, string json) =>
+        client.UploadAsync(objectName, System.Text.Encoding.UTF8.GetBytes(json));
+
+    public static async Task<(HttpStatusCode Status, byte[] Body)> DownloadAsync(this ApiClient client, string objectName) =>
+        await client.SendRawAsync(HttpMethod.Get, "v1/storage/" + objectName, null);
+
+    /// <summary>Races with a kept run, uploads it and publishes the slot: what the results screen does.</summary>
+    public static async Task<(PlayerPool Slot, byte[] Uploaded)> RaceAndPublishAsync(this ApiClient client, string map, int track, int samples = 40)
+    {
+        var slot = (await client.RaceAsync(1, map, track, needSave: 1)).playerPool!;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Json(samples, slot.userName ?? ""));
+        Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", bytes));
+        Assert.Equal(1, (await client.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
+        return (slot, bytes);
+    }
+}
