@@ -19,6 +19,13 @@ public static class Physics2D
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => LayerMask.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => LayerMask.GetIgnoreLayerCollision(layer1, layer2);
 
+    /// <summary>Brings transforms moved by game code into the simulation now (queries and steps do this themselves).</summary>
+    public static void SyncTransforms()
+    {
+        ActiveWorld?.SyncTransforms();
+        PersistentWorld?.SyncTransforms();
+    }
+
     private static PhysicsWorld? ActiveWorld => EngineContext.Current.scenes.Active.PhysicsIfAny;
     private static PhysicsWorld? PersistentWorld => EngineContext.Current.scenes.persistent.PhysicsIfAny;
 

@@ -50,7 +50,7 @@ internal sealed class PhysicsQueries
     /// <summary>Colliders overlapping a circle: the first into the return value, or all into <paramref name="results"/>.</summary>
     internal Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask, List<Collider2D>? results)
     {
-        owner.FlushReattach();
+        owner.SyncTransforms();
         Begin(layerMask, results);
         point = center.ToAether();
         probe.Radius = Math.Max(radius, 1e-4f);
@@ -122,7 +122,7 @@ internal sealed class PhysicsQueries
 
     internal Collider2D? OverlapPoint(Vector2 p, int layerMask, List<Collider2D>? results)
     {
-        owner.FlushReattach();
+        owner.SyncTransforms();
         Begin(layerMask, results);
         point = p.ToAether();
         box = new AABB(point, 2e-4f, 2e-4f);
@@ -141,7 +141,7 @@ internal sealed class PhysicsQueries
     /// <summary>The nearest hit along a ray within <paramref name="distance"/>.</summary>
     internal RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
     {
-        owner.FlushReattach();
+        owner.SyncTransforms();
         Begin(layerMask, null);
         rayHit = default;
         var len = direction.Length();

@@ -89,7 +89,6 @@ internal sealed class PhysicsWorld
     {
         if (disposed || dt <= 0f) return;
         stepCount++;
-        FlushReattach();
         world.Gravity = settings.gravity.ToAether();
         BeforeStep(dt);
         world.Step(dt);
@@ -97,19 +96,19 @@ internal sealed class PhysicsWorld
         contacts.Dispatch();
     }
 
-    private void BeforeStep(float dt)
+    /// <summary>
+    /// Brings game-code changes into the simulation: moved transforms (teleports), layer and
+    /// matrix changes, colliders that lost their body. Runs before each step and each query.
+    /// </summary>
+    internal void SyncTransforms()
     {
-        var g = settings.gravity;
+        if (disposed) return;
+        FlushReattach();
         for (int i = 0; i < rigidbodies.Count; i++)
         {
             var rb = rigidbodies[i];
             var b = rb.body;
-            if (b is null || !b.Enabled) continue;
-            if (rb.transform.version != rb.syncedVersion) rb.SyncFromTransform();
-            if (b.BodyType == BodyType.Dynamic && rb.gravityScale != 1f && rb.gravityScale != 0f)
-                b.ApplyForce((g * (rb.gravityScale * b.Mass)).ToAether(), b.WorldCenter);
-            PrepareMoves(rb, b, dt);
-            if ((rb.constraints & RigidbodyConstraints2D.FreezePosition) == 0) rb.frozenPosition = b.Position.ToNumerics();
+            if (b is not null && b.Enabled && rb.transform.version != rb.syncedVersion) rb.SyncFromTransform();
         }
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -117,6 +116,22 @@ internal sealed class PhysicsWorld
             if (c.body is null) continue;
             c.ApplyFilter();
             if (c.transform.version != c.syncedVersion) c.CheckPose();
+        }
+    }
+
+    private void BeforeStep(float dt)
+    {
+        SyncTransforms();
+        var g = settings.gravity;
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = rigidbodies[i];
+            var b = rb.body;
+            if (b is null || !b.Enabled) continue;
+            if (b.BodyType == BodyType.Dynamic && rb.gravityScale != 1f && rb.gravityScale != 0f)
+                b.ApplyForce((g * (rb.gravityScale * b.Mass)).ToAether(), b.WorldCenter);
+            PrepareMoves(rb, b, dt);
+            if ((rb.constraints & RigidbodyConstraints2D.FreezePosition) == 0) rb.frozenPosition = b.Position.ToNumerics();
         }
         for (int i = 0; i < effectors.Count; i++) effectors[i].Apply(dt, stepCount * 4096 + i);
     }

@@ -191,4 +191,21 @@ public class PhysicsContactTests
         Assert.Equal(90f, spinner.angularVelocity, 3);
         Assert.True(Physics2D.Linecast(new Vector2(-3f, 5f), new Vector2(-3f, -1f)).collider is not null);
     }
+
+    [Fact]
+    public void Queries_see_objects_moved_by_game_code_in_the_same_frame()
+    {
+        using var host = new SimulationHost(frameTime: 0.02f);
+        var post = new GameObject("post") { layer = A };
+        post.AddComponent<BoxCollider2D>();
+        var car = Ball("car", new Vector2(0, 10), layer: A);
+        car.gravityScale = 0f;
+        host.Step(2);
+        post.transform.position = new Vector3(20f, 0f, 0f);
+        car.transform.position = new Vector3(-20f, 0f, 0f);
+        Assert.Same(post.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(20f, 0f), 1 << A));
+        Assert.Same(car.GetComponent<CircleCollider2D>(), Physics2D.OverlapCircle(new Vector2(-20f, 0.3f), 0.1f, 1 << A));
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero, 1 << A));
+        Assert.Equal(-20f, car.position.X, 4);
+    }
 }
