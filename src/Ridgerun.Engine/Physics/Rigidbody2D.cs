@@ -272,6 +272,15 @@ public sealed partial class Rigidbody2D : Behaviour
         set { pendingVelocity = value; if (body is not null) body.LinearVelocity = value.ToAether(); }
     }
 
+    /// <summary>The same as <see cref="velocity"/> (the newer name).</summary>
+    public Vector2 linearVelocity { get => velocity; set => velocity = value; }
+
+    /// <summary>The same as <see cref="drag"/> (the newer name).</summary>
+    public float linearDamping { get => drag; set => drag = value; }
+
+    /// <summary>The same as <see cref="angularDrag"/> (the newer name).</summary>
+    public float angularDamping { get => angularDrag; set => angularDrag = value; }
+
     /// <summary>Angular velocity in degrees per second, counter-clockwise positive.</summary>
     public float angularVelocity
     {

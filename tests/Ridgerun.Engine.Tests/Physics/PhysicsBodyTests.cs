@@ -252,4 +252,44 @@ public class PhysicsBodyTests
         Assert.InRange(ball.position.X, 50f, 51f);
         Assert.Equal(1f, ball.position.Y, 3);
     }
+
+    [Fact]
+    public void Auto_mass_comes_from_collider_area_and_density_and_a_set_mass_keeps_the_shape_of_inertia()
+    {
+        using var host = new SimulationHost(frameTime: 0.02f);
+        var plank = new GameObject("plank");
+        var box = plank.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(2f, 1f);
+        box.density = 3f;
+        var rb = plank.AddComponent<Rigidbody2D>();
+        Assert.Equal(1f, rb.mass, 4); // a set mass (1) by default
+        // A 2 x 1 box of mass m: I = m (w^2 + h^2) / 12.
+        Assert.Equal(1f * 5f / 12f, rb.inertia, 2);
+        rb.useAutoMass = true;
+        Assert.Equal(6f, rb.mass, 2);
+        Assert.Equal(6f * 5f / 12f, rb.inertia, 1);
+        rb.useAutoMass = false;
+        rb.mass = 4f;
+        Assert.Equal(4f * 5f / 12f, rb.inertia, 2);
+    }
+
+    [Fact]
+    public void Set_centre_of_mass_survives_collider_changes_and_sets_where_forces_turn_the_body()
+    {
+        using var host = new SimulationHost(frameTime: 0.02f);
+        var go = new GameObject("car");
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.gravityScale = 0f;
+        rb.angularDrag = 0f;
+        rb.centerOfMass = new Vector2(0.5f, 0f);
+        go.AddComponent<BoxCollider2D>().size = new Vector2(2f, 1f);
+        Assert.Equal(0.5f, rb.centerOfMass.X, 4);
+        Assert.Equal(0.5f, rb.worldCenterOfMass.X, 4);
+        // A push through the centre of mass does not turn it; one through the origin does.
+        rb.AddForceAtPosition(new Vector2(0f, 10f), new Vector2(0.5f, 0f), ForceMode2D.Impulse);
+        Assert.Equal(0f, rb.angularVelocity, 3);
+        rb.AddForceAtPosition(new Vector2(0f, 10f), Vector2.Zero, ForceMode2D.Impulse);
+        Assert.True(rb.angularVelocity < -1f);
+        Assert.Equal(rb.velocity, rb.linearVelocity);
+    }
 }
