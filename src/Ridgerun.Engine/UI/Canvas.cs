@@ -4,11 +4,51 @@ namespace Ridgerun.Engine;
 /// A screen-space canvas: its object's rectangle covers the window, and everything under it is
 /// drawn after the world in <see cref="sortingOrder"/> (higher on top). With a
 /// <see cref="CanvasScaler"/> on the same object its units are scaled from a reference resolution.
+/// In <see cref="RenderMode.WorldSpace"/> the canvas is placed in the world by its own transform
+/// (a scale of 0.01 makes 100 canvas units one world unit) and drawn with the world's renderers by
+/// <see cref="sortingLayerName"/> and <see cref="sortingOrder"/>; the pointer does not hit it.
 /// A canvas under another canvas is part of that canvas and is not drawn on its own.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int sortingOrder;
+    public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
+
+    private int order;
+    private string layerName = SortingLayer.DefaultName;
+    private RenderMode mode;
+    private WorldCanvasRenderer? worldRenderer;
+
+    public int sortingOrder
+    {
+        get => order;
+        set { order = value; if (worldRenderer is not null) worldRenderer.sortingOrder = value; }
+    }
+
+    /// <summary>The world sorting layer of a world-space canvas.</summary>
+    public string sortingLayerName
+    {
+        get => layerName;
+        set { layerName = value; if (worldRenderer is not null) worldRenderer.sortingLayerName = value; }
+    }
+
+    public RenderMode renderMode
+    {
+        get => mode;
+        set
+        {
+            mode = value;
+            if (value == RenderMode.WorldSpace && worldRenderer is null)
+            {
+                worldRenderer = gameObject.AddComponent<WorldCanvasRenderer>();
+                worldRenderer.canvas = this;
+                worldRenderer.sortingOrder = order;
+                worldRenderer.sortingLayerName = layerName;
+            }
+            if (worldRenderer is not null) worldRenderer.enabled = value == RenderMode.WorldSpace;
+        }
+    }
+
+    public bool isWorldSpace => mode == RenderMode.WorldSpace;
     /// <summary>Canvas units to screen pixels.</summary>
     public float scaleFactor { get; private set; } = 1f;
     internal int enableSerial;
@@ -44,7 +84,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Fits the root rectangle to the screen: centred, scaled by the scaler's factor.</summary>
     internal void RefreshRoot(int screenWidth, int screenHeight)
     {
-        if (!isRootCanvas) return;
+        if (!isRootCanvas || isWorldSpace) return;
         var scaler = GetComponent<CanvasScaler>();
         float s = scaler is { enabled: true } ? scaler.ComputeScaleFactor(screenWidth, screenHeight) : 1f;
         if (!(s > 0) || float.IsInfinity(s)) s = 1f;

@@ -34,12 +34,12 @@ internal sealed class UiSystem
 
     internal void Remove(Canvas c) => canvases.Remove(c);
 
-    /// <summary>Enabled root canvases, bottom first: by sorting order, then by when they were enabled.</summary>
+    /// <summary>Enabled root screen canvases, bottom first: by sorting order, then by when they were enabled.</summary>
     internal List<Canvas> SortedCanvases()
     {
         var list = new List<Canvas>(canvases.Count);
         foreach (var c in canvases)
-            if (c && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
+            if (c && c.isActiveAndEnabled && c.isRootCanvas && !c.isWorldSpace) list.Add(c);
         list.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.enableSerial.CompareTo(b.enableSerial));
         return list;
     }
@@ -48,11 +48,20 @@ internal sealed class UiSystem
     internal void Refresh()
     {
         int w = ctx.input.screenWidth, h = ctx.input.screenHeight;
-        foreach (var c in SortedCanvases())
+        foreach (var c in canvases.ToArray())
         {
+            if (!c || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             c.RefreshRoot(w, h);
             Layout(c.transform);
         }
+    }
+
+    /// <summary>Draws a world-space canvas in the world view (positions are world units there).</summary>
+    internal void DrawWorldCanvas(Canvas c, IRenderer r)
+    {
+        renderer ??= r;
+        Layout(c.transform);
+        DrawNode(c.transform, new UiPainter(r, this), 1f, null, Vector2.Zero);
     }
 
     private static void Layout(Transform t)
