@@ -27,6 +27,10 @@ internal sealed record GameOptions
     public int car { get; init; } = 1;
     public bool autopilot { get; init; }
     public int seed { get; init; } = 1;
+    /// <summary>A standalone backend to use instead of the embedded one.</summary>
+    public string? server { get; init; }
+    /// <summary>The build variant, "PROD" or "DEV"; the settings file decides when absent.</summary>
+    public string? env { get; init; }
 
     public const string Usage =
         """
@@ -44,6 +48,8 @@ internal sealed record GameOptions
           --car N                    the car of the test drive, 1 to 10 (default 1)
           --autopilot                let the autopilot drive
           --seed N                   the autopilot's seed (default 1)
+          --server URL               use the backend at URL instead of starting one in the game
+          --env DEV|PROD             build variant (DEV logs every backend answer)
           --help                     show this text
         """;
 
@@ -74,12 +80,28 @@ internal sealed record GameOptions
                 "--car" => o with { car = ParseInt(Value(), "--car", 1, 10) },
                 "--autopilot" => o with { autopilot = true },
                 "--seed" => o with { seed = ParseInt(Value(), "--seed", 0, int.MaxValue) },
+                "--server" => o with { server = ParseServerUrl(Value()) },
+                "--env" => o with { env = ParseEnv(Value()) },
                 "--help" or "-h" => o with { help = true },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };
         }
         return o;
     }
+
+    private static string ParseServerUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"--server wants an http or https address, such as http://127.0.0.1:5080 (got '{text}')");
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
+
+    private static string ParseEnv(string text) => text.ToUpperInvariant() switch
+    {
+        "DEV" => "DEV",
+        "PROD" => "PROD",
+        _ => throw new ArgumentException($"--env wants DEV or PROD (got '{text}')"),
+    };
 
     private static GameOptions ParseSize(string text, GameOptions o)
     {

@@ -36,6 +36,15 @@ internal static class Launcher
             ctx.input.screenHeight = options.height;
         }
 
+        // The variant is read from the setting, which the environment overrides for this process.
+        if (options.env is not null) Environment.SetEnvironmentVariable(GameSettings.EnvironmentName(GameSettings.Env), options.env);
+        using var backend = EmbeddedBackend.Start(ctx, options, out var backendProblem);
+        if (backend is null)
+        {
+            Console.Error.WriteLine(backendProblem);
+            return 1;
+        }
+
         GameScenes.Register();
         var first = options.scene ?? DriveMode.SceneFor(options) ?? GameScenes.First;
         if (!SceneManager.IsRegistered(first))
@@ -50,6 +59,7 @@ internal static class Launcher
         host.Run();
         // Preferences written in the last frames reach the disk before the process ends.
         ctx.GetService<SharedPref>()?.Store.Flush();
+        BackendServices.IfOpen(ctx)?.Dispose();
         var seconds = platform.NowSeconds - started;
         int frames = ctx.time.frameCount;
         if (seconds > 0) Console.Error.WriteLine($"{frames} frames in {seconds:0.00} s: {frames / seconds:0.0} frames per second");

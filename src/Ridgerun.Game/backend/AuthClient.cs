@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json.Nodes;
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>
+/// The authentication client: anonymous sign-in, sign-in with a token, refresh before expiry.
+/// The session (uid and tokens) lives in the backend client's encrypted store in the data
+/// folder, so a later run starts signed in. Both events are raised on the main thread, through
+/// the queue of the engine that made the client; a restored session raises them on the first
+/// frame after start.
+/// </summary>
+public sealed class AuthClient
+{
+    private const string UidKey = "auth.uid", IdTokenKey = "auth.idToken", RefreshKey = "auth.refreshToken", ExpiresKey = "auth.expiresAt";
+
+    private readonly BackendHttp http;
+    private readonly EncryptedPrefStore store;
+    private readonly MainThreadQueue mainThread;
+    private readonly Lock gate = new();
+    private Session? session;
+    private Task<string>? refreshing;
+
+    private sealed record Session(AuthUser user, string idToken, string refreshToken, long expiresAtMillis, long lifetimeMillis);
+
+    /// <summary>The backend app this client signs in to ("[DEFAULT]", or the development project's name).</summary>
+    public string appName { get; }
+
+    /// <summary>Raised when the signed-in user changes (sign-in, restore, sign-out).</summary>
+    public event EventHandler? StateChanged;
+
+    /// <summary>Raised when the ID token changes (sign-in, restore, refresh, sign-out).</summary>
+    public event EventHandler? IdTokenChanged;
+
+    internal AuthClient(BackendHttp http, EncryptedPrefStore store, MainThreadQueue mainThread, string appName)
+    {
+        this.http = http;
+        this.store = store;
+        this.mainThread = mainThread;
+        this.appName = appName;
+        Restore();
+    }
+
+    public AuthUser? CurrentUser
+    {
+        get { lock (gate) return session?.user; }
+    }
+
+    private long NowMillis => http.settings.time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public Task<AuthUser> SignInAnonymouslyAsync() =>
+        Task.Run(async () => Take(await http.PostJsonAsync("v1/auth/anonymous", null, null).ConfigureAwait(false)));
+
+    /// <summary>Signs in with a token the backend issued (the custom-token exchange).</summary>
+    public Task<AuthUser> SignInWithCustomTokenAsync(string token) =>
+        Task.Run(async () => Take(await http.PostJsonAsync("v1/auth/token", new JsonObject { ["token"] = token }, null).ConfigureAwait(false)));
+
+    /// <summary>The ID token for a call, or null when nobody is signed in.</summary>
+    internal async Task<string?> TokenForCallAsync()
+    {
+        var user = CurrentUser;
+        return user is null ? null : await IdTokenAsync(user, forceRefresh: false).ConfigureAwait(false);
+    }
+
+    internal Task<string> IdTokenAsync(AuthUser user, bool forceRefresh)
+    {
+        lock (gate)
+        {
+            if (session is null || session.user != user) return Task.FromException<string>(new InvalidOperationException("this user is no longer signed in"));
+            // Refresh when less than a fifth of the token's life (at most five minutes) is left.
+            long margin = Math.Min(5 * 60_000, session.lifetimeMillis / 5);
+            if (!forceRefresh && session.expiresAtMillis - NowMillis > margin) return Task.FromResult(session.idToken);
+            return refreshing ??= Task.Run(() => RefreshAsync(session));
+        }
+    }
+
+    private async Task<string> RefreshAsync(Session from)
+    {
+        try
+        {
+            var answer = await http.PostJsonAsync("v1/auth/token", new JsonObject { ["refreshToken"] = from.refreshToken }, null).ConfigureAwait(false);
+            Take(answer);
+            lock (gate) return session!.idToken;
+        }
+        catch (BackendException e) when (e.httpStatus == HttpStatusCode.Unauthorized)
+        {
+            // The refresh token is no longer accepted: the session is over.
+            SignOut();
+            throw;
+        }
+        finally
+        {
+            lock (gate) refreshing = null;
+        }
+    }
+
+    public void SignOut()
+    {
+        lock (gate)
+        {
+            if (session is null) return;
+            session = null;
+            foreach (var key in new[] { UidKey, IdTokenKey, RefreshKey, ExpiresKey }) store.WriteString(key, "");
+        }
+        Raise(stateChanged: true);
+    }
+
+    private AuthUser Take(JsonNode? answer)
+    {
+        var uid = (string?)answer?["uid"];
+        var idToken = (string?)answer?["idToken"];
+        var refresh = (string?)answer?["refreshToken"];
+        long expiresIn = answer?["expiresIn"] is JsonValue v && v.TryGetValue<long>(out var s) ? s : 3600;
+        if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(idToken) || string.IsNullOrEmpty(refresh))
+            throw new InvalidDataException("the sign-in answer lacks uid, idToken or refreshToken");
+
+        bool userChanged;
+        AuthUser user;
+        lock (gate)
+        {
+            userChanged = session?.user.uid != uid;
+            user = userChanged ? new AuthUser(this, uid) : session!.user;
+            session = new Session(user, idToken, refresh, NowMillis + expiresIn * 1000, expiresIn * 1000);
+            store.WriteString(UidKey, uid);
+            store.WriteString(IdTokenKey, idToken);
+            store.WriteString(RefreshKey, refresh);
+            store.WriteString(ExpiresKey, session.expiresAtMillis.ToString(CultureInfo.InvariantCulture));
+        }
+        Raise(userChanged);
+        return user;
+    }
+
+    private void Restore()
+    {
+        var uid = store.ReadString(UidKey, "");
+        var idToken = store.ReadString(IdTokenKey, "");
+        var refresh = store.ReadString(RefreshKey, "");
+        if (uid.Length == 0 || refresh.Length == 0) return;
+        long.TryParse(store.ReadString(ExpiresKey, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var expiresAt);
+        session = new Session(new AuthUser(this, uid), idToken, refresh, expiresAt, 60 * 60_000);
+        Raise(stateChanged: true);
+    }
+
+    /// <summary>The events reach their handlers at the start of a frame, on the main thread.</summary>
+    private void Raise(bool stateChanged)
+    {
+        mainThread.Post(() =>
+        {
+            if (stateChanged) StateChanged?.Invoke(this, EventArgs.Empty);
+            IdTokenChanged?.Invoke(this, EventArgs.Empty);
+        });
+    }
+}

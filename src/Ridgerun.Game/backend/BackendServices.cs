@@ -1,0 +1,95 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>
+/// The backend platform's clients of one running engine, made on first use on the main thread:
+/// authentication, functions, storage, remote configuration, analytics and push messaging. They
+/// share one HTTP client and one encrypted store ("backend.dat" in the data folder, under the
+/// preference store's password and salt) for the session, the activated configuration and the
+/// push registration.
+/// </summary>
+public sealed class BackendServices : IDisposable
+{
+    public const string DefaultAppName = "[DEFAULT]";
+    public const string StoreFileName = "backend.dat";
+
+    private readonly BackendHttp http;
+    private readonly EncryptedPrefStore store;
+    private readonly List<BackendHttp> appConnections = new();
+    private bool disposed;
+
+    private BackendServices(BackendSettings settings, EncryptedPrefStore store, MainThreadQueue mainThread, ILogSink log)
+    {
+        this.settings = settings;
+        this.store = store;
+        http = new BackendHttp(settings);
+        auth = new AuthClient(http, store, mainThread, DefaultAppName);
+        functions = new FunctionsClient(http, auth);
+        storage = new StorageClient(http, auth);
+        remoteConfig = new RemoteConfigClient(http, auth, store);
+        analytics = new AnalyticsClient(http, auth, log);
+        messaging = new PushClient(http, auth, store, mainThread, log);
+    }
+
+    public BackendSettings settings { get; }
+    public AuthClient auth { get; }
+    public FunctionsClient functions { get; }
+    public StorageClient storage { get; }
+    public RemoteConfigClient remoteConfig { get; }
+    public AnalyticsClient analytics { get; }
+    public PushClient messaging { get; }
+
+    /// <summary>The clients of the running engine; the first call (on the main thread) makes them.</summary>
+    public static BackendServices Current
+    {
+        get
+        {
+            var ctx = EngineContext.Current;
+            var services = ctx.GetService<BackendServices>();
+            if (services is null || services.disposed)
+            {
+                services = Open(ctx, BackendSettings.Current);
+                ctx.SetService(services);
+            }
+            return services;
+        }
+    }
+
+    /// <summary>The clients of a running engine when they were made, without making them.</summary>
+    public static BackendServices? IfOpen(EngineContext ctx) => ctx.GetService<BackendServices>() is { disposed: false } s ? s : null;
+
+    private static BackendServices Open(EngineContext ctx, BackendSettings settings)
+    {
+        var game = GameSettings.Current;
+        var file = Path.Combine(ctx.application.persistentDataPath, StoreFileName);
+        var store = EncryptedPrefStore.Open(file, game.Require(GameSettings.PrefPassword), game.Require(GameSettings.PrefSalt), ctx.log);
+        return new BackendServices(settings, store, ctx.mainThread, ctx.log);
+    }
+
+    /// <summary>Functions and storage of another backend app (the development project), signed in through the default authentication.</summary>
+    public (FunctionsClient functions, StorageClient storage) AppClients(BackendAppOptions options)
+    {
+        if (string.IsNullOrEmpty(options.serverUrl)) return (functions, storage);
+        var appSettings = new BackendSettings
+        {
+            serverUrl = options.serverUrl.TrimEnd('/'), callTimeout = settings.callTimeout, clientKey = settings.clientKey,
+            geoUrl = settings.geoUrl, time = settings.time, signInWait = settings.signInWait, handlerFactory = settings.handlerFactory,
+        };
+        var appHttp = new BackendHttp(appSettings);
+        lock (appConnections) appConnections.Add(appHttp);
+        return (new FunctionsClient(appHttp, auth), new StorageClient(appHttp, auth));
+    }
+
+    /// <summary>Stops the push stream, sends what analytics holds (briefly) and writes the store to disk.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        messaging.Stop();
+        analytics.Stop(TimeSpan.FromSeconds(2));
+        http.Dispose();
+        lock (appConnections) foreach (var c in appConnections) c.Dispose();
+        store.Dispose();
+    }
+}

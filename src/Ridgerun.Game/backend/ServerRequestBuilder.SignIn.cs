@@ -1,0 +1,146 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+// Backend set-up, the anonymous sign-in, the token exchange that sends the sign-in signal, and
+// the remote configuration fetch.
+public sealed partial class ServerRequestBuilder
+{
+    /// <summary>The remote configuration defaults registered at set-up.</summary>
+    internal static readonly IReadOnlyDictionary<string, object> RemoteConfigDefaults = new Dictionary<string, object>
+    {
+        [Constants.IS_LEADERBOARD_FIRST] = false,
+        [Constants.WIN_RATIO] = 50L,
+        [Constants.WIN_FIRST_PLAY_COUNT] = 6L,
+        [Constants.NEED_SEND_PLAY_DATA] = false,
+    };
+
+    private bool exchanging;
+
+    /// <summary>The remote configuration of the running engine.</summary>
+    public static RemoteConfigClient remoteConfig => BackendServices.Current.remoteConfig;
+
+    internal void initializeBackend()
+    {
+        var services = BackendServices.Current;
+        if (Constants.env == ServerType.DEV)
+        {
+            var app = Enviroment.getDev();
+            setUpAuthentication(services);
+            (functions, storage) = services.AppClients(app);
+        }
+        else
+        {
+            setUpAuthentication(services);
+            functions = services.functions;
+            storage = services.storage;
+        }
+
+        var mainThread = MainThread.Queue;
+        services.remoteConfig.SetDefaultsAsync(RemoteConfigDefaults)
+            .ContinueWith(_ => mainThread.Post(() => { }), TaskScheduler.Default);
+        var fetch = services.remoteConfig.FetchAsync(TimeSpan.Zero);
+        fetchTask = fetch;
+        fetch.ContinueWith(done => mainThread.Post(() => FetchComplete(done)), TaskScheduler.Default);
+    }
+
+    private void setUpAuthentication(BackendServices services)
+    {
+        auth = services.auth;
+        auth.StateChanged += AuthStateChanged;
+        auth.IdTokenChanged += IdTokenChanged;
+    }
+
+    internal void FetchComplete(Task fetch)
+    {
+        if (fetch.IsCanceled) Debug.Log("Fetch canceled.");
+        else if (fetch.IsFaulted) Debug.Log("Fetch encountered an error.");
+        else Debug.Log("Fetch completed successfully!");
+
+        var config = BackendServices.Current.remoteConfig;
+        switch (config.lastFetchStatus)
+        {
+            case LastFetchStatus.Success:
+                _ = config.ActivateAsync();
+                break;
+            case LastFetchStatus.Failure:
+                _ = config.lastFailureReason;
+                break;
+        }
+    }
+
+    /// <summary>Anonymous sign-in; reported with the type AUTH.</summary>
+    public void authNow(IServerResponse listener)
+    {
+        var type = ServerRequestType.AUTH;
+        listener.onLoadingShow(type, true);
+        var client = auth ?? BackendServices.Current.auth;
+        var mainThread = MainThread.Queue;
+        client.SignInAnonymouslyAsync().ContinueWith(done => mainThread.Post(() =>
+        {
+            listener.onLoadingShow(type, false);
+            if (done.IsCanceled)
+            {
+                Debug.Log("CANCEL AUTH");
+                listener.onRequestFail(type, "Cancelled");
+            }
+            else if (done.IsFaulted)
+            {
+                var error = ErrorText(done.Exception);
+                Debug.Log("IsFaulted AUTH: " + error);
+                listener.onRequestFail(type, "Error: " + error);
+            }
+            else
+            {
+                SharedPref.getInstance().setIsAuthBefore(1);
+                listener.onRequestSuccess(type, "");
+            }
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The token exchange: after the first token change following start-up, the sign-in signal is
+    /// sent once, whatever the exchange's outcome. A token change while an exchange runs or after
+    /// the signal exchanges nothing: the exchange itself changes the token, so it would never end.
+    /// </summary>
+    internal void IdTokenChanged(object? sender, EventArgs eventArgs)
+    {
+        if (auth is null || sender != auth || auth.CurrentUser is not { } current) return;
+        if (isReady || exchanging) return;
+        try
+        {
+            exchanging = true;
+            var client = auth;
+            var mainThread = MainThread.Queue;
+            current.TokenAsync(forceRefresh: false).ContinueWith(token => mainThread.Post(() =>
+            {
+                if (!token.IsCompletedSuccessfully)
+                {
+                    exchanging = false;
+                    return;
+                }
+                client.SignInWithCustomTokenAsync(token.Result).ContinueWith(_ => mainThread.Post(() =>
+                {
+                    exchanging = false;
+                    bool first = !isReady;
+                    isReady = true;
+                    if (first) authListener?.onAuthCompleted();
+                }), TaskScheduler.Default);
+            }), TaskScheduler.Default);
+        }
+        catch (InvalidOperationException)
+        {
+            exchanging = false;
+        }
+    }
+
+    internal void AuthStateChanged(object? sender, EventArgs eventArgs)
+    {
+        if (auth is null || sender != auth) return;
+        var current = auth.CurrentUser;
+        userByAuth.TryGetValue(auth.appName, out var lastSeen);
+        if (current == lastSeen) return;
+        user = current;
+        userByAuth[auth.appName] = current;
+    }
+}

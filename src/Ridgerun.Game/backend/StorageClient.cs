@@ -1,0 +1,51 @@
+using System.Net.Http.Headers;
+
+namespace Ridgerun.Game;
+
+/// <summary>
+/// Cloud storage of ghost runs: <c>PUT</c> and <c>GET /v1/storage/{name}</c>. A download is read
+/// whole into memory up to <see cref="MaxDownloadBytes"/>; a bigger object is refused, since
+/// another player's run is untrusted input.
+/// </summary>
+public sealed class StorageClient
+{
+    public const int MaxDownloadBytes = 16 * 1024 * 1024;
+
+    private readonly BackendHttp http;
+    private readonly AuthClient auth;
+
+    internal StorageClient(BackendHttp http, AuthClient auth)
+    {
+        this.http = http;
+        this.auth = auth;
+    }
+
+    public Task PutBytesAsync(string objectName, byte[] bytes) => Task.Run(async () =>
+    {
+        var token = await auth.TokenForCallAsync().ConfigureAwait(false);
+        using var content = new ByteArrayContent(bytes);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        using var answer = await http.SendAsync(HttpMethod.Put, http.UrlOf(PathOf(objectName)), content, token).ConfigureAwait(false);
+    });
+
+    public Task<byte[]> GetBytesAsync(string objectName) => Task.Run(async () =>
+    {
+        var token = await auth.TokenForCallAsync().ConfigureAwait(false);
+        using var answer = await http.SendAsync(HttpMethod.Get, http.UrlOf(PathOf(objectName)), null, token, stream: true).ConfigureAwait(false);
+        if (answer.Content.Headers.ContentLength > MaxDownloadBytes) throw new InvalidDataException($"the object {objectName} is larger than {MaxDownloadBytes} bytes");
+        using var timeout = new CancellationTokenSource(http.settings.callTimeout);
+        await using var body = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await body.ReadAsync(chunk, timeout.Token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > MaxDownloadBytes) throw new InvalidDataException($"the object {objectName} is larger than {MaxDownloadBytes} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    });
+
+    /// <summary>The object's route; the name is escaped, so it can never leave the storage path.</summary>
+    private static string PathOf(string objectName) => "v1/storage/" + Uri.EscapeDataString(objectName);
+}

@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+using Ridgerun.Engine;
+using Ridgerun.Game;
+using Ridgerun.Server;
+
+namespace Ridgerun.EndToEnd.Tests;
+
+/// <summary>The real backend on a free loopback port with its own temporary data folder.</summary>
+internal sealed class TestBackendServer : IDisposable
+{
+    public const string ClientKey = "client-test-key-00021";
+
+    public TestBackendServer(Action<BackendOptions>? configure = null)
+    {
+        Options = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-client-server-" + Guid.NewGuid().ToString("N")),
+            ClientKey = ClientKey,
+            RateLimit = new RateLimitSettings { CallsPerSecond = 100_000, Burst = 100_000, SignInsPerMinute = 100_000 },
+            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+        };
+        Options.Rules.MinSecondsBetweenRaces = 0;
+        configure?.Invoke(Options);
+        Server = BackendServer.StartAsync(Options).GetAwaiter().GetResult();
+    }
+
+    public BackendOptions Options { get; }
+    public BackendServer Server { get; }
+    public string Url => Server.Url;
+
+    public void Stop() => Server.StopAsync().GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(Options.DataDirectory!, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>One HTTP exchange as the client put it on the wire.</summary>
+internal sealed record WireCall(string method, string path, string body, HttpStatusCode status, string answer);
+
+/// <summary>
+/// Sits between the client and the network: records every exchange, can replace the answer of a
+/// function with a given result text, and can hold a function's answer back forever.
+/// </summary>
+internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHandler())
+{
+    public readonly ConcurrentQueue<WireCall> calls = new();
+    public readonly ConcurrentDictionary<string, string> resultOverride = new();
+    public readonly ConcurrentDictionary<string, bool> neverAnswer = new();
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+    {
+        var path = request.RequestUri!.AbsolutePath;
+        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancel);
+        var function = path.StartsWith("/v1/functions/", StringComparison.Ordinal) ? path["/v1/functions/".Length..] : null;
+        if (function is not null && neverAnswer.ContainsKey(function)) await Task.Delay(Timeout.Infinite, cancel);
+        var answer = await base.SendAsync(request, cancel);
+        if (function is not null && resultOverride.TryGetValue(function, out var result) && answer.IsSuccessStatusCode)
+            answer.Content = new StringContent(new JsonObject { ["result"] = result }.ToJsonString(), Encoding.UTF8, "application/json");
+        var isStream = answer.Content.Headers.ContentType?.MediaType == "text/event-stream";
+        var text = isStream ? "" : await answer.Content.ReadAsStringAsync(cancel);
+        if (!isStream)
+        {
+            var replaced = new StringContent(text, Encoding.UTF8);
+            replaced.Headers.ContentType = answer.Content.Headers.ContentType;
+            answer.Content = replaced;
+        }
+        calls.Enqueue(new WireCall(request.Method.Method, path, body, answer.StatusCode, text));
+        return answer;
+    }
+
+    public IEnumerable<WireCall> To(string path) => calls.Where(c => c.path == path);
+}
+
+/// <summary>Everything a listener heard, in order, with the thread it heard it on.</summary>
+internal sealed class RecordingListener : IServerResponse
+{
+    public readonly List<(string what, ServerRequestType type, object? value, int thread)> events = new();
+    public Action<ServerRequestType, object>? onSuccess;
+
+    public void onRequestSuccess(ServerRequestType type, object any)
+    {
+        events.Add(("success", type, any, Environment.CurrentManagedThreadId));
+        onSuccess?.Invoke(type, any);
+    }
+
+    public void onRequestFail(ServerRequestType type, string message) => events.Add(("fail", type, message, Environment.CurrentManagedThreadId));
+
+    public void onLoadingShow(ServerRequestType type, bool isShow) => events.Add((isShow ? "show" : "hide", type, isShow, Environment.CurrentManagedThreadId));
+
+    public int Count(string what) => events.Count(e => e.what == what);
+    public bool Ended(int calls = 1) => Count("hide") >= calls;
+    public object? Success(int index = 0) => events.Where(e => e.what == "success").ElementAt(index).value;
+}
+
+internal sealed class RecordingAuth : IAuth
+{
+    public readonly List<int> signals = new();
+    public void onAuthCompleted() => signals.Add(Environment.CurrentManagedThreadId);
+}
+
+/// <summary>
+/// A headless game with the backend client started against a server: one engine, its data folder,
+/// a recording handler in front of the network and the client component on a scene object.
+/// </summary>
+internal sealed class ClientGame : IDisposable
+{
+    public readonly SimulationHost host;
+    public readonly RecordingHandler wire = new();
+    public readonly BackendSettings settings;
+    public readonly int mainThread = Environment.CurrentManagedThreadId;
+    public ServerRequestBuilder builder = null!;
+
+    public ClientGame(string serverUrl, string? dataDir = null, TimeSpan? callTimeout = null, TimeProvider? time = null)
+    {
+        host = new SimulationHost();
+        if (dataDir is not null) host.context.application.persistentDataPath = dataDir;
+        settings = new BackendSettings
+        {
+            serverUrl = serverUrl,
+            clientKey = TestBackendServer.ClientKey,
+            callTimeout = callTimeout ?? TimeSpan.FromSeconds(20),
+            time = time ?? TimeProvider.System,
+            handlerFactory = () => wire,
+        };
+        BackendSettings.Install(host.context, settings);
+    }
+
+    public string dataDir => host.context.application.persistentDataPath;
+    public SharedPref pref => SharedPref.getInstance();
+    public IEnumerable<string> log => host.log.Messages;
+
+    /// <summary>Adds the client component and runs the frame in which it starts.</summary>
+    public ServerRequestBuilder Start(IAuth? authListener = null)
+    {
+        var go = new GameObject("ServerRequestBuilder");
+        builder = go.AddComponent<ServerRequestBuilder>();
+        builder.authListener = authListener;
+        host.Step();
+        return builder;
+    }
+
+    /// <summary>Steps frames until the condition holds or the wall-time bound runs out; the backend answers in real time.</summary>
+    public bool Pump(Func<bool> condition, double wallSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < wallSeconds)
+        {
+            if (host.RunUntil(condition, 0.05f)) return true;
+            Thread.Sleep(2);
+        }
+        return host.RunUntil(condition, 0.05f);
+    }
+
+    /// <summary>Signs in anonymously and creates the player; USER_ID and COUNTRY_CODE are stored as the boot does.</summary>
+    public string SignUp(string country = "DE")
+    {
+        var signIn = new RecordingListener();
+        builder.authNow(signIn);
+        Assert.True(Pump(() => signIn.Ended() && builder.isReady), "sign-in did not complete");
+        pref.setCountryCode(country);
+        var add = new RecordingListener();
+        builder.addUserAsync(add);
+        Assert.True(Pump(() => add.Ended()));
+        var added = Assert.IsType<AddUserResponse>(add.Success());
+        Assert.Equal(1, added.status);
+        pref.setUserid(added.userId);
+        pref.setUsername(added.user!.userName);
+        return added.userId!;
+    }
+
+    public void Dispose()
+    {
+        host.context.MakeCurrent();
+        if (builder) EngineObject.Destroy(builder.gameObject);
+        BackendServices.IfOpen(host.context)?.Dispose();
+        host.context.GetService<SharedPref>()?.Store.Dispose();
+        host.Dispose();
+    }
+}
