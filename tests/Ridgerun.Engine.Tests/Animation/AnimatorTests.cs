@@ -92,6 +92,8 @@ public sealed class AnimatorTests : IDisposable
         var panel = GameObject.CreateUI("panel", dialog.transform);
         var anim = DialogAnimation.AddTo(dialog, "panel");
         var group = dialog.GetComponent<CanvasGroup>()!;
+        var events = new List<string>();
+        anim.animationEvent += e => events.Add(e.functionName + ":" + e.stringParameter);
         host.Step();
         Assert.Equal(0, group.alpha);
         Assert.False(group.blocksRaycasts);
@@ -114,6 +116,7 @@ public sealed class AnimatorTests : IDisposable
         host.Step(5);
         Assert.Equal(0, group.alpha, 3);
         Assert.Equal(0.8f, panel.transform.localScale.X, 3);
+        Assert.Equal(["animationStart:show", "animationComplete:show", "animationComplete:hide"], events);
     }
 
     [Fact]
