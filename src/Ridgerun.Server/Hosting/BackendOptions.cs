@@ -37,6 +37,7 @@ public sealed class BackendOptions
     public GameConfigSettings Config { get; set; } = new();
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
     public GhostPoolSettings Pool { get; set; } = new();
+    public SeedingSettings Seeding { get; set; } = new();
 
     /// <summary>The backend's clock; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -124,6 +125,19 @@ public sealed class GhostPoolSettings
 
     /// <summary>Unpublished (reserved or uploaded) slots a player may hold; older ones are dropped at the next reservation.</summary>
     public int MaxUnpublishedPerPlayer { get; set; } = 5;
+}
+
+/// <summary>The autopilot runs that fill the ghost pool of tracks with too few published runs.</summary>
+public sealed class SeedingSettings
+{
+    /// <summary>A track with fewer published runs than this is filled up to it at start; 0 turns seeding off.</summary>
+    public int RunsPerTrack { get; set; } = 6;
+
+    /// <summary>Seeding threads, each driving one headless engine; 0 means one per processor but one.</summary>
+    public int Threads { get; set; }
+
+    /// <summary>Seeds tried for one run before the run is given up.</summary>
+    public int MaxAttempts { get; set; } = 3;
 }
 
 /// <summary>The remote configuration values served at /v1/remote-config.</summary>

@@ -23,6 +23,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     public string Url { get; }
 
+    /// <summary>The running server's services (tests and the embedding game reach the seeder through it).</summary>
+    internal IServiceProvider Services => app.Services;
+
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancel = default)
     {
         var app = await ServerApp.BuildAsync(options, cancel);

@@ -43,6 +43,8 @@ internal static class ServerApp
         builder.Services.AddSingleton(tokens);
         builder.Services.AddSingleton<ServerServices>();
         builder.Services.AddSingleton<FunctionRegistry>();
+        builder.Services.AddSingleton<RivalSeeder>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<RivalSeeder>());
         RateLimits.Add(builder.Services, options.RateLimit);
 
         var app = builder.Build();

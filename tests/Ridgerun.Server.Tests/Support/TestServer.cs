@@ -34,6 +34,7 @@ internal sealed class TestServer : IAsyncDisposable
             ConfigureLogging = logging => logging.AddProvider(logs).SetMinimumLevel(LogLevel.Information),
         };
         options.Rules.MinSecondsBetweenRaces = 0;
+        options.Seeding.RunsPerTrack = 0; // tests that count rivals start with empty pools; the seeding tests turn it on
         backend.UseFreshDatabase(options);
         configure?.Invoke(options);
         return new TestServer(await BackendServer.StartAsync(options), options, logs);
@@ -47,6 +48,8 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     public ApiClient NewClient() => new(Url);
+
+    public T Service<T>() where T : notnull => (T)Server.Services.GetService(typeof(T))!;
 
     /// <summary>A second way into the same database, for arranging and checking rows directly.</summary>
     public Database Db => db ??= new Database(

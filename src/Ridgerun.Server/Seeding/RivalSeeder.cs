@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Threading.Channels;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Fills thin ghost pools with runs of the autopilot on the real tracks, so a fresh installation
+/// already races three rivals. Runs in the background after the server has started: each
+/// seeding thread drives one headless engine at a time (an engine belongs to its thread) and
+/// hands finished runs to this service, which publishes them as runs of bot drivers.
+/// </summary>
+internal sealed class RivalSeeder(ServerServices services, ILogger<RivalSeeder> logger) : BackgroundService
+{
+    internal const string BotPrefix = "bot-";
+
+    internal sealed record Job(string Map, int Track, int NeedPoints, BotRoster.Bot Bot, int CarId, int Seed);
+
+    private readonly TaskCompletionSource<int> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes with the number of runs published once this start's seeding is over.</summary>
+    public Task<int> Completion => done.Task;
+
+    protected override Task ExecuteAsync(CancellationToken stop) => Task.Run(async () =>
+    {
+        var settings = services.Options.Seeding;
+        try
+        {
+            var published = settings.RunsPerTrack > 0 ? await SeedAsync(settings, stop) : 0;
+            done.TrySetResult(published);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            done.TrySetCanceled(stop);
+        }
+        catch (Exception error)
+        {
+            logger.LogError("Seeding failed: {Type}: {Message}", error.GetType().Name, error.Message);
+            done.TrySetException(error);
+        }
+    }, stop);
+
+    private async Task<int> SeedAsync(SeedingSettings settings, CancellationToken stop)
+    {
+        var counts = await services.Db.ReadAsync(c => services.Pools.PublishedCountsAsync(c), stop);
+        var jobs = Plan(counts, settings.RunsPerTrack, new Random());
+        if (jobs.Count == 0) return 0;
+
+        var watch = Stopwatch.StartNew();
+        int threads = Math.Clamp(settings.Threads > 0 ? settings.Threads : Environment.ProcessorCount - 1, 1, jobs.Count);
+        logger.LogInformation("Seeding {Runs} autopilot runs on {Threads} threads", jobs.Count, threads);
+        var results = Channel.CreateUnbounded<(Job Job, SaveData Run)>();
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<Job>(jobs);
+        int running = threads;
+        for (int i = 0; i < threads; i++)
+        {
+            var thread = new Thread(() =>
+            {
+                try { Drive(queue, results.Writer, settings.MaxAttempts, stop); }
+                finally { if (Interlocked.Decrement(ref running) == 0) results.Writer.TryComplete(); }
+            })
+            {
+                IsBackground = true,
+                Name = "rival seeding " + i,
+                // The embedding game's frame loop comes first.
+                Priority = ThreadPriority.BelowNormal,
+            };
+            thread.Start();
+        }
+
+        int published = 0;
+        await foreach (var (job, run) in results.Reader.ReadAllAsync(stop))
+        {
+            await PublishAsync(job, run, stop);
+            published++;
+        }
+        logger.LogInformation("Seeded {Published} of {Runs} runs in {Seconds:0.0} s", published, jobs.Count, watch.Elapsed.TotalSeconds);
+        return published;
+    }
+
+    /// <summary>The runs each thin track still needs: different bots per track, varied cars and seeds.</summary>
+    internal List<Job> Plan(IReadOnlyDictionary<(string Map, int Track), int> counts, int perTrack, Random random)
+    {
+        var jobs = new List<Job>();
+        foreach (var map in MapCatalogue.Available(services.Options.Rules, null))
+            foreach (var track in map.Tracks)
+            {
+                if (TrackLoader.Find(map.Id, track) is null) continue;
+                int missing = perTrack - counts.GetValueOrDefault((map.Id, track));
+                if (missing <= 0) continue;
+                foreach (var bot in BotRoster.Draw(missing, random))
+                    jobs.Add(new Job(map.Id, track, map.NeedPoints, bot, random.Next(1, CarTemplates.Count + 1), random.Next(1, 1_000_000)));
+            }
+        return jobs;
+    }
+
+    private void Drive(System.Collections.Concurrent.ConcurrentQueue<Job> queue, ChannelWriter<(Job, SaveData)> results, int attempts, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested && queue.TryDequeue(out var job))
+        {
+            for (int attempt = 0; attempt < Math.Max(1, attempts); attempt++)
+            {
+                var seed = job.Seed + attempt * 7919;
+                SaveData? run = null;
+                try { run = AutopilotDrive.Record(job.Map, job.Track, job.CarId, seed); }
+                catch (Exception error)
+                {
+                    logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} failed: {Type}: {Message}",
+                        job.Map, job.Track, job.CarId, error.GetType().Name, error.Message.ReplaceLineEndings(" "));
+                }
+                if (run is not null && GhostRunValidator.Check(run) is null)
+                {
+                    results.TryWrite((job with { Seed = seed }, run));
+                    break;
+                }
+            }
+        }
+    }
+
+    private Task PublishAsync(Job job, SaveData run, CancellationToken stop)
+    {
+        run.userName = job.Bot.Name;
+        run.countryCode = job.Bot.Country;
+        var slot = new PlayerPool
+        {
+            userName = job.Bot.Name,
+            country = job.Bot.Country,
+            // Spread over the points of players who race this map.
+            point = job.NeedPoints + Random.Shared.Next(0, 400),
+            fileName = PoolRepository.NewFileName(),
+            mapName = job.Map,
+            trackId = job.Track,
+            randomId = Random.Shared.Next(1, int.MaxValue),
+            carId = job.CarId,
+        };
+        var playerId = BotPrefix + slot.fileName![..16];
+        var content = JsonMapper.ToJson(run);
+        return services.Db.InTransactionAsync(async (c, tx) =>
+        {
+            await services.Pools.InsertPublishedAsync(c, tx, playerId, slot, content, services.NowMillis);
+            return 0;
+        }, stop);
+    }
+}

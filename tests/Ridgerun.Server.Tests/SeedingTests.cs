@@ -1,0 +1,89 @@
+using System.Net;
+using System.Text;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server.Tests;
+
+public class AutopilotDriveTests
+{
+    [Fact]
+    public void An_autopilot_run_is_recorded_every_tenth_of_a_second_from_the_start_to_the_finish()
+    {
+        var track = TrackLoader.Find("JP", 2)!;
+
+        var run = AutopilotDrive.Record("JP", 2, carId: 3, seed: 11);
+
+        Assert.NotNull(run);
+        Assert.Null(GhostRunValidator.Check(run));
+        Assert.Equal((3, "JP", 0.1f), (run.carId, run.mapId, run.savePeriot));
+        var first = run.datas[0].pos.x;
+        var last = run.datas[^1].pos.x;
+        Assert.InRange(first, track.startX - 1f, track.startX + 3f);
+        Assert.InRange(last, track.finish - 3f, track.finish + 3f);
+        // Samples 0.1 s apart: the reported speeds carry the car from one sample to the next.
+        var stepped = run.datas.Zip(run.datas.Skip(1), (a, b) => (expected: a.v.x * 0.1f, moved: b.pos.x - a.pos.x)).ToList();
+        var ratio = stepped.Sum(s => s.moved) / stepped.Sum(s => s.expected);
+        Assert.InRange(ratio, 0.8f, 1.25f);
+    }
+}
+
+[Collection(TimingCollection.Name)]
+public abstract class SeedingTests(TestBackend backend)
+{
+    [SkippableFact]
+    public async Task A_fresh_server_fills_every_track_in_the_background_and_offers_three_rivals_everywhere()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Seeding.RunsPerTrack = 6);
+        var seeder = server.Service<RivalSeeder>();
+        using var player = await server.NewPlayerAsync("Newbie");
+
+        Assert.False(seeder.Completion.IsCompleted); // the server answered before the pools were full
+        var published = await seeder.Completion.WaitAsync(TimeSpan.FromMinutes(5));
+
+        var tracks = MapCatalogue.Available(server.Options.Rules, null).SelectMany(m => m.Tracks.Select(t => (m.Id, t))).ToList();
+        Assert.Equal(14, tracks.Count);
+        Assert.Equal(6 * tracks.Count, published);
+        var carsDriven = new HashSet<int>();
+        foreach (var (map, track) in tracks)
+        {
+            var rivals = (await player.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, 0))).playerPools!;
+            Assert.Equal(3, rivals.Count);
+            Assert.Equal(3, rivals.Select(r => r.userName).Distinct().Count());
+            Assert.All(rivals, r => Assert.Matches("^[A-Z]{2}$", r.country));
+            var (status, body) = await player.DownloadAsync(rivals[0].fileName + ".json");
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.True(GhostRunValidator.TryParse(Encoding.UTF8.GetString(body), out var run, out var problem), problem);
+            Assert.Equal((map, rivals[0].carId, rivals[0].userName), (run.mapId, run.carId, run.userName));
+            carsDriven.UnionWith(rivals.Select(r => r.carId));
+        }
+        Assert.True(carsDriven.Count > 3, "the seeded runs use a variety of cars");
+
+        await server.RestartAsync();
+        Assert.Equal(0, await server.Service<RivalSeeder>().Completion.WaitAsync(TimeSpan.FromMinutes(1)));
+    }
+
+    [SkippableFact]
+    public async Task Only_tracks_short_of_runs_are_topped_up()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var seeder = server.Service<RivalSeeder>();
+        var counts = new Dictionary<(string, int), int> { [("USA", 2)] = 6, [("USA", 3)] = 4, [("JP", 1)] = 10 };
+
+        var jobs = seeder.Plan(counts, 6, new Random(3));
+
+        Assert.DoesNotContain(jobs, j => (j.Map, j.Track) is ("USA", 2) or ("JP", 1));
+        Assert.Equal(2, jobs.Count(j => (j.Map, j.Track) == ("USA", 3)));
+        Assert.Equal(6, jobs.Count(j => (j.Map, j.Track) == ("UK", 2)));
+        Assert.All(jobs.GroupBy(j => (j.Map, j.Track)), g => Assert.Equal(g.Count(), g.Select(j => j.Bot.Name).Distinct().Count()));
+    }
+}
+
+public sealed class SqliteSeedingTests() : SeedingTests(new SqliteBackend());
+public sealed class PostgresSeedingTests() : SeedingTests(new PostgresBackend());
+
+/// <summary>Tests that load the machine or measure delivery times run one after another, not side by side.</summary>
+[CollectionDefinition(Name)]
+public sealed class TimingCollection
+{
+    public const string Name = "timing";
+}
