@@ -8,8 +8,8 @@ public record struct ColorBlock(Color normalColor, Color highlightedColor, Color
 
 /// <summary>
 /// A control the pointer can press: it tracks hover and press, tints its target graphic for the
-/// state, and while pressed is drawn <see cref="pressOffset"/> lower (a button sinking in; layout
-/// and hit testing are not moved). Ignores input while not interactable, or under a canvas group
+/// state, and while pressed is drawn moved by <see cref="pressOffset"/> (a button sinks 4 units;
+/// layout and hit testing are not moved). Ignores input while not interactable, or under a canvas group
 /// that is not.
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
@@ -22,8 +22,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public Transition transition = Transition.ColorTint;
     public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
-    /// <summary>How far the control is drawn moved while pressed, in canvas units.</summary>
-    public Vector2 pressOffset = new(0, -4);
+    /// <summary>How far the control is drawn moved while pressed, in canvas units (buttons sink 4).</summary>
+    public Vector2 pressOffset;
 
     internal bool isPointerInside;
     internal bool isPointerDown;

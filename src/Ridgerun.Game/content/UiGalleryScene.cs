@@ -158,7 +158,6 @@ public static class UiGalleryScene
             on.raycastTarget = false;
             var t = dot.gameObject.AddComponent<Toggle>();
             t.graphic = on;
-            t.pressOffset = Vector2.Zero;
             t.group = group;
             t.SetIsOnWithoutNotify(i == 0);
             t.onValueChanged.AddListener(v => { if (v && pages.currentPage != index) pages.GoToScreen(index); });

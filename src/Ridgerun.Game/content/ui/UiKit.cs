@@ -120,7 +120,6 @@ public static class UiKit
         var t = root.gameObject.AddComponent<Engine.Toggle>();
         t.targetGraphic = box;
         t.graphic = check;
-        t.pressOffset = Vector2.Zero;
         t.group = group;
         t.SetIsOnWithoutNotify(on);
         return t;
@@ -131,7 +130,6 @@ public static class UiKit
     {
         var bg = Image(name, parent, position, size, UiSprites.Panel());
         var field = bg.gameObject.AddComponent<Engine.InputField>();
-        field.pressOffset = Vector2.Zero;
         var text = Label("Text", bg.transform, "", 36, TextDark, Vector2.Zero, size - new Vector2(48, 12), TextAnchor.MiddleLeft);
         text.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
         var hint = Label("Placeholder", bg.transform, placeholder, 36, new Color(0.55f, 0.6f, 0.66f), Vector2.Zero, size - new Vector2(48, 12), TextAnchor.MiddleLeft);
