@@ -1,0 +1,43 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>The house banner: a standard-size strip at the bottom centre of the screen, hidden until shown.</summary>
+internal sealed class HouseBanner : IBannerAd
+{
+    public const int SortingOrder = 900;
+    /// <summary>Standard banner size in reference units (1920 x 1080 canvas).</summary>
+    public static readonly Vector2 Size = new(960, 150);
+
+    private readonly GameObject canvas;
+
+    private HouseBanner(GameObject canvas) => this.canvas = canvas;
+
+    internal GameObject canvasObject => canvas;
+
+    internal static HouseBanner Create(string unitId, HouseCreative creative)
+    {
+        var c = UiKit.Canvas("HouseBanner", SortingOrder);
+        EngineObject.DontDestroyOnLoad(c.gameObject);
+        var strip = UiKit.Image("Banner", c.transform, Vector2.Zero, Size, UiSprites.Rounded(creative.accent.ToColor(), 18));
+        strip.rectTransform.AnchorTo(new Vector2(0.5f, 0), new Vector2(0, 6));
+        var icon = UiKit.Image("Icon", strip.transform, new Vector2(-400, 0), new Vector2(110, 110), Resources.Load<Sprite>(ArtCatalog.IconPath(creative.icon)));
+        icon.preserveAspect = true;
+        UiKit.Label("Title", strip.transform, creative.title, 44, Color.white, new Vector2(60, 26), new Vector2(760, 60), outline: true);
+        UiKit.Label("Line", strip.transform, creative.line, 28, Color.white, new Vector2(60, -30), new Vector2(760, 44), outline: true);
+        var badge = UiKit.Image("AdBadge", strip.transform, Vector2.Zero, new Vector2(64, 36), UiSprites.Rounded(UiKit.Gold, 8));
+        badge.rectTransform.AnchorTo(new Vector2(1, 1), new Vector2(-10, -10));
+        UiKit.Label("Text", badge.transform, "Ad", 24, UiKit.TextDark, Vector2.Zero, new Vector2(60, 34));
+        _ = unitId;
+        c.gameObject.SetActive(false);
+        return new HouseBanner(c.gameObject);
+    }
+
+    public bool isVisible => canvas && canvas.activeSelf;
+
+    public void Show() { if (canvas) canvas.SetActive(true); }
+
+    public void Hide() { if (canvas) canvas.SetActive(false); }
+
+    public void Destroy() { if (canvas) EngineObject.Destroy(canvas); }
+}
