@@ -32,7 +32,7 @@ public class Text : Graphic
 
     /// <summary>The lines of the last layout, placed in local space.</summary>
     private sealed record Arranged(IRenderer? measurer, string source, Rect rect, int size, TextAnchor align, bool bold, bool wrap, bool truncate, float spacing, bool rich,
-        string visible, List<TextLine> lines, float[] lineX, float top, float advance, int shownSize);
+        (bool on, int min, int max) bestFit, string visible, List<TextLine> lines, float[] lineX, float top, float advance, int shownSize);
 
     /// <summary>The size the text is drawn at (the best-fit size when best fit is on).</summary>
     public int drawnFontSize => Arrange().shownSize;
@@ -69,7 +69,8 @@ public class Text : Graphic
         var c = cache;
         var measurer = UiSystem.Current?.renderer;
         if (c is not null && c.measurer == measurer && c.source == value && c.rect == r && c.size == fontSize && c.align == alignment && c.bold == bold && c.wrap == wrap
-            && c.truncate == truncate && c.spacing == lineSpacing && c.rich == supportRichText && !resizeTextForBestFit)
+            && c.truncate == truncate && c.spacing == lineSpacing && c.rich == supportRichText
+            && c.bestFit == (resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize))
             return c;
 
         var visible = supportRichText ? TextLayout.StripLinks(value, links) : value;
@@ -105,7 +106,8 @@ public class Text : Graphic
         float h = alignment.Horizontal();
         var xs = new float[lines.Count];
         for (int i = 0; i < lines.Count; i++) xs[i] = r.x + (r.width - lines[i].width) * h;
-        cache = new Arranged(measurer, value, r, fontSize, alignment, bold, wrap, truncate, lineSpacing, supportRichText, visible, lines, xs, top, advance, size);
+        cache = new Arranged(measurer, value, r, fontSize, alignment, bold, wrap, truncate, lineSpacing, supportRichText,
+            (resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize), visible, lines, xs, top, advance, size);
         return cache;
     }
 
