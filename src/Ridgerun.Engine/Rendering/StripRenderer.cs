@@ -37,7 +37,7 @@ public sealed class StripRenderer : Renderer
     public Texture2D? texture
     {
         get => bandTexture;
-        set { bandTexture = value; if (value is not null) value.repeat = true; }
+        set { bandTexture = value; if (value is not null) value.repeat = true; meshDirty = true; }
     }
 
     internal override bool hasContent => line.Length >= 2 && color.a > 0f;
@@ -46,6 +46,13 @@ public sealed class StripRenderer : Renderer
     {
         if (!meshDirty) return;
         vertexCount = StripMesh.Build(line, bandWidth, bandWidth, bandAlignment, false, 1f / repeatLength, ref localVerts, ref uvs);
+        // The texture repeats along the band only: keep filtering (and the smaller mip levels) at its
+        // two sides from wrapping round to the opposite rows, which shows as a seam along the lower side.
+        if (bandTexture is not null)
+        {
+            float half = MathF.Min(0.25f, 2f / bandTexture.height);
+            for (int i = 0; i < vertexCount; i++) uvs[i].Y = half + uvs[i].Y * (1f - 2f * half);
+        }
         if (worldVerts.Length < localVerts.Length) worldVerts = new Vector2[localVerts.Length];
         if (vertexCount > 0)
         {

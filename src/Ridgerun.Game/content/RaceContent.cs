@@ -17,5 +17,6 @@ public static class RaceContent
         });
         CarTemplates.RegisterAll();
         TrackLoader.RegisterAll();
+        MapBackgrounds.RegisterAll();
     }
 }

@@ -38,11 +38,14 @@ public static class TestDrive
         cam.backgroundColor = SkyColor(s.map);
 
         var holder = new GameObject("AssetHelper").AddComponent<AssetHelper>();
+        // Inside a scene build the holder wakes only after the builder: hand it the catalogue now.
+        holder.resources ??= EngineObject.Instantiate(Resources.Load("GameAssets")!).GetComponent<GameAssets>();
         var assets = holder.getResources() ?? throw new InvalidOperationException("the asset catalogue did not load");
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
         pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_CAR_CRASH, template = Resources.MakeTemplate(CrashEffect.Template), poolSize = 3 });
         pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_TEXT_POPUP, template = Resources.MakeTemplate(PopupTemplate), poolSize = 3 });
 
+        if (assets.getMapBG(s.map) is { } background) EngineObject.Instantiate(background);
         var trackTemplate = assets.getRandomTrack(s.map, s.track) ?? throw new ArgumentException($"no template for track {s.track} on map {s.map}");
         EngineObject.Instantiate(trackTemplate);
         var carTemplate = assets.getCarByID(s.car) ?? throw new ArgumentException($"no car {s.car}");

@@ -52,6 +52,7 @@ internal static class TrackLoader
 
         AddGround(root, "ground", t, safe: false);
         if (t.safe.Length > 0) AddGround(root, "safeGround", t, safe: true);
+        TrackLooks.Ground(root, t);
 
         var start = new GameObject("start", root.transform);
         start.transform.localPosition = new Vector3(t.startX, t.GroundY(t.startX), 0);
@@ -64,6 +65,7 @@ internal static class TrackLoader
         line.size = new Vector2(1f, 40f);
         line.offset = new Vector2(0f, 18f);
         map.finishPos = finish.transform;
+        TrackLooks.Finish(finish);
 
         int k = 0;
         foreach (var x in t.spawns)
@@ -87,6 +89,7 @@ internal static class TrackLoader
             var pad = go.AddComponent<BoostItemScript>();
             pad.angle = b.angle ?? slope + 8f;
             pad.speedIncrease = b.speedIncrease;
+            TrackLooks.BoostPad(go, b.width);
         }
 
         k = 0;
@@ -98,6 +101,7 @@ internal static class TrackLoader
             box.isTrigger = true;
             box.size = new Vector2(z.width, z.height);
             go.AddComponent<KillZoneScript>();
+            TrackLooks.KillZone(go, z);
         }
 
         k = 0;
@@ -123,6 +127,7 @@ internal static class TrackLoader
             var spin = go.AddComponent<RotateWheel>();
             spin.rotateSpeed = h.speed;
             spin.direction = h.direction;
+            TrackLooks.Hazard(root, go, h, t.GroundY(h.x));
         }
         return root;
     }
