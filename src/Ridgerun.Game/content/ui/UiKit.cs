@@ -130,6 +130,8 @@ public static class UiKit
     {
         var bg = Image(name, parent, position, size, UiSprites.Panel());
         var field = bg.gameObject.AddComponent<Engine.InputField>();
+        // Long text stays inside the box.
+        bg.gameObject.AddComponent<RectMask2D>();
         var text = Label("Text", bg.transform, "", 36, TextDark, Vector2.Zero, size - new Vector2(48, 12), TextAnchor.MiddleLeft);
         text.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
         var hint = Label("Placeholder", bg.transform, placeholder, 36, new Color(0.55f, 0.6f, 0.66f), Vector2.Zero, size - new Vector2(48, 12), TextAnchor.MiddleLeft);
