@@ -24,7 +24,8 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
     public RaylibPlatform(int width = 1280, int height = 720, bool vsync = true, bool msaa = true)
     {
         // Raylib crashes the process when it finds no display, so look before asking it.
-        if (DisplayProbe.WhyNoWindow() is { } why)
+        using var probe = DisplayProbe.Open();
+        if (probe.whyNot is { } why)
             throw new InvalidOperationException($"Could not open a window: {why}; try --headless or xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ridgerun.Engine.RaylibTests;
 using SkiaSharp;
 
 namespace Ridgerun.EndToEnd.Tests;
@@ -6,26 +7,19 @@ namespace Ridgerun.EndToEnd.Tests;
 /// <summary>The game as a user starts it: the executable opens its window under X and writes a screenshot.</summary>
 public sealed class ScreenshotTests
 {
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
     [SkippableFact]
     public void The_screenshot_option_writes_the_window_and_quits()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the window test runs under Xvfb on Linux");
-        var xvfbRun = FindOnPath("xvfb-run");
-        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        Skip.If(xvfbRun is null && !haveDisplay, "no DISPLAY and no xvfb-run (apt-get install xvfb xauth)");
+        var display = XDisplay.Acquire(out var reason);
+        Skip.If(display is null, reason);
 
         var game = Path.Combine(AppContext.BaseDirectory, "Ridgerun.dll");
         var shot = Path.Combine(Path.GetTempPath(), $"ridgerun-shot-{Guid.NewGuid():N}.png");
         var data = Path.Combine(Path.GetTempPath(), $"ridgerun-data-{Guid.NewGuid():N}");
-        var psi = new ProcessStartInfo(xvfbRun ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        var args = new List<string>();
-        if (xvfbRun is not null) args.AddRange(["-a", "-s", "-screen 0 1280x1024x24", "dotnet"]);
-        args.AddRange([game, "--scene", "Demo", "--size", "640x360", "--screenshot", shot, "--screenshot-after", "0.5", "--fps", "0", "--no-msaa", "--data", data]);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { game, "--scene", "Demo", "--size", "640x360", "--screenshot", shot, "--screenshot-after", "0.5", "--fps", "0", "--no-msaa", "--data", data })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         try
         {

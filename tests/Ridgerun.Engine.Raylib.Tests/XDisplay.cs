@@ -41,25 +41,26 @@ internal static class XDisplay
 
         var exe = FindOnPath("Xvfb");
         if (exe is null) { whyNot = "no DISPLAY and no Xvfb installed (apt-get install xvfb)"; return; }
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // -displayfd: the server picks a free display number itself (atomically, by its lock file)
+        // and writes it to our pipe, so parallel test runs and xvfb-run never collide. -noreset: the
+        // server stays as it is between one test's window and the next.
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi);
+        if (p is not null)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
-            if (p is null) continue;
             p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}")) { Stop(p); continue; }
-            xvfb = p;
-            display = $":{n}";
-            SetEnv("DISPLAY", display);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(xvfb);
-            return;
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result?.Trim(), out var n) && !p.HasExited)
+            {
+                xvfb = p;
+                display = $":{n}";
+                SetEnv("DISPLAY", display);
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(xvfb);
+                return;
+            }
+            Stop(p);
         }
         whyNot = "Xvfb would not start";
     }
