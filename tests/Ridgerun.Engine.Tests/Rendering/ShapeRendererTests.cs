@@ -115,6 +115,22 @@ public sealed class ShapeRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_looped_line_closes_with_mitred_corners()
+    {
+        var line = new GameObject("frame").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0)]);
+        line.startWidth = line.endWidth = 0.2f;
+        line.loop = true;
+        host.Step();
+        var v = recorder.VerticesOf(Only(DrawKind.Triangles)).ToArray();
+        Assert.Equal(4 * 6, v.Length); // four sides, the last one back to the start
+        // A 2.2 square frame minus a 1.8 square hole.
+        Assert.Equal(2.2 * 2.2 - 1.8 * 1.8, Area(v), 3);
+        Assert.Equal(1.1f, v.Max(p => p.X), 4);
+        Assert.Equal(-1.1f, v.Min(p => p.Y), 4);
+    }
+
+    [Fact]
     public void A_line_with_two_colours_steps_from_one_to_the_other()
     {
         var line = new GameObject("line").AddComponent<LineRenderer>();
