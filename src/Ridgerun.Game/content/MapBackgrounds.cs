@@ -3,22 +3,17 @@ using Ridgerun.Engine;
 namespace Ridgerun.Game;
 
 /// <summary>
-/// The map backgrounds "Maps/USA/bg_USA", "Maps/JP/bg_JP", "Maps/UK/bg_UK": the country's sky,
-/// clouds, far silhouette and near scenery as separate layers, each a horizontally tiled picture,
-/// so a camera script can move each at its own pace.
+/// The map backgrounds "Maps/XX/bg_XX" of USA, JP and UK, built from the map's art layers and
+/// carried with the camera, back to front: the sky; high clouds that keep creeping
+/// (<see cref="ContiniousRawImageParallaxAnim"/>); a row of clouds drifting back and recycled
+/// (<see cref="BackgroundMover"/>); the far silhouettes scrolling their texture
+/// (<see cref="OffsetRawImageBackground"/>); the near scenery sliding as one image
+/// (<see cref="ParallaxBackground"/>). Units are world units relative to the camera's centre.
 /// </summary>
 internal static class MapBackgrounds
 {
+    public const string SortingLayerName = "Background";
     public static readonly string[] Maps = ["USA", "JP", "UK"];
-
-    /// <summary>Per layer: how strongly it follows the camera sideways (1 stays with the camera), its scale and height in the view.</summary>
-    internal static readonly (string name, float follow, float scale, float bottom, int order)[] Layers =
-    [
-        ("sky", 1.0f, 2.8f, -0.5f, -100),
-        ("clouds", 0.96f, 1.6f, 0.25f, -90),
-        ("far", 0.9f, 1.7f, -0.5f, -80),
-        ("near", 0.75f, 1.4f, -0.5f, -70),
-    ];
 
     public static void RegisterAll()
     {
@@ -29,46 +24,94 @@ internal static class MapBackgrounds
         }
     }
 
+    private static Sprite Layer(string map, string layer) =>
+        Resources.Load<Sprite>(ArtCatalog.BackgroundPath(map, layer)) ?? throw new InvalidOperationException($"no art for {map} {layer}");
+
     internal static GameObject Build(string map)
     {
         var root = new GameObject("bg_" + map);
-        foreach (var (name, follow, scale, bottom, order) in Layers)
+        root.AddComponent<CameraFollower>();
+        root.AddComponent<MapCanvasScript>();
+
+        // Sky: one stretched picture covering the widest view.
+        var sky = new GameObject("sky", root.transform);
+        sky.transform.localPosition = new Vector3(0f, -16f, 0f);
+        sky.transform.localScale = new Vector3(7f, 6.4f, 1f);
+        Renderer(sky.AddComponent<SpriteRenderer>(), -100).sprite = Layer(map, "sky");
+
+        // High clouds, small and pale, always creeping.
+        var clouds = Layer(map, "clouds");
+        var high = new GameObject("highClouds", root.transform);
+        var highImage = high.AddComponent<WorldRawImage>();
+        highImage.Setup(clouds.texture, 80f, 5f, new Vector2(-40f, 4.5f));
+        highImage.uvRect = new Rect(0, 0, 80f / 14f, 1);
+        Renderer(highImage.shapeRenderer, -95).color = Color.white.Alpha(0.55f);
+        high.AddComponent<ContiniousRawImageParallaxAnim>().horizontalSpeed = 0.0008f;
+
+        // A row of cloud tiles drifting back at 30 % of the camera's speed, recycled to the right.
+        var row = new GameObject("cloudRow", root.transform);
+        var follower = row.AddComponent<CameraFollower>();
+        follower.follow = new Vector2(0.7f, 1f);
+        follower.offset = new Vector2(0f, 1.6f);
+        float tile = clouds.size.X * 1.4f;
+        for (int i = 0; i < 9; i++)
         {
-            var layer = new GameObject(name, root.transform);
-            layer.transform.localScale = new Vector3(scale, scale, 1);
-            var r = layer.AddComponent<SpriteRenderer>();
-            r.sprite = Resources.Load<Sprite>(ArtCatalog.BackgroundPath(map, name));
-            r.drawMode = SpriteDrawMode.Tiled;
-            if (r.sprite is not null) r.size = new Vector2(r.sprite.size.X * 4, r.sprite.size.Y);
-            r.sortingOrder = order;
-            var l = layer.AddComponent<BackdropLayer>();
-            l.follow = follow;
-            l.bottom = bottom;
+            var piece = new GameObject("cloud_" + i, row.transform);
+            piece.transform.localPosition = new Vector3(-4f * tile + i * tile, 0f, 0f);
+            piece.transform.localScale = new Vector3(1.4f, 1.4f, 1f);
+            Renderer(piece.AddComponent<SpriteRenderer>(), -90).sprite = clouds;
         }
+        row.AddComponent<BackgroundMover>();
+
+        // Far silhouettes: the texture scrolls slowly; the ground colour of the layer fills below it.
+        var farSprite = Layer(map, "far");
+        var far = new GameObject("far", root.transform);
+        var farImage = far.AddComponent<WorldRawImage>();
+        const float farTileW = 26f, farH = 13f;
+        farImage.Setup(farSprite.texture, 96f, farH, new Vector2(-48f, -7.5f));
+        farImage.uvRect = new Rect(0, 0, 96f / farTileW, 1);
+        Renderer(farImage.shapeRenderer, -80);
+        far.AddComponent<OffsetRawImageBackground>();
+        Base(far.transform, BottomColour(farSprite), -7.5f, -81);
+
+        // Near scenery: one wide image sliding against the camera, sinking a little as it climbs.
+        var nearSprite = Layer(map, "near");
+        var near = new GameObject("near", root.transform);
+        near.transform.localPosition = new Vector3(40f, -8.5f, 0f);
+        near.transform.localScale = new Vector3(2.3f, 2.3f, 1f);
+        var nearRenderer = Renderer(near.AddComponent<SpriteRenderer>(), -70);
+        nearRenderer.sprite = nearSprite;
+        nearRenderer.drawMode = SpriteDrawMode.Tiled;
+        nearRenderer.size = new Vector2(nearSprite.size.X * 6f, nearSprite.size.Y);
+        near.AddComponent<ParallaxBackground>().barImage = nearRenderer;
+        Base(near.transform, BottomColour(nearSprite), 0f, -71, 1f / 2.3f);
         return root;
     }
-}
 
-/// <summary>
-/// One layer of a map background kept in the main camera's view: it stands at a fixed height of the
-/// view and slides sideways more slowly than the camera, wrapping by whole tiles.
-/// </summary>
-public sealed class BackdropLayer : MonoBehaviour
-{
-    /// <summary>1 moves with the camera (no parallax), 0 stays with the world.</summary>
-    public float follow = 1f;
-    /// <summary>Bottom edge, as a fraction of the view's half height from its centre (-1 is the bottom of the view).</summary>
-    public float bottom = -0.5f;
-
-    protected override void LateUpdate()
+    private static T Renderer<T>(T r, int order) where T : Renderer
     {
-        var cam = Camera.main;
-        var r = GetComponent<SpriteRenderer>();
-        if (cam is null || r?.sprite is null) return;
-        var c = cam.transform.position;
-        float tile = r.sprite.size.X * transform.lossyScale.X;
-        float drift = c.X * (1f - follow);
-        float wrapped = drift - MathF.Floor(drift / tile) * tile;
-        transform.position = new Vector3(c.X - wrapped, c.Y + bottom * cam.orthographicSize, transform.position.Z);
+        r.sortingLayerName = SortingLayerName;
+        r.sortingOrder = order;
+        return r;
+    }
+
+    /// <summary>A block of the layer's bottom colour below it, so a layer lifted by the camera never shows its lower edge.</summary>
+    private static void Base(Transform layer, Color colour, float top, int order, float unit = 1f)
+    {
+        var go = new GameObject("base", layer);
+        var shape = Renderer(go.AddComponent<ShapeRenderer>(), order);
+        float w = 200f * unit, depth = 40f * unit, y = top + 0.02f * unit;
+        shape.SetPoints([new(-w, y - depth), new(w, y - depth), new(w, y), new(-w, y)]);
+        shape.color = colour;
+    }
+
+    /// <summary>The colour at the middle of the picture's bottom row.</summary>
+    private static Color BottomColour(Sprite s)
+    {
+        var t = s.texture;
+        int x = t.width / 2, y = t.height - 1;
+        int i = (y * t.width + x) * 4;
+        var p = t.pixels;
+        return new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, 1f);
     }
 }

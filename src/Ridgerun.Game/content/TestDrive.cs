@@ -45,9 +45,11 @@ public static class TestDrive
         pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_CAR_CRASH, template = Resources.MakeTemplate(CrashEffect.Template), poolSize = 3 });
         pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_TEXT_POPUP, template = Resources.MakeTemplate(PopupTemplate), poolSize = 3 });
 
-        if (assets.getMapBG(s.map) is { } background) EngineObject.Instantiate(background);
+        var background = assets.getMapBG(s.map) is { } bgTemplate ? EngineObject.Instantiate(bgTemplate) : null;
         var trackTemplate = assets.getRandomTrack(s.map, s.track) ?? throw new ArgumentException($"no template for track {s.track} on map {s.map}");
-        EngineObject.Instantiate(trackTemplate);
+        var trackGo = EngineObject.Instantiate(trackTemplate);
+        // The background's layers move in step with the camera's progress towards the finish.
+        background?.GetComponent<MapCanvasScript>()?.setFinishPoint(trackGo.GetComponent<MapController>()?.finishPos);
         var carTemplate = assets.getCarByID(s.car) ?? throw new ArgumentException($"no car {s.car}");
         var carGo = EngineObject.Instantiate(carTemplate, new Vector3(0, 0, 0), 0f);
         var car = carGo.GetComponent<CarController>()!;

@@ -2,20 +2,131 @@ using Ridgerun.Engine;
 
 namespace Ridgerun.Game;
 
-/// <summary>The name tag over a car: it follows the car, hides while the car is away after a crash and fades.</summary>
+/// <summary>
+/// The name tag over a car: the driver's flag and nickname, drawn in the world with the cars. It
+/// follows its car every frame, hides while the car is away after a crash, and fades as the race
+/// controller tells it (a rival over the player fades out).
+/// </summary>
 public sealed class NicknameAndFlagArea : MonoBehaviour
 {
-    public float carSize;
-    public float alpha = 1f;
+    /// <summary>The sorting layer of the cars, which the tags are drawn with.</summary>
+    public const string CarSortingLayer = "Car";
 
-    /// <summary>Places the tag over the car.</summary>
-    public void UpdateUI(CarController car)
+    public User? currentUser;
+    public SpriteRenderer? imgFlag;
+    public TextMesh? tvNick;
+    /// <summary>Height of the tag above the car's centre; 0 until measured.</summary>
+    public float carSize;
+    /// <summary>The tag's alpha (what a canvas group would hold), applied to every part of the tag.</summary>
+    public float mCanvas = 1f;
+    public SpriteRenderer? spriteRenderer;
+    public Vector3 currentPosition;
+
+    private Renderer[] parts = [];
+    private Color[] partColors = [];
+
+    /// <summary>Takes a tag from the pool, sets it up for the car and hangs it on the car.</summary>
+    public static NicknameAndFlagArea? Create(CarController car)
+    {
+        var go = ObjectPooler.getInstance()?.getItem(Constants.PLAYER_AND_NICK_AREA, generatePos(car, 0.3f), 0f);
+        var tag = go?.GetComponent<NicknameAndFlagArea>();
+        if (tag is null) return null;
+        tag.setup(car);
+        car.setUserAndNickArea(tag);
+        return tag;
+    }
+
+    public static Vector3 generatePos(CarController car, float margin)
     {
         var p = car.transform.position;
-        transform.position = new Vector3(p.X, p.Y + (carSize > 0.0001f ? carSize : 1.2f), transform.position.Z);
+        return new Vector3(p.X, p.Y + margin, 0f);
+    }
+
+    protected override void Awake()
+    {
+        parts = GetComponentsInChildren<Renderer>(true).ToArray();
+        partColors = new Color[parts.Length];
+        for (int i = 0; i < parts.Length; i++) partColors[i] = ColorOf(parts[i]);
+    }
+
+    protected override void Start()
+    {
+        foreach (var r in parts) r.sortingLayerName = CarSortingLayer;
+    }
+
+    public void setup(CarController car)
+    {
+        StartCoroutine(ShowAfterStep());
+        changeAlpha(1f);
+        string? code, nick;
+        if (car.isHuman)
+        {
+            currentUser = SharedPref.getInstance().getCurrentUser();
+            code = currentUser?.country;
+            nick = currentUser?.userName;
+        }
+        else
+        {
+            var run = car.getBotData();
+            code = run?.countryCode;
+            nick = run?.userName;
+        }
+        if (imgFlag is not null) imgFlag.sprite = string.IsNullOrEmpty(code) ? null : GameUtils.getFlagSprite(code.ToLowerInvariant());
+        if (tvNick is not null) tvNick.text = nick ?? "";
+        carSize = 0f;
+    }
+
+    private IEnumerator<object?> ShowAfterStep()
+    {
+        yield return WaitForFixedUpdate.Instance;
+        currentPosition = Vector3.Zero;
+        setEnable(true);
+    }
+
+    /// <summary>Places the tag over the car; the car calls it every frame.</summary>
+    public void UpdateUI(CarController car)
+    {
+        if (carSize <= 0.0001f)
+        {
+            spriteRenderer ??= car.GetComponent<SpriteRenderer>();
+            if (spriteRenderer?.sprite is { } s) carSize = s.size.X / 1.75f;
+        }
+        var p = car.transform.position;
+        transform.position = new Vector3(p.X, p.Y + carSize, currentPosition.Z);
     }
 
     public void setEnable(bool isEnable) => gameObject.SetActive(isEnable);
 
-    public void changeAlpha(float value) => alpha = value;
+    public void changeAlpha(float alpha)
+    {
+        alpha = Mathf.Clamp01(alpha);
+        if (alpha == mCanvas) return;
+        mCanvas = alpha;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var c = partColors[i];
+            SetColor(parts[i], c with { a = c.a * alpha });
+        }
+    }
+
+    private static Color ColorOf(Renderer r) => r switch
+    {
+        SpriteRenderer s => s.color,
+        TextMesh t => t.color,
+        ShapeRenderer sh => sh.color,
+        _ => Color.white,
+    };
+
+    private static void SetColor(Renderer r, Color c)
+    {
+        switch (r)
+        {
+            case SpriteRenderer s: s.color = c; break;
+            case TextMesh t:
+                t.color = c;
+                t.outlineColor = t.outlineColor with { a = c.a };
+                break;
+            case ShapeRenderer sh: sh.color = c; break;
+        }
+    }
 }

@@ -1,0 +1,98 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>The race's pooled templates: the name tag over a car, the flip pop-up and the crash effect.</summary>
+internal static class RaceTemplates
+{
+    public static readonly Color PopupGold = Palette.Hex("#FFC107");
+
+    /// <summary>A flag over the driver's nickname, white with a dark outline, drawn with the cars.</summary>
+    public static GameObject NameTag()
+    {
+        var root = new GameObject("PlayerAndNickArea");
+        var tag = root.AddComponent<NicknameAndFlagArea>();
+
+        var flag = new GameObject("imgFlag", root.transform);
+        flag.transform.localPosition = new Vector3(0f, 0.36f, 0f);
+        flag.transform.localScale = new Vector3(0.62f, 0.62f, 1f);
+        var flagRenderer = flag.AddComponent<SpriteRenderer>();
+        flagRenderer.sortingOrder = 200;
+        tag.imgFlag = flagRenderer;
+
+        var nick = new GameObject("tvNick", root.transform);
+        nick.transform.localPosition = new Vector3(0f, 0.02f, 0f);
+        var text = nick.AddComponent<TextMesh>();
+        text.characterSize = 0.34f;
+        text.color = Color.white;
+        text.outlineWidth = 0.035f;
+        text.outlineColor = Palette.Outline;
+        text.anchor = TextAnchor.MiddleCenter;
+        text.sortingOrder = 201;
+        tag.tvNick = text;
+        return root;
+    }
+
+    /// <summary>"+n" in gold with a dark outline.</summary>
+    public static GameObject Popup()
+    {
+        var root = new GameObject("TextPopup");
+        var text = root.AddComponent<TextMesh>();
+        text.characterSize = 0.28f;
+        text.color = PopupGold;
+        text.outlineWidth = 0.03f;
+        text.outlineColor = Palette.Outline;
+        text.sortingLayerName = NicknameAndFlagArea.CarSortingLayer;
+        text.sortingOrder = 210;
+        root.AddComponent<TextPopup>().textDisappearTimer = 5f;
+        return root;
+    }
+
+    /// <summary>A burst of dust and sparks with the crash sound; it goes back to its pool when it has played.</summary>
+    public static GameObject Crash()
+    {
+        var root = new GameObject("CarCrash");
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.duration = 0.9f;
+        ps.playOnAwake = false;
+        ps.rateOverTime = 0f;
+        ps.bursts.Add(new ParticleBurst(0f, 28));
+        ps.startLifetime = new FloatRange(0.35f, 0.8f);
+        ps.startSpeed = new FloatRange(2.5f, 7f);
+        ps.startSize = new FloatRange(0.18f, 0.45f);
+        ps.spreadAngle = 360f;
+        ps.gravityModifier = 0.6f;
+        ps.startColor = Palette.Hex("#FFD54F");
+        ps.startColorMax = Palette.Hex("#8D6E63");
+        ps.colorOverLifetimeStart = Color.white;
+        ps.colorOverLifetimeEnd = Color.white.Alpha(0f);
+        ps.sizeOverLifetimeEnd = 0.3f;
+        ps.simulationSpace = ParticleSimulationSpace.World;
+        ps.sortingLayerName = NicknameAndFlagArea.CarSortingLayer;
+        ps.sortingOrder = 150;
+        root.AddComponent<CrashBurst>();
+        return root;
+    }
+}
+
+/// <summary>Plays the crash burst each time the pool hands it out, then deactivates itself.</summary>
+internal sealed class CrashBurst : MonoBehaviour, IPooledObject
+{
+    public float lifetime = 1f;
+    private float shownAt;
+
+    // The pool makes its copies active and switches them off again: only a handed-out copy bursts.
+    public void onObjectSpawn()
+    {
+        shownAt = Time.time;
+        var ps = GetComponent<ParticleSystem>();
+        if (ps is not null) { ps.Clear(); ps.Play(); }
+        RaceSound.Play(Constants.AUDIO_CRASH);
+    }
+
+    protected override void Update()
+    {
+        if (Time.time - shownAt >= lifetime) gameObject.SetActive(false);
+    }
+}

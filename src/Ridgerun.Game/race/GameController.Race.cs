@@ -1,0 +1,95 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+public sealed partial class GameController
+{
+    protected override void FixedUpdate()
+    {
+        if (isBuilt) checkDistanceBetweenPlayer();
+    }
+
+    /// <summary>A rival's name tag fades out as it comes within one unit of the player.</summary>
+    public void checkDistanceBetweenPlayer()
+    {
+        if (humanPlayer is null) return;
+        var me = humanPlayer.transform.position;
+        foreach (var rival in rivalCarList)
+        {
+            if (rival is null || !rival) continue;
+            float d = Vector3.Distance(rival.transform.position, me);
+            rival.changeNickAndFlagAlpha(MathF.Min(1f, d));
+        }
+    }
+
+    /// <summary>
+    /// The player's rank from positions: one plus the rivals that are not behind (a rival at the
+    /// same remaining distance counts as ahead). Every rival is told the rank.
+    /// </summary>
+    public string updateRankText()
+    {
+        if (currentMap is null || humanPlayer is null) return "";
+        float d = currentMap.findDistance(humanPlayer.transform.position.X);
+        int present = 0, behind = 0;
+        foreach (var rival in rivalCarList)
+        {
+            if (rival is null || !rival) continue;
+            present++;
+            if (currentMap.findDistance(rival.transform.position.X) > d) behind++;
+        }
+        int rank = 1 + present - behind;
+        foreach (var rival in rivalCarList)
+            if (rival is not null && rival) rival.setHumanRank(rank);
+        return rank < RankTexts.Length ? RankTexts[rank] : rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void onBotWasCompleted() => currentRank++;
+
+    public void onIWasCompleted()
+    {
+        btnRespawn?.SetActive(false);
+        raceTime = Time.time - raceStartedAt;
+        int ourRank = currentRank;
+        StartCoroutine(stopCar(ourRank));
+        currentRank++;
+        playerFinished?.Invoke(ourRank);
+    }
+
+    /// <summary>Leaves the race: the menu loads in the background, a second later time stops and the result is handed over.</summary>
+    public IEnumerator<object?> stopCar(int ourRank)
+    {
+        AssetHelper.release();
+        asyncOperation = Scenes.LoadAsync(Scenes.MainMenu);
+        yield return new WaitForSeconds(1f);
+        Time.timeScale = 0f;
+        Scenes.resetParams();
+        Scenes.setParam(Constants.MAP_ID, currentMapName);
+        Scenes.setParam(Constants.GAME_RANK, ourRank);
+        Scenes.setParam(Constants.TRACK_ID, currentMapTrackId);
+        Scenes.setParam(Constants.OPEN_ENDGAME_SCREEN, true);
+        asyncOperation.allowSceneActivation = true;
+    }
+
+    /// <summary>The connection check the scene's timer runs: the third failure in a row abandons the race.</summary>
+    public void CheckNetwork()
+    {
+        if (Application.internetReachability != NetworkReachability.NotReachable)
+        {
+            lostInternetCount = 0;
+            wifiAlert?.SetActive(false);
+            return;
+        }
+        lostInternetCount++;
+        wifiAlert?.SetActive(true);
+        if (lostInternetCount > 2)
+        {
+            Scenes.resetParams();
+            Scenes.Load(Scenes.MainMenu);
+        }
+    }
+
+    /// <summary>The respawn button: the player's car crashes on purpose and comes back at the spawn point behind it.</summary>
+    public void onRespawnClickListener() => humanPlayer?.onDamageStart();
+
+    protected override void OnDisable() => AssetHelper.release();
+}
