@@ -24,7 +24,11 @@ internal sealed record GameOptions
     public string? dataDir { get; init; }
     /// <summary>Test drive: the map code and track number to drive (see <see cref="DriveMode"/>).</summary>
     public (string map, int track)? drive { get; init; }
+    /// <summary>Race: the map code and track number to race on (see <see cref="RaceMode"/>).</summary>
+    public (string map, int track)? race { get; init; }
     public int car { get; init; } = 1;
+    /// <summary>Whether --car was given (a race keeps the stored car otherwise).</summary>
+    public bool carGiven { get; init; }
     public bool autopilot { get; init; }
     public int seed { get; init; } = 1;
     /// <summary>A standalone backend to use instead of the embedded one.</summary>
@@ -45,7 +49,8 @@ internal sealed record GameOptions
           --render-sounds DIR        write the game's sounds as WAV files into DIR, then quit
           --data DIR                 keep the game's data (preferences) in DIR
           --drive MAP TRACK          test drive: one car on one track (MAP is USA, JP or UK)
-          --car N                    the car of the test drive, 1 to 10 (default 1)
+          --race MAP TRACK           race against the stored rivals (RIVAL_1 ... RIVAL_3) on a track
+          --car N                    the car of the test drive or race, 1 to 10 (default 1; a race keeps the stored car)
           --autopilot                let the autopilot drive
           --seed N                   the autopilot's seed (default 1)
           --server URL               use the backend at URL instead of starting one in the game
@@ -77,7 +82,8 @@ internal sealed record GameOptions
                 "--render-sounds" => o with { renderSounds = Value() },
                 "--data" => o with { dataDir = Value() },
                 "--drive" => o with { drive = (Value().ToUpperInvariant(), ParseInt(Value(), "--drive TRACK", 1, 99)) },
-                "--car" => o with { car = ParseInt(Value(), "--car", 1, 10) },
+                "--race" => o with { race = (Value().ToUpperInvariant(), ParseInt(Value(), "--race TRACK", 1, 99)) },
+                "--car" => o with { car = ParseInt(Value(), "--car", 1, 10), carGiven = true },
                 "--autopilot" => o with { autopilot = true },
                 "--seed" => o with { seed = ParseInt(Value(), "--seed", 0, int.MaxValue) },
                 "--server" => o with { server = ParseServerUrl(Value()) },

@@ -16,6 +16,8 @@ internal static class GameScenes
         Add(DemoScene.Name, DemoScene.Build);
         Add(UiGalleryScene.Name, UiGalleryScene.Build);
         Add(TestDrive.SceneName, _ => TestDrive.Build(TestDrive.next));
+        Add(Scenes.GameScene, _ => GameScene.Build(GameScene.next));
+        PlaceholderMainMenu.RegisterIfMissing();
     }
 
     private static void Add(string name, Action<Scene> build)

@@ -46,7 +46,7 @@ internal static class Launcher
         }
 
         GameScenes.Register();
-        var first = options.scene ?? DriveMode.SceneFor(options) ?? GameScenes.First;
+        var first = options.scene ?? DriveMode.SceneFor(options) ?? RaceMode.SceneFor(options) ?? GameScenes.First;
         if (!SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"unknown scene '{first}'; known scenes: {string.Join(", ", GameScenes.Names)}");

@@ -14,6 +14,7 @@ internal static class Program
         }
         if (options.help) { Console.WriteLine(GameOptions.Usage); return 0; }
         if (options.drive is not null && options.headless) return DriveMode.RunHeadless(options);
+        if (options.race is not null && options.headless) return RaceMode.RunHeadless(options);
         return Launcher.Run(options);
     }
 }
