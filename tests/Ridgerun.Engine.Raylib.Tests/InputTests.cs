@@ -1,0 +1,77 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Engine.RaylibTests;
+
+/// <summary>Real X input events reach the engine's input state with the meaning the game expects.</summary>
+public sealed class InputTests
+{
+    /// <summary>Collects typed text and scrolling over frames.</summary>
+    private sealed class Recorder : MonoBehaviour
+    {
+        public string typed = "";
+        public float scrolled;
+        public bool backspaceDown;
+        protected override void Update()
+        {
+            typed += Input.inputString;
+            scrolled += Input.mouseScrollDelta;
+            backspaceDown |= Input.GetKeyDown(KeyCode.Backspace);
+        }
+    }
+
+    [SkippableFact]
+    public void Pointer_space_typing_keys_and_wheel_arrive_from_the_window()
+    {
+        var display = XDisplay.Acquire(out var reason);
+        Skip.If(display is null, reason);
+        using var x = XTest.Open(display, out var why);
+        Skip.If(x is null, why);
+
+        using var host = new GameHost(new RaylibPlatform(400, 300, vsync: false, msaa: false));
+        var ctx = host.context;
+        ctx.application.targetFrameRate = 0;
+        var rec = new GameObject("rec").AddComponent<Recorder>();
+        void Frames(int n = 3) { for (int i = 0; i < n; i++) host.RunFrame(1f / 60f); }
+        Frames();
+
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        int wx = (int)at.X, wy = (int)at.Y;
+
+        // The pointer 100 px from the left and 50 px from the top reads as 250 px from the bottom.
+        x.MoveTo(wx + 100, wy + 50);
+        x.Button(1, true);
+        Frames();
+        Assert.True(ctx.input.pointerHeld);
+        Assert.Equal(100f, ctx.input.pointerPosition.X, 1);
+        Assert.Equal(250f, ctx.input.pointerPosition.Y, 1);
+        x.Button(1, false);
+        Frames();
+        Assert.False(ctx.input.pointerHeld);
+
+        x.Key(XTest.KeySpace, true);
+        Frames();
+        Assert.True(ctx.input.spaceHeld);
+        x.Key(XTest.KeySpace, false);
+        Frames();
+        Assert.False(ctx.input.spaceHeld);
+        rec.typed = "";
+
+        x.Tap('h');
+        x.Tap('i');
+        Frames();
+        Assert.Equal("hi", rec.typed);
+
+        x.Key(XTest.KeyBackSpace, true);
+        Frames();
+        Assert.Contains(KeyCode.Backspace, ctx.input.keysHeld);
+        Assert.True(rec.backspaceDown);
+        x.Key(XTest.KeyBackSpace, false);
+        Frames();
+        Assert.DoesNotContain(KeyCode.Backspace, ctx.input.keysHeld);
+
+        x.Button(4, true); // wheel up
+        x.Button(4, false);
+        Frames();
+        Assert.True(rec.scrolled > 0, $"scrolled {rec.scrolled}");
+    }
+}

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Ridgerun.Engine.RaylibTests;
+
+/// <summary>Synthetic pointer and key events through the X server's XTEST extension, as a user would make them.</summary>
+internal sealed class XTest : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(string? name);
+    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr d);
+    [DllImport(X11)] private static extern int XSync(IntPtr d, int discard);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(IntPtr d, UIntPtr keysym);
+    [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, UIntPtr delay);
+    [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int isPress, UIntPtr delay);
+    [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int isPress, UIntPtr delay);
+
+    internal const uint KeySpace = 0x20, KeyBackSpace = 0xFF08;
+
+    private IntPtr display;
+
+    private XTest(IntPtr display) => this.display = display;
+
+    /// <summary>A connection to the display, or null with the reason (no XTEST library, no display).</summary>
+    internal static XTest? Open(string display, out string reason)
+    {
+        reason = "";
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) { reason = $"cannot open {display}"; return null; }
+            XTestFakeMotionEvent(d, -1, 0, 0, UIntPtr.Zero); // fails here when the library is missing
+            XSync(d, 0);
+            return new XTest(d);
+        }
+        catch (DllNotFoundException) { reason = "libXtst is not installed (apt-get install libxtst6)"; return null; }
+    }
+
+    internal void MoveTo(int x, int y) { XTestFakeMotionEvent(display, -1, x, y, UIntPtr.Zero); XSync(display, 0); }
+    internal void Button(uint button, bool down) { XTestFakeButtonEvent(display, button, down ? 1 : 0, UIntPtr.Zero); XSync(display, 0); }
+
+    internal void Key(uint keysym, bool down)
+    {
+        var code = XKeysymToKeycode(display, (UIntPtr)keysym);
+        XTestFakeKeyEvent(display, code, down ? 1 : 0, UIntPtr.Zero);
+        XSync(display, 0);
+    }
+
+    internal void Tap(uint keysym) { Key(keysym, true); Key(keysym, false); }
+
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
+}
