@@ -10,7 +10,7 @@ internal static class DriveMode
     internal static string? SceneFor(GameOptions o)
     {
         if (o.drive is not { } d) return null;
-        TestDrive.next = new TestDrive.Setup(d.map, d.track, o.car, o.autopilot, o.seed);
+        TestDrive.next = new TestDrive.Setup(d.map, d.track, o.car, o.autopilot, o.seed, o.at);
         return TestDrive.SceneName;
     }
 

@@ -31,6 +31,8 @@ internal sealed record GameOptions
     public bool carGiven { get; init; }
     public bool autopilot { get; init; }
     public int seed { get; init; } = 1;
+    /// <summary>Start the test drive from the spawn point at or before this x.</summary>
+    public float at { get; init; }
     /// <summary>A standalone backend to use instead of the embedded one.</summary>
     public string? server { get; init; }
     /// <summary>The build variant, "PROD" or "DEV"; the settings file decides when absent.</summary>
@@ -53,6 +55,7 @@ internal sealed record GameOptions
           --car N                    the car of the test drive or race, 1 to 10 (default 1; a race keeps the stored car)
           --autopilot                let the autopilot drive
           --seed N                   the autopilot's seed (default 1)
+          --at X                     start the test drive from the spawn point at or before x = X
           --server URL               use the backend at URL instead of starting one in the game
           --env DEV|PROD             build variant (DEV logs every backend answer)
           --help                     show this text
@@ -86,6 +89,7 @@ internal sealed record GameOptions
                 "--car" => o with { car = ParseInt(Value(), "--car", 1, 10), carGiven = true },
                 "--autopilot" => o with { autopilot = true },
                 "--seed" => o with { seed = ParseInt(Value(), "--seed", 0, int.MaxValue) },
+                "--at" => o with { at = ParseInt(Value(), "--at", 0, 100000) },
                 "--server" => o with { server = ParseServerUrl(Value()) },
                 "--env" => o with { env = ParseEnv(Value()) },
                 "--help" or "-h" => o with { help = true },

@@ -87,6 +87,7 @@ internal static class CarTemplates
         AddProbe(root, "frontObj", look.frontWheel - new Vector2(0, look.wheelRadius));
         var exhaust = new GameObject("carExhaustGas", root.transform);
         exhaust.transform.localPosition = new Vector3(Outline.MinX(look.outline) - 0.05f, look.rearWheel.Y + look.wheelRadius * 0.6f, 0);
+        RaceEffects.Exhaust(exhaust);
         exhaust.SetActive(false);
 
         AddWheel(root, body, "wheel_back", look.rearWheel, look, spec);

@@ -19,7 +19,8 @@ public static class TestDrive
     public const string SceneName = "TestDrive";
 
     /// <summary>What the next build of the scene drives.</summary>
-    public sealed record Setup(string map, int track, int car = 1, bool autopilot = false, int seed = 1);
+    /// <param name="startAt">Start from the last spawn point at or before this x (0: the start line).</param>
+    public sealed record Setup(string map, int track, int car = 1, bool autopilot = false, int seed = 1, float startAt = 0f);
 
     public static Setup next = new("USA", 2);
 
@@ -42,7 +43,7 @@ public static class TestDrive
         holder.resources ??= EngineObject.Instantiate(Resources.Load("GameAssets")!).GetComponent<GameAssets>();
         var assets = holder.getResources() ?? throw new InvalidOperationException("the asset catalogue did not load");
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
-        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_CAR_CRASH, template = Resources.MakeTemplate(CrashEffect.Template), poolSize = 3 });
+        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_CAR_CRASH, template = Resources.MakeTemplate(RaceEffects.CrashTemplate), poolSize = 3 });
         pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_TEXT_POPUP, template = Resources.MakeTemplate(PopupTemplate), poolSize = 3 });
 
         var background = assets.getMapBG(s.map) is { } bgTemplate ? EngineObject.Instantiate(bgTemplate) : null;
@@ -51,13 +52,20 @@ public static class TestDrive
         // The background's layers move in step with the camera's progress towards the finish.
         background?.GetComponent<MapCanvasScript>()?.setFinishPoint(trackGo.GetComponent<MapController>()?.finishPos);
         var carTemplate = assets.getCarByID(s.car) ?? throw new ArgumentException($"no car {s.car}");
-        var carGo = EngineObject.Instantiate(carTemplate, new Vector3(0, 0, 0), 0f);
+        var start = Vector3.Zero;
+        if (s.startAt > 0f)
+        {
+            float x = data.spawns.Where(sx => sx <= s.startAt).DefaultIfEmpty(0f).Max();
+            start = new Vector3(x, TrackLoader.SpawnHeight(data, x), 0);
+        }
+        var carGo = EngineObject.Instantiate(carTemplate, start, 0f);
         var car = carGo.GetComponent<CarController>()!;
         car.nitroBar = new GameObject("NitroBar").AddComponent<NitroBar>();
         car.setCarShop(CarTemplates.Handling(s.car));
         car.isPlayable = true;
         if (s.autopilot) carGo.AddComponent<CarAutopilot>().seed = s.seed;
 
+        camGo.transform.position = new Vector3(start.X, start.Y + 2, -10);
         camGo.AddComponent<DriveCamera>().target = car;
         var monitor = new GameObject("DriveMonitor").AddComponent<DriveMonitor>();
         monitor.Watch(car, s, data.expectedSeconds);
@@ -128,26 +136,5 @@ internal sealed class DriveCamera : MonoBehaviour
         var z = transform.position.Z;
         var want = new Vector3(p.X + offset.X, p.Y + offset.Y, z);
         transform.position = Vector3.Lerp(transform.position, want, Mathf.Clamp01(Time.deltaTime * 6f));
-    }
-}
-
-/// <summary>The crash effect: shows for a moment where a car crashed, then goes back to its pool.</summary>
-internal sealed class CrashEffect : MonoBehaviour
-{
-    public float lifetime = 0.8f;
-    private float shownAt;
-
-    protected override void OnEnable() => shownAt = Time.time;
-
-    protected override void Update()
-    {
-        if (Time.time - shownAt >= lifetime) gameObject.SetActive(false);
-    }
-
-    internal static GameObject Template()
-    {
-        var go = new GameObject("CarCrash");
-        go.AddComponent<CrashEffect>();
-        return go;
     }
 }

@@ -64,7 +64,10 @@ internal static class TrackLooks
         r.sprite = Load(ArtCatalog.TrackPath("kill_" + z.look));
         r.drawMode = SpriteDrawMode.Tiled;
         float h = z.look == "spikes" ? 0.7f : z.height + 0.4f;
-        r.size = new Vector2(z.width + 1.2f, h);
+        // Tiled along the zone only: one row, stretched to the zone's height, surface on top.
+        float rowHeight = r.sprite?.size.Y ?? 1f;
+        r.size = new Vector2(z.width + 1.2f, rowHeight);
+        look.transform.localScale = new Vector3(1f, h / rowHeight, 1f);
         look.transform.localPosition = new Vector3(0, h / 2 - z.height / 2 - 0.3f, 0);
         r.sortingOrder = PieceOrder;
     }

@@ -140,11 +140,13 @@ public sealed partial class CarController : MonoBehaviour, DamageScript.DamageLi
     {
         if (carExhaustAnim is null) return;
         carExhaustAnim.SetActive(true);
+        carExhaustAnim.GetComponent<ParticleSystem>()?.Play();
     }
 
     public void stopExhaust()
     {
         if (carExhaustAnim is null) return;
+        carExhaustAnim.GetComponent<ParticleSystem>()?.Stop();
         carExhaustAnim.SetActive(false);
     }
 
