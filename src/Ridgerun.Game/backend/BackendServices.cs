@@ -81,6 +81,13 @@ public sealed class BackendServices : IDisposable
         return (new FunctionsClient(appHttp, auth), new StorageClient(appHttp, auth));
     }
 
+    /// <summary>A plain GET of any address (no token is sent), off the main thread, within the call time-out.</summary>
+    public Task<string> GetTextAsync(string url) => Task.Run(async () =>
+    {
+        using var answer = await http.SendAsync(HttpMethod.Get, new Uri(url), null, null).ConfigureAwait(false);
+        return await answer.Content.ReadAsStringAsync().ConfigureAwait(false);
+    });
+
     /// <summary>Stops the push stream, sends what analytics holds (briefly) and writes the store to disk.</summary>
     public void Dispose()
     {

@@ -27,6 +27,7 @@ internal sealed class TestBackendServer : IDisposable
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
         Options.Rules.MinSecondsBetweenRaces = 0;
+        Options.Seeding.RunsPerTrack = 0; // tests publish their own runs
         configure?.Invoke(Options);
         Server = BackendServer.StartAsync(Options).GetAwaiter().GetResult();
     }

@@ -15,7 +15,7 @@ internal static class FlagArt
 
     public static ArtEntry Sheet(string path)
     {
-        var codes = FlagDescriptions.ByCode.Keys.OrderBy(c => c, StringComparer.Ordinal).ToList();
+        var codes = CountryUtils.COUNTRY_LIST.OrderBy(c => c, StringComparer.Ordinal).ToList();
         int rows = (codes.Count + Columns - 1) / Columns;
         var cells = codes.Select((code, i) => (code, new Rect(i % Columns * CellW + Pad, i / Columns * CellH + Pad, FlagWidth, FlagHeight))).ToList();
         return new ArtEntry

@@ -5,6 +5,7 @@ namespace Ridgerun.Game;
 /// separated by spaces, their arguments by commas; positions and sizes are fractions of the
 /// flag (x of its width, y and radii of its height), colours are names or "#RRGGBB".
 /// "h:" and "v:" draw horizontal and vertical stripes ("red*2" doubles a stripe).
+/// The codes themselves are <see cref="CountryUtils.COUNTRY_LIST"/>; a test keeps both in step.
 /// </summary>
 internal static class FlagDescriptions
 {
