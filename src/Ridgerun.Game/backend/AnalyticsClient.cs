@@ -64,7 +64,12 @@ public sealed class AnalyticsClient
         {
             try { await wake.WaitAsync(flushInterval, cancel).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
-            await SendWaitingAsync(cancel.IsCancellationRequested ? 1 : MaxAttempts, CancellationToken.None).ConfigureAwait(false);
+            try { await SendWaitingAsync(cancel.IsCancellationRequested ? 1 : MaxAttempts, CancellationToken.None).ConfigureAwait(false); }
+            catch (Exception e)
+            {
+                // The loop outlives any fault of one round.
+                log.Write(new LogLine(LogLevel.Warning, $"Analytics: {e.GetType().Name}: {e.Message}"));
+            }
             if (cancel.IsCancellationRequested) return;
         }
     }
@@ -78,15 +83,16 @@ public sealed class AnalyticsClient
             if (batch.Length == 0) return;
             var token = await auth.TokenForCallAsync().ConfigureAwait(false);
             if (token is null) return; // nobody signed in yet: the events wait
+            var body = new JsonObject { ["events"] = new JsonArray(batch) };
             for (int attempt = 1; ; attempt++)
             {
                 try
                 {
-                    await http.PostJsonAsync("v1/analytics", new JsonObject { ["events"] = new JsonArray(batch) }, token, cancel).ConfigureAwait(false);
+                    await http.PostJsonAsync("v1/analytics", body, token, cancel).ConfigureAwait(false);
                     sentBatches++;
                     break;
                 }
-                catch (Exception e) when (e is HttpRequestException or BackendException or TimeoutException or OperationCanceledException or System.Text.Json.JsonException)
+                catch (Exception e)
                 {
                     if (attempt >= attempts)
                     {

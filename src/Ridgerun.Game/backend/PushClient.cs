@@ -90,7 +90,7 @@ public sealed class PushClient
                 }
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is HttpRequestException or BackendException or IOException or TimeoutException or OperationCanceledException or InvalidOperationException)
+            catch (Exception e)
             {
                 log.Write(new LogLine(LogLevel.Info, $"Push stream: {e.GetType().Name}: {e.Message}; again in {pause.TotalSeconds:0.#} s"));
             }
