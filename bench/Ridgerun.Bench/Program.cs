@@ -9,6 +9,7 @@ internal static class Program
 {
     private static readonly SortedDictionary<string, Func<string[], int>> Benchmarks = new()
     {
+        ["drive"] = DriveBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pref-store"] = PrefStoreBench.Run,
         ["render"] = RenderBench.Run,
