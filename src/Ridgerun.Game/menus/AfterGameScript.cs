@@ -1,0 +1,103 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>
+/// The results screen: reports the race, shows the place and the diamonds and points the backend
+/// granted, uploads the player's run when the backend reserved a ghost slot for it and then
+/// registers (or, after a failed upload, withdraws) the slot, and offers doubled diamonds. The
+/// home control is held back while the report is pending, 30 seconds at most.
+/// </summary>
+public sealed class AfterGameScript : MonoBehaviour, IServerResponse
+{
+    public const long HomeTimeoutMillis = 30001;
+
+    public Text? tvRank, tvEarnGem, tvEarnStar;
+    public GameObject? btnHome, btnHomeEmpty, btnEarnX2;
+    /// <summary>Opens the rate-us dialog (its screen plugs in here).</summary>
+    public Action? rateUsScript;
+    public UpDownAreaScript? upDownAreaScript;
+    public WinX2DiamondAfterGame? x2DiamondAfterGame;
+
+    public int myRank;
+    public long sendRequestTime;
+    public PlayerPool? currentUploadedPlayerPool;
+
+    private ServerRequestBuilder? request => ServerRequestBuilder.Instance;
+
+    public void startRequest(string? userId, string? mapName, int trackId, int rank, int carId)
+    {
+        GC.Collect();
+        Application.targetFrameRate = 60;
+        btnHome?.SetActive(false);
+        btnEarnX2?.SetActive(false);
+        btnHomeEmpty?.SetActive(true);
+        AudioManager.instance?.Play(Constants.AUDIO_SCORE);
+        myRank = rank;
+        AnalyticsHelper.GameCompleted(rank);
+        if (tvRank is not null) tvRank.text = (rank + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (tvEarnGem is not null) tvEarnGem.text = "";
+        if (tvEarnStar is not null) tvEarnStar.text = "";
+        if (rank is 0 or 1 && GameUtils.isNeedShowRatingDialog() && rateUsScript is not null)
+        {
+            AnalyticsHelper.ShowRateUsDialog("AFTER_GAME");
+            rateUsScript();
+        }
+        request?.finishGameRequest(userId, mapName, trackId, rank, carId, this);
+        sendRequestTime = DateUtils.currentMilis();
+        Scenes.resetParams();
+    }
+
+    public void onEarnX2ClickListener() => x2DiamondAfterGame?.startEarn(myRank);
+
+    protected override void Update()
+    {
+        if (sendRequestTime > 0 && DateUtils.currentMilis() - sendRequestTime >= HomeTimeoutMillis)
+        {
+            btnHomeEmpty?.SetActive(false);
+            btnHome?.SetActive(true);
+            sendRequestTime = 0;
+        }
+    }
+
+    /// <summary>"+12" for a gain, "0" or "-3" without a sign.</summary>
+    internal static string signed(int value) =>
+        (value >= 1 ? "+" : "") + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void onRequestSuccess(ServerRequestType type, object any)
+    {
+        if (type == ServerRequestType.GAME_FINISHED && any is GameFinishResponse answer) OnReport(answer);
+        else if (type == ServerRequestType.UPLOAD_FILE && currentUploadedPlayerPool is { } pool) request?.savePlayerPool(pool, this);
+    }
+
+    public void onRequestFail(ServerRequestType type, string message)
+    {
+        if (type == ServerRequestType.UPLOAD_FILE && currentUploadedPlayerPool is { } pool)
+            request?.deletePlayerPool(pool.mapName, pool.trackId, pool.fileName, this);
+    }
+
+    public void onLoadingShow(ServerRequestType type, bool isShow) { }
+
+    private void OnReport(GameFinishResponse answer)
+    {
+        sendRequestTime = 0;
+        var pref = SharedPref.getInstance();
+        var user = pref.getCurrentUser() ?? new User();
+        user.diamond += answer.earnedGem;
+        user.point += answer.earnedStar;
+        pref.setCurrentUser(user);
+        if (tvRank is not null) tvRank.text = (myRank + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (tvEarnGem is not null) tvEarnGem.text = signed(answer.earnedGem);
+        if (tvEarnStar is not null) tvEarnStar.text = signed(answer.earnedStar);
+        if (answer.playerPool is { userName: not null } pool)
+        {
+            currentUploadedPlayerPool = pool;
+            request?.uploadFile(pool.fileName ?? "", this);
+        }
+        if (answer.tournament is not null) TournamentUtils.findMyRankInTournament(answer.tournament);
+        upDownAreaScript?.updateAreas();
+        btnHomeEmpty?.SetActive(false);
+        btnHome?.SetActive(true);
+        btnEarnX2?.SetActive(true);
+    }
+}
