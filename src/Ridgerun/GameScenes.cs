@@ -6,13 +6,16 @@ namespace Ridgerun;
 /// <summary>Every scene the executable can open, registered by name, and the one it opens first.</summary>
 internal static class GameScenes
 {
-    internal static string First => DemoScene.Name;
+    /// <summary>The boot: splash, then the main menu, the rival search and the race.</summary>
+    internal static string First => Scenes.Splash;
 
     internal static readonly List<string> Names = new();
 
     internal static void Register()
     {
         TagsAndLayers.Install();
+        Add(Scenes.Splash, s => SplashScene.Build(s));
+        Add(Scenes.MainMenu, _ => MainMenuScene.Build());
         Add(DemoScene.Name, DemoScene.Build);
         Add(UiGalleryScene.Name, UiGalleryScene.Build);
         Add(TestDrive.SceneName, _ => TestDrive.Build(TestDrive.next));

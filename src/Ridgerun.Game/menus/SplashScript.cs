@@ -117,21 +117,44 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
     private void StartCountryLookup()
     {
         var geo = GetComponent<GeoCountry>() ?? gameObject.AddComponent<GeoCountry>();
-        StartCoroutine(geo.getDataNow(this));
+        StartCoroutine(LookUpCountry(geo, current));
+    }
+
+    private bool countryAnswered;
+
+    /// <summary>
+    /// The lookup says nothing when its service cannot be reached; then the player signs in
+    /// without a country (the backend records "none") rather than waiting for the time-out.
+    /// </summary>
+    private IEnumerator<object?> LookUpCountry(GeoCountry geo, BootCall? call)
+    {
+        countryAnswered = false;
+        yield return geo.getDataNow(this);
+        if (countryAnswered || call != current || step != Step.SignIn) yield break;
+        Debug.Log("No country found; signing in without one");
+        SignInAfterLookup();
     }
 
     // ---- step 4: country lookup
 
     public void onCountryCodeRequestCompleted()
     {
+        countryAnswered = true;
         if (step != Step.SignIn || current is null) return;
-        request!.authNow(current);
+        SignInAfterLookup();
     }
 
     public void onCountryCodeRequestNotCompleted()
     {
+        countryAnswered = true;
         if (step != Step.SignIn) return;
         StartCountryLookup();
+    }
+
+    /// <summary>A kept session is never replaced by a new anonymous account: its restore sends the signal.</summary>
+    private void SignInAfterLookup()
+    {
+        if (BackendServices.Current.auth.CurrentUser is null) request!.authNow(current!);
     }
 
     // ---- step 5: sign-in signal

@@ -118,10 +118,10 @@ public static class MainMenuScene
     private static void Counters(Transform panel, MainMenu menu)
     {
         var counters = UiKit.Rect("Counters", panel, Vector2.Zero, new Vector2(820, 80)).AnchorTo(Vector2.One, new Vector2(-24, -30));
-        menu.point = UiKit.Counter("Points", counters, ArtCatalog.IconPath("star"), "0", new Vector2(-290, 0), 250);
-        menu.diamond = UiKit.Counter("Diamonds", counters, ArtCatalog.IconPath("gem"), "0", new Vector2(-10, 0), 250);
-        menu.adsDiamond1 = UiKit.Counter("AdsDiamonds", counters, ArtCatalog.IconPath("gem_ad"), "0", new Vector2(270, 0), 250);
-        var plus = UiKit.Button("EarnAdsDiamond", counters, "+", UiKit.Green, new Vector2(430, 0), new Vector2(70, 70), menu.openAdsDiamond);
+        menu.point = UiKit.Counter("Points", counters, ArtCatalog.IconPath("star"), "0", new Vector2(-370, 0), 250);
+        menu.diamond = UiKit.Counter("Diamonds", counters, ArtCatalog.IconPath("gem"), "0", new Vector2(-90, 0), 250);
+        menu.adsDiamond1 = UiKit.Counter("AdsDiamonds", counters, ArtCatalog.IconPath("gem_ad"), "0", new Vector2(190, 0), 250);
+        var plus = UiKit.Button("EarnAdsDiamond", counters, "+", UiKit.Green, new Vector2(355, 0), new Vector2(70, 70), menu.openAdsDiamond);
         _ = plus;
     }
 
