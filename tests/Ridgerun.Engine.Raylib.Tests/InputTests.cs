@@ -19,6 +19,41 @@ public sealed class InputTests
         }
     }
 
+    private sealed class PauseLog : MonoBehaviour
+    {
+        public readonly List<bool> calls = new();
+        protected override void OnApplicationPause(bool paused) => calls.Add(paused);
+    }
+
+    [SkippableFact]
+    public void Losing_the_focus_pauses_the_application_and_getting_it_back_resumes_it()
+    {
+        var display = XDisplay.Acquire(out var reason);
+        Skip.If(display is null, reason);
+        using var x = XTest.Open(display, out var why);
+        Skip.If(x is null, why);
+
+        using var host = new GameHost(new RaylibPlatform(320, 200, vsync: false, msaa: false));
+        var ctx = host.context;
+        ctx.application.targetFrameRate = 0;
+        var log = new GameObject("log").AddComponent<PauseLog>();
+        void Frames(int n = 4) { for (int i = 0; i < n; i++) host.RunFrame(1f / 60f); }
+        Frames();
+        Skip.IfNot(Raylib_cs.Raylib.IsWindowFocused(), "this X server gives the window no focus");
+        Assert.False(ctx.application.isPaused);
+        var ours = x.FocusedWindow();
+
+        x.FocusAnotherWindow();
+        Frames();
+        Assert.True(ctx.application.isPaused);
+        Assert.False(ctx.application.isFocused);
+
+        x.Focus(ours);
+        Frames();
+        Assert.False(ctx.application.isPaused);
+        Assert.Equal([true, false], log.calls);
+    }
+
     [SkippableFact]
     public void Pointer_space_typing_keys_and_wheel_arrive_from_the_window()
     {

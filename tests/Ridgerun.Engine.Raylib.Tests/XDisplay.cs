@@ -17,9 +17,6 @@ internal static class XDisplay
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int NativeSetEnv(string name, string value, int overwrite);
 
-    [DllImport("libc", EntryPoint = "kill")]
-    private static extern int NativeKill(int pid, int signal);
-
     /// <summary>The display to use, or null with <paramref name="reason"/> saying why there is none.</summary>
     internal static string? Acquire(out string reason)
     {
@@ -44,8 +41,10 @@ internal static class XDisplay
         // -displayfd: the server picks a free display number itself (atomically, by its lock file)
         // and writes it to our pipe, so parallel test runs and xvfb-run never collide. -noreset: the
         // server stays as it is between one test's window and the next.
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        // A small shell keeps watch on our end of its stdin: when this process goes, even by a crash,
+        // the pipe closes and the shell stops the server, so no Xvfb is left behind.
+        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
+        foreach (var a in new[] { "-c", Watchdog, exe }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi);
         if (p is not null)
         {
@@ -65,16 +64,21 @@ internal static class XDisplay
         whyNot = "Xvfb would not start";
     }
 
+    /// <summary>Runs the server ($0) in the background and stops it (SIGTERM, so it removes its lock file) once stdin closes.</summary>
+    private const string Watchdog =
+        "\"$0\" -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset </dev/null & x=$!; " +
+        "while read -r _; do :; done; kill -TERM $x 2>/dev/null; wait $x";
+
     private static void Stop(Process? p)
     {
         if (p is null) return;
         try
         {
-            // SIGTERM lets Xvfb remove its lock file and socket; kill outright only if it lingers.
-            if (!p.HasExited) NativeKill(p.Id, 15);
-            if (!p.WaitForExit(3000)) p.Kill();
+            if (!p.HasExited) p.StandardInput.Close();
+            if (!p.WaitForExit(5000)) p.Kill(entireProcessTree: true);
         }
         catch (InvalidOperationException) { }
+        catch (IOException) { }
         p.Dispose();
     }
 

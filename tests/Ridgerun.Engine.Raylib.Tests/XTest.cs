@@ -16,6 +16,18 @@ internal sealed class XTest : IDisposable
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr d, uint button, int isPress, UIntPtr delay);
     [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int isPress, UIntPtr delay);
 
+    [DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr d);
+    [DllImport(X11)] private static extern IntPtr XCreateSimpleWindow(IntPtr d, IntPtr parent, int x, int y, uint w, uint h, uint border, ulong borderColor, ulong background);
+    [DllImport(X11)] private static extern int XMapWindow(IntPtr d, IntPtr w);
+    [DllImport(X11)] private static extern int XDestroyWindow(IntPtr d, IntPtr w);
+    [DllImport(X11)] private static extern int XSetInputFocus(IntPtr d, IntPtr focus, int revertTo, UIntPtr time);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
+    [DllImport(X11)] private static extern int XGetInputFocus(IntPtr d, out IntPtr focus, out int revertTo);
+
+    private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+    // A failed request must not end the test process (Xlib's default handler exits).
+    private static readonly ErrorHandler ignoreErrors = (_, _) => 0;
+
     internal const uint KeySpace = 0x20, KeyBackSpace = 0xFF08;
 
     private IntPtr display;
@@ -28,6 +40,7 @@ internal sealed class XTest : IDisposable
         reason = "";
         try
         {
+            XSetErrorHandler(ignoreErrors);
             var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) { reason = $"cannot open {display}"; return null; }
             XTestFakeMotionEvent(d, -1, 0, 0, UIntPtr.Zero); // fails here when the library is missing
@@ -49,9 +62,39 @@ internal sealed class XTest : IDisposable
 
     internal void Tap(uint keysym) { Key(keysym, true); Key(keysym, false); }
 
+    private IntPtr other;
+
+    /// <summary>Maps a small window of our own and gives it the keyboard focus, as switching to another application does.</summary>
+    internal void FocusAnotherWindow()
+    {
+        if (other == IntPtr.Zero)
+        {
+            other = XCreateSimpleWindow(display, XDefaultRootWindow(display), 0, 0, 20, 20, 0, 0, 0);
+            XMapWindow(display, other);
+            XSync(display, 0);
+        }
+        XSetInputFocus(display, other, 1, UIntPtr.Zero);
+        XSync(display, 0);
+    }
+
+    /// <summary>The window that has the keyboard focus now (an X window id).</summary>
+    internal IntPtr FocusedWindow()
+    {
+        XGetInputFocus(display, out var w, out _);
+        return w;
+    }
+
+    /// <summary>Gives the keyboard focus to the window <paramref name="window"/> (an X window id).</summary>
+    internal void Focus(IntPtr window)
+    {
+        XSetInputFocus(display, window, 1, UIntPtr.Zero);
+        XSync(display, 0);
+    }
+
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
+        if (other != IntPtr.Zero) XDestroyWindow(display, other);
         XCloseDisplay(display);
         display = IntPtr.Zero;
     }
