@@ -12,7 +12,8 @@ internal sealed class CallerAuthentication(RequestDelegate next, ServerServices 
 {
     internal const string UidClaim = "uid";
 
-    private static readonly string[] OpenPrefixes = ["/v1/auth/", "/v1/geo", "/v1/health"];
+    // The admin routes check the AdminKey setting instead of a player token.
+    private static readonly string[] OpenPrefixes = ["/v1/auth/", "/v1/geo", "/v1/health", "/v1/admin/"];
 
     public async Task InvokeAsync(HttpContext context)
     {

@@ -38,6 +38,12 @@ public sealed class BackendOptions
     public RemoteConfigSettings RemoteConfig { get; set; } = new();
     public GhostPoolSettings Pool { get; set; } = new();
     public SeedingSettings Seeding { get; set; } = new();
+    public PushSettings Push { get; set; } = new();
+    public AnalyticsSettings Analytics { get; set; } = new();
+    public GeoSettings Geo { get; set; } = new();
+
+    /// <summary>The key of the admin routes (header <c>X-Admin-Key</c>); the admin routes refuse everything while it is unset.</summary>
+    public string? AdminKey { get; set; }
 
     /// <summary>The backend's clock; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -138,6 +144,48 @@ public sealed class SeedingSettings
 
     /// <summary>Seeds tried for one run before the run is given up.</summary>
     public int MaxAttempts { get; set; } = 3;
+}
+
+/// <summary>Push messages: the stream, the tournament reminder and the admin route.</summary>
+public sealed class PushSettings
+{
+    /// <summary>How often an open stream looks for new messages on SQLite (PostgreSQL streams are woken by notifications).</summary>
+    public int PollMilliseconds { get; set; } = 250;
+
+    /// <summary>A comment line on idle streams, so proxies and clients keep the connection.</summary>
+    public int HeartbeatSeconds { get; set; } = 15;
+
+    /// <summary>How often the tournament reminder looks for tournaments about to end.</summary>
+    public int ReminderCheckSeconds { get; set; } = 60;
+
+    /// <summary>How long before a tournament's end its topic gets the reminder.</summary>
+    public int ReminderMinutesBeforeEnd { get; set; } = 60;
+
+    /// <summary>Messages older than this are deleted.</summary>
+    public int KeepMessagesDays { get; set; } = 7;
+
+    /// <summary>Topics one player may be subscribed to; the oldest subscriptions go first.</summary>
+    public int MaxTopicsPerPlayer { get; set; } = 50;
+}
+
+/// <summary>Limits of the analytics route.</summary>
+public sealed class AnalyticsSettings
+{
+    public int MaxBatchBytes { get; set; } = 64 * 1024;
+    public int MaxEventsPerBatch { get; set; } = 100;
+
+    /// <summary>Events stored per player and UTC day; more are counted as dropped.</summary>
+    public int MaxEventsPerDay { get; set; } = 2000;
+}
+
+/// <summary>The country lookup of /v1/geo.</summary>
+public sealed class GeoSettings
+{
+    /// <summary>A MaxMind GeoLite2 (or GeoIP2) Country or City database file; without it every caller gets <see cref="DefaultCountry"/>.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>The answer when there is no database or it does not know the address (loopback, private networks).</summary>
+    public string DefaultCountry { get; set; } = "US";
 }
 
 /// <summary>The remote configuration values served at /v1/remote-config.</summary>

@@ -43,6 +43,11 @@ internal static class ServerApp
         builder.Services.AddSingleton(tokens);
         builder.Services.AddSingleton<ServerServices>();
         builder.Services.AddSingleton<FunctionRegistry>();
+        builder.Services.AddSingleton<PushSignal>();
+        builder.Services.AddSingleton<GeoLookup>();
+        builder.Services.AddHostedService<PushListener>();
+        builder.Services.AddSingleton<TournamentReminder>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<TournamentReminder>());
         builder.Services.AddSingleton<RivalSeeder>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<RivalSeeder>());
         RateLimits.Add(builder.Services, options.RateLimit);
@@ -60,6 +65,7 @@ internal static class ServerApp
             throw;
         }
         logger.LogInformation("Storage: {Dialect}", dialect.Name);
+        app.Services.GetRequiredService<GeoLookup>(); // opens the country database now, so a bad file is reported at start
 
         app.UseMiddleware<ErrorHandling>();
         app.UseRouting();
@@ -71,6 +77,9 @@ internal static class ServerApp
         FunctionEndpoints.Map(app);
         RemoteConfigEndpoints.Map(app);
         StorageEndpoints.Map(app);
+        PushEndpoints.Map(app);
+        AnalyticsEndpoints.Map(app);
+        GeoEndpoints.Map(app);
         app.MapFallback((HttpContext context) =>
             ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route."));
         return app;

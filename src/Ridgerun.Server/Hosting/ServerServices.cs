@@ -3,7 +3,7 @@ namespace Ridgerun.Server;
 /// <summary>The backend's shared parts, one per server, handed to every endpoint.</summary>
 internal sealed class ServerServices
 {
-    public ServerServices(BackendOptions options, Database db, TokenService tokens)
+    public ServerServices(BackendOptions options, Database db, TokenService tokens, PushSignal pushSignal)
     {
         Options = options;
         Db = db;
@@ -12,6 +12,7 @@ internal sealed class ServerServices
         Players = new PlayerRepository(db.Dialect);
         Tournaments = new TournamentRepository(options.Rules);
         Pools = new PoolRepository(options.Pool);
+        Push = new PushRepository(db, pushSignal, options.Push);
     }
 
     public BackendOptions Options { get; }
@@ -21,6 +22,7 @@ internal sealed class ServerServices
     public PlayerRepository Players { get; }
     public TournamentRepository Tournaments { get; }
     public PoolRepository Pools { get; }
+    public PushRepository Push { get; }
     public TimeProvider Clock => Options.Clock;
     public long NowMillis => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

@@ -112,6 +112,32 @@ internal static class Migrations
                 token TEXT NOT NULL,
                 updated_at BIGINT NOT NULL);
             """),
+        new(4, "push messages, subscriptions, analytics and tournament reminders", d => $"""
+            CREATE TABLE push_messages (
+                id {d.IdentityColumn},
+                topic TEXT NULL,
+                token TEXT NULL,
+                payload TEXT NOT NULL,
+                created_at BIGINT NOT NULL);
+            CREATE INDEX push_messages_topic ON push_messages (topic, id);
+            CREATE INDEX push_messages_token ON push_messages (token, id);
+            CREATE TABLE push_subscriptions (
+                player_id TEXT NOT NULL,
+                token TEXT NOT NULL,
+                topic TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, token, topic));
+            CREATE TABLE analytics_events (
+                id {d.IdentityColumn},
+                player_id TEXT NOT NULL,
+                name TEXT NOT NULL,
+                param_key TEXT NULL,
+                param_value TEXT NULL,
+                client_time BIGINT NOT NULL,
+                received_at BIGINT NOT NULL);
+            CREATE INDEX analytics_events_player ON analytics_events (player_id, received_at);
+            ALTER TABLE tournaments ADD COLUMN reminder_sent INTEGER NOT NULL DEFAULT 0;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

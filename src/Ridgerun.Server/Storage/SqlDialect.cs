@@ -24,6 +24,12 @@ internal abstract class SqlDialect
     public abstract bool IsTransient(Exception error);
 
     public virtual Task PrepareAsync() => Task.CompletedTask;
+
+    /// <summary>Whether other servers on the same database hear of new push messages at once (else they poll).</summary>
+    public virtual bool NotifiesPush => false;
+
+    /// <summary>Tells every server on the database, at commit, that a push message was added.</summary>
+    public virtual Task NotifyPushAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
 }
 
 internal sealed class SqliteDialect(string path) : SqlDialect
@@ -62,7 +68,10 @@ internal sealed class SqliteDialect(string path) : SqlDialect
 
 internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
+    internal const string PushChannel = "ridgerun_push";
     private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+
+    internal NpgsqlDataSource Source => source;
 
     public override string Name => "postgresql";
     public override string ForUpdate => " FOR UPDATE";
@@ -80,4 +89,14 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override bool IsTransient(Exception error) =>
         error is PostgresException { SqlState: "40001" or "40P01" };
+
+    public override bool NotifiesPush => true;
+
+    public override async Task NotifyPushAsync(DbConnection connection, DbTransaction transaction)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = $"NOTIFY {PushChannel}";
+        await command.ExecuteNonQueryAsync();
+    }
 }

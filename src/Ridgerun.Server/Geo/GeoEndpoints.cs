@@ -1,0 +1,13 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Ridgerun.Server;
+
+/// <summary><c>GET /v1/geo</c>: <c>{"countryCode": "DE"}</c> for the caller's address; no sign-in needed (the game asks before it signs in).</summary>
+internal static class GeoEndpoints
+{
+    public static void Map(IEndpointRouteBuilder routes) =>
+        routes.MapGet("/v1/geo", (HttpContext context, GeoLookup geo) =>
+            Results.Json(new Dictionary<string, string> { ["countryCode"] = geo.CountryOf(context.Connection.RemoteIpAddress) }));
+}

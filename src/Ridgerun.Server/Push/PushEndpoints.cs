@@ -1,0 +1,144 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Push: <c>POST /v1/push/subscribe</c> (a token to a topic), <c>GET /v1/push/stream</c> (server-sent
+/// events of the caller's messages) and <c>POST /v1/admin/push</c> (an operator's message to a
+/// topic or token, guarded by the <c>AdminKey</c> setting).
+/// </summary>
+internal static class PushEndpoints
+{
+    private const int BatchSize = 100;
+    private const int MaxBodyBytes = 16 * 1024;
+
+    internal sealed class SubscribeRequest
+    {
+        [JsonPropertyName("token")] public string? Token { get; set; }
+        [JsonPropertyName("topic")] public string? Topic { get; set; }
+    }
+
+    internal sealed class AdminMessage
+    {
+        [JsonPropertyName("topic")] public string? Topic { get; set; }
+        [JsonPropertyName("token")] public string? Token { get; set; }
+        [JsonPropertyName("title")] public string? Title { get; set; }
+        [JsonPropertyName("body")] public string? Body { get; set; }
+        [JsonPropertyName("link")] public string? Link { get; set; }
+        [JsonPropertyName("data")] public Dictionary<string, string>? Data { get; set; }
+    }
+
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost("/v1/push/subscribe", SubscribeAsync);
+        routes.MapGet("/v1/push/stream", StreamAsync);
+        routes.MapPost("/v1/admin/push", PublishAsync);
+    }
+
+    private static async Task<T?> ReadJsonAsync<T>(HttpContext context) where T : class
+    {
+        var body = await RequestBody.ReadAsync(context, MaxBodyBytes);
+        try { return JsonSerializer.Deserialize<T>(body); }
+        catch (JsonException) { return null; }
+    }
+
+    private static IResult Invalid(string message) => ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", message);
+
+    private static async Task<IResult> SubscribeAsync(HttpContext context, ServerServices services)
+    {
+        var uid = Caller.RequireUid(context);
+        var request = await ReadJsonAsync<SubscribeRequest>(context);
+        if (request?.Topic is not { } topic || !PushPayload.Topic().IsMatch(topic)) return Invalid("The topic is not a valid topic name.");
+        var token = request.Token ?? await services.Push.SavedTokenAsync(uid);
+        if (token is null || !PushPayload.Token().IsMatch(token)) return Invalid("The registration token is not valid.");
+        await services.Push.SubscribeAsync(uid, token, topic, services.NowMillis);
+        return Results.Json(new { ok = true });
+    }
+
+    private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal)
+    {
+        var uid = Caller.RequireUid(context);
+        var token = context.Request.Query["token"].ToString() is { Length: > 0 } given ? given : await services.Push.SavedTokenAsync(uid);
+        if (token is null || !PushPayload.Token().IsMatch(token))
+        {
+            await Invalid("The registration token is not valid.").ExecuteAsync(context);
+            return;
+        }
+        // A reconnecting client goes on after the last message it saw; a new one hears what comes next.
+        long after = long.TryParse(context.Request.Headers["Last-Event-ID"].ToString(), out var last) && last >= 0
+            ? last
+            : await services.Push.LastIdAsync();
+
+        var cancel = context.RequestAborted;
+        var response = context.Response;
+        response.ContentType = "text/event-stream";
+        response.Headers.CacheControl = "no-cache";
+        response.Headers["X-Accel-Buffering"] = "no";
+        await response.WriteAsync(": open\n\n", cancel);
+        await response.Body.FlushAsync(cancel);
+
+        var settings = services.Options.Push;
+        var poll = TimeSpan.FromMilliseconds(services.Db.Dialect.NotifiesPush ? 5000 : Math.Max(10, settings.PollMilliseconds));
+        var heartbeat = TimeSpan.FromSeconds(Math.Max(1, settings.HeartbeatSeconds));
+        var quietSince = DateTime.UtcNow;
+        while (!cancel.IsCancellationRequested)
+        {
+            var wake = signal.Next;
+            var messages = await services.Push.ForStreamAsync(uid, token, after, BatchSize, cancel);
+            foreach (var m in messages)
+            {
+                await response.WriteAsync($"id: {m.Id}\ndata: {m.Payload}\n\n", cancel);
+                after = m.Id;
+            }
+            if (messages.Count > 0)
+            {
+                await response.Body.FlushAsync(cancel);
+                quietSince = DateTime.UtcNow;
+                if (messages.Count == BatchSize) continue;
+            }
+            else if (DateTime.UtcNow - quietSince >= heartbeat)
+            {
+                await response.WriteAsync(": ping\n\n", cancel);
+                await response.Body.FlushAsync(cancel);
+                quietSince = DateTime.UtcNow;
+            }
+            try { await wake.WaitAsync(poll, cancel); }
+            catch (TimeoutException) { }
+        }
+    }
+
+    private static async Task<IResult> PublishAsync(HttpContext context, ServerServices services, ILogger<PushSignal> logger)
+    {
+        if (!AdminKeyMatches(services.Options.AdminKey, context.Request.Headers["X-Admin-Key"].ToString()))
+        {
+            logger.LogWarning("403 admin push: wrong or missing admin key");
+            return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "The admin key is missing or wrong.");
+        }
+        var m = await ReadJsonAsync<AdminMessage>(context);
+        if (m is null) return Invalid("The body must be a message object.");
+        if ((m.Topic is null) == (m.Token is null)) return Invalid("Give exactly one of topic and token.");
+        if (m.Topic is not null && !PushPayload.Topic().IsMatch(m.Topic)) return Invalid("The topic is not a valid topic name.");
+        if (m.Token is not null && !PushPayload.Token().IsMatch(m.Token)) return Invalid("The registration token is not valid.");
+        if ((m.Title?.Length ?? 0) > PushPayload.MaxTitle || (m.Body?.Length ?? 0) > PushPayload.MaxBody) return Invalid("The title or body is too long.");
+        if (m.Link is not null && !(Uri.TryCreate(m.Link, UriKind.Absolute, out var link) && link.Scheme is "https" or "http")) return Invalid("The link must be an http or https address.");
+        if (m.Data is { } data && (data.Count > PushPayload.MaxDataEntries || data.Any(e => e.Key.Length > 100 || (e.Value?.Length ?? 0) > PushPayload.MaxDataText)))
+            return Invalid("The data map is too large.");
+
+        var payload = PushPayload.Build(PushPayload.From(m.Topic), m.Title, m.Body, m.Link, m.Data);
+        var id = await services.Push.PublishAsync(m.Topic, m.Token, payload, services.NowMillis);
+        logger.LogInformation("Admin push message {Id} published", id);
+        return Results.Json(new { id });
+    }
+
+    /// <summary>Constant-time comparison; no key configured means no admin access at all.</summary>
+    internal static bool AdminKeyMatches(string? configured, string given) =>
+        configured is { Length: > 0 } key && given.Length > 0
+        && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(key)), SHA256.HashData(Encoding.UTF8.GetBytes(given)));
+}
