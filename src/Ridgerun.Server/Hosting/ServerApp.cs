@@ -38,7 +38,7 @@ internal static class ServerApp
         var tokens = new TokenService(SigningKeyStore.Load(options), options.Clock, TimeSpan.FromMinutes(options.IdTokenMinutes));
 
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(dialect);
+        builder.Services.AddSingleton(_ => dialect); // made by a factory, so the container disposes it with the server
         builder.Services.AddSingleton<Database>();
         builder.Services.AddSingleton(tokens);
         builder.Services.AddSingleton<ServerServices>();

@@ -5,7 +5,7 @@ using Npgsql;
 namespace Ridgerun.Server;
 
 /// <summary>The few places where SQLite and PostgreSQL differ; all other SQL is shared.</summary>
-internal abstract class SqlDialect
+internal abstract class SqlDialect : IAsyncDisposable
 {
     public abstract string Name { get; }
 
@@ -27,6 +27,9 @@ internal abstract class SqlDialect
 
     /// <summary>Whether other servers on the same database hear of new push messages at once (else they poll).</summary>
     public virtual bool NotifiesPush => false;
+
+    /// <summary>Closes pooled connections when the server stops.</summary>
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     /// <summary>Tells every server on the database, at commit, that a push message was added.</summary>
     public virtual Task NotifyPushAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
@@ -91,6 +94,8 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         error is PostgresException { SqlState: "40001" or "40P01" };
 
     public override bool NotifiesPush => true;
+
+    public override ValueTask DisposeAsync() => source.DisposeAsync();
 
     public override async Task NotifyPushAsync(DbConnection connection, DbTransaction transaction)
     {

@@ -81,6 +81,7 @@ internal sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        if (db is not null) await db.Dialect.DisposeAsync();
         try { Directory.Delete(Options.DataDirectory!, recursive: true); } catch (IOException) { }
     }
 }
