@@ -82,6 +82,11 @@ public sealed class InputTests
         x.Button(1, false);
         Frames();
         Assert.False(ctx.input.pointerHeld);
+        x.Button(3, true); // the right button is not the game's pointer
+        Frames();
+        Assert.False(ctx.input.pointerHeld);
+        x.Button(3, false);
+        Frames();
 
         x.Key(XTest.KeySpace, true);
         Frames();
