@@ -21,6 +21,7 @@ internal static class GameScenes
         Add(TestDrive.SceneName, _ => TestDrive.Build(TestDrive.next));
         Add(Scenes.GameScene, _ => GameScene.Build(GameScene.next));
         PlaceholderMainMenu.RegisterIfMissing();
+        foreach (var screen in MenuScreensScene.Names) Add(screen, _ => MenuScreensScene.Build(screen));
     }
 
     private static void Add(string name, Action<Scene> build)

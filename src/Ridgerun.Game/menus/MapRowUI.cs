@@ -1,0 +1,46 @@
+using System.Globalization;
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>One map of the map list: picture, name, the points it needs, a lock while not reached, a green frame when selected.</summary>
+public sealed class MapRowUI : MonoBehaviour
+{
+    public static readonly Color SelectedBorder = new(0, 1, 0, 1);
+    public static readonly Color Border = new(1, 1, 1, 1);
+
+    // Set by the template.
+    public Image? mapBorder;
+    public Image? mapPhoto;
+    public Text? txtMapName, txtNeedRank;
+    public Image? lockArea;
+    public Button? btnSelect;
+    public GameObject? loading;
+
+    public Map? mCurrentMap;
+    public IMapListListener? listener;
+    public bool isSelected;
+    public bool isOwned;
+
+    public void fillRow(int pos, Map map)
+    {
+        mCurrentMap = map;
+        if (txtMapName is not null) txtMapName.text = map.mapName ?? "";
+        if (txtNeedRank is not null) txtNeedRank.text = map.needRank.ToString(CultureInfo.InvariantCulture);
+        if (mapPhoto is not null) mapPhoto.sprite = GameUtils.getMapSprite(map.mapId ?? "");
+        changeUI();
+        btnSelect?.onClick.AddListener(() => listener?.onMapSelectClicked(pos, map));
+    }
+
+    public void changeUI()
+    {
+        if (mapBorder is not null) mapBorder.color = isSelected ? SelectedBorder : Border;
+        lockArea?.gameObject.SetActive(!isOwned);
+    }
+
+    public void setSelected(bool val) => isSelected = val;
+    public bool isSelectedRow() => isSelected;
+    public void setOwned(bool val) => isOwned = val;
+    public void setListener(IMapListListener list) => listener = list;
+    public Map? map() => mCurrentMap;
+}
