@@ -57,7 +57,8 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
         foreach (var row in playerUI) if (row) Destroy(row.gameObject);
         playerUI.Clear();
         for (int i = 0; i < 3; i++) playerUI.Add(NewRow(parent));
-        asyncOperation = Scenes.LoadAsync(Scenes.GameScene);
+        if (SceneManager.IsRegistered(Scenes.GameScene)) asyncOperation = Scenes.LoadAsync(Scenes.GameScene);
+        else Debug.LogWarning("No race scene in this build; the search cannot launch a race");
     }
 
     private SearchPlayerUIRow NewRow(Transform parent)

@@ -88,6 +88,10 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
         currentProgress += 0.1f;
         request = ServerRequestBuilder.Instance ?? StartBackendClient();
         request.authListener = this;
+        // The client subscribes to its sign-in events when it starts; a kept session is restored
+        // after that, so the decision whether to sign in waits for it.
+        int frames = 0;
+        while (request && request.auth is null && frames++ < 10) yield return null;
         step = Step.SignIn;
         tries = 0;
         BeginSignIn();
@@ -111,7 +115,7 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
         if (pref!.getCountryCode().Length == 0) StartCountryLookup();
         // A stored country and a kept session: the client restores the sign-in by itself and signals it.
         // With no session to restore (its store was lost) nothing would ever signal: sign in afresh.
-        else if (BackendServices.Current.auth.CurrentUser is null) request.authNow(current);
+        else if (SessionMissing()) request.authNow(current);
     }
 
     private void StartCountryLookup()
@@ -135,6 +139,8 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
         SignInAfterLookup();
     }
 
+    private bool SessionMissing() => (request!.auth ?? BackendServices.Current.auth).CurrentUser is null;
+
     // ---- step 4: country lookup
 
     public void onCountryCodeRequestCompleted()
@@ -154,7 +160,7 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
     /// <summary>A kept session is never replaced by a new anonymous account: its restore sends the signal.</summary>
     private void SignInAfterLookup()
     {
-        if (BackendServices.Current.auth.CurrentUser is null) request!.authNow(current!);
+        if (SessionMissing()) request!.authNow(current!);
     }
 
     // ---- step 5: sign-in signal

@@ -1,0 +1,72 @@
+using Microsoft.Extensions.DependencyInjection;
+using Ridgerun.Engine;
+using Ridgerun.Game;
+using Ridgerun.Server;
+
+namespace Ridgerun.EndToEnd.Tests;
+
+/// <summary>
+/// The game's own scenes (splash, main menu, race) in a headless engine against the real backend:
+/// boots from the splash like the executable does and lets a test press the menu's controls.
+/// </summary>
+internal sealed class MenuGame : IDisposable
+{
+    public readonly ClientGame client;
+
+    public MenuGame(string serverUrl, string? dataDir = null, string version = "1.0.0")
+    {
+        client = new ClientGame(serverUrl, dataDir);
+        host.context.MakeCurrent();
+        host.context.application.version = version;
+        host.SetScreenSize(1920, 1080);
+        TagsAndLayers.Install();
+        SplashScene.Register();
+        MainMenuScene.Register();
+        GameScene.Register();
+    }
+
+    public SimulationHost host => client.host;
+    public RecordingHandler wire => client.wire;
+    public SharedPref pref => SharedPref.getInstance();
+    public string scene => SceneManager.activeScene.name;
+
+    public SplashScript Boot()
+    {
+        host.LoadSceneNow(Scenes.Splash);
+        return EngineObject.FindObjectOfType<SplashScript>()!;
+    }
+
+    /// <summary>Steps frames (with the backend answering in real time) until the condition holds.</summary>
+    public bool Pump(Func<bool> condition, double wallSeconds = 30) => client.Pump(condition, wallSeconds);
+
+    public T Find<T>() where T : Component => EngineObject.FindObjectOfType<T>() ?? throw new InvalidOperationException(typeof(T).Name + " not found");
+
+    /// <summary>Presses a control by its object, through the pointer at its centre.</summary>
+    public void Press(GameObject control)
+    {
+        Canvas.ForceUpdateCanvases();
+        var rt = (RectTransform)control.transform;
+        host.Tap(rt.screenRect.center);
+    }
+
+    public int Calls(string path) => wire.calls.Count(c => c.path == path);
+
+    public void Dispose() => client.Dispose();
+}
+
+internal static class MenuServers
+{
+    /// <summary>A backend without seeded rivals (fast to start) unless asked; the configuration as the test sets it.</summary>
+    public static TestBackendServer Start(Action<BackendOptions>? configure = null, int seededRunsPerTrack = 0) => new(o =>
+    {
+        o.Seeding.RunsPerTrack = seededRunsPerTrack;
+        configure?.Invoke(o);
+    });
+
+    /// <summary>Waits until the backend has seeded its ghost pool.</summary>
+    public static void WaitForSeeding(TestBackendServer server)
+    {
+        var seeder = server.Server.Services.GetRequiredService<RivalSeeder>();
+        Assert.True(seeder.Completion.Wait(TimeSpan.FromMinutes(4)), "the backend did not finish seeding its rivals");
+    }
+}
