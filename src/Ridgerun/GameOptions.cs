@@ -27,6 +27,8 @@ internal sealed record GameOptions
     /// <summary>Race: the map code and track number to race on (see <see cref="RaceMode"/>).</summary>
     public (string map, int track)? race { get; init; }
     public int car { get; init; } = 1;
+    /// <summary>After a headless race, store its run as rival 1, 2 or 3 of the next race (0: all three).</summary>
+    public int? saveAsRival { get; init; }
     /// <summary>Whether --car was given (a race keeps the stored car otherwise).</summary>
     public bool carGiven { get; init; }
     public bool autopilot { get; init; }
@@ -52,6 +54,7 @@ internal sealed record GameOptions
           --data DIR                 keep the game's data (preferences) in DIR
           --drive MAP TRACK          test drive: one car on one track (MAP is USA, JP or UK)
           --race MAP TRACK           race against the stored rivals (RIVAL_1 ... RIVAL_3) on a track
+          --save-as-rival SLOT       after a headless race, store its run as rival 1, 2 or 3 (0: all three)
           --car N                    the car of the test drive or race, 1 to 10 (default 1; a race keeps the stored car)
           --autopilot                let the autopilot drive
           --seed N                   the autopilot's seed (default 1)
@@ -88,6 +91,7 @@ internal sealed record GameOptions
                 "--race" => o with { race = (Value().ToUpperInvariant(), ParseInt(Value(), "--race TRACK", 1, 99)) },
                 "--car" => o with { car = ParseInt(Value(), "--car", 1, 10), carGiven = true },
                 "--autopilot" => o with { autopilot = true },
+                "--save-as-rival" => o with { saveAsRival = ParseInt(Value(), "--save-as-rival", 0, 3) },
                 "--seed" => o with { seed = ParseInt(Value(), "--seed", 0, int.MaxValue) },
                 "--at" => o with { at = ParseInt(Value(), "--at", 0, 100000) },
                 "--server" => o with { server = ParseServerUrl(Value()) },

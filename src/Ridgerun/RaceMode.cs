@@ -45,6 +45,7 @@ internal static class RaceMode
             var result = RaceRun.Run(host, o.seed, o.autopilot);
             watch.Stop();
             Console.WriteLine(result.Line);
+            if (o.saveAsRival is { } slot && result.finished) RaceRun.StoreAsRival(result.run, slot);
             float simulated = Time.time;
             Console.Error.WriteLine(FormattableString.Invariant(
                 $"{simulated:0.0} simulated seconds in {watch.Elapsed.TotalSeconds:0.00} wall seconds ({simulated / watch.Elapsed.TotalSeconds:0.0}x)"));

@@ -43,9 +43,9 @@ internal static class MapBackgrounds
         var clouds = Layer(map, "clouds");
         var high = new GameObject("highClouds", root.transform);
         var highImage = high.AddComponent<WorldRawImage>();
-        highImage.Setup(clouds.texture, 80f, 5f, new Vector2(-40f, 4.5f));
-        highImage.uvRect = new Rect(0, 0, 80f / 14f, 1);
-        Renderer(highImage.shapeRenderer, -95).color = Color.white.Alpha(0.55f);
+        highImage.Setup(clouds.texture, 80f, 3.5f, new Vector2(-40f, 6.5f));
+        highImage.uvRect = new Rect(0, 0, 80f / 10f, 1);
+        Renderer(highImage.shapeRenderer, -95).color = Color.white.Alpha(0.35f);
         high.AddComponent<ContiniousRawImageParallaxAnim>().horizontalSpeed = 0.0008f;
 
         // A row of cloud tiles drifting back at 30 % of the camera's speed, recycled to the right.

@@ -91,7 +91,7 @@ internal static class RaceHud
         bar.rectTransform.pivot = new Vector2(0, 0.5f);
         bar.rectTransform.anchoredPosition = Vector2.Zero;
         bar.raycastTarget = false;
-        var label = UiKit.Label("label", nitro, "NITRO", 30, Palette.Hex("#FFEA00"), new Vector2(-215, 0), new Vector2(110, 50), outline: true);
+        var label = UiKit.Label("label", nitro, "NITRO", 30, Palette.Hex("#FFEA00"), new Vector2(-250, 0), new Vector2(110, 50), outline: true);
         label.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
         nitro.gameObject.AddComponent<NitroBar>();
     }

@@ -24,6 +24,18 @@ public static class RaceRun
         if (car is { } id) pref.setCurrentCar(CarTemplates.Handling(id));
     }
 
+    /// <summary>Made-up drivers of the rival slots filled from the command line or by tests.</summary>
+    internal static readonly (string name, string country)[] Drivers = [("Ayla", "tr"), ("Kenji", "jp"), ("Maggie", "gb")];
+
+    /// <summary>Stores a run as rival 1, 2 or 3 (0: all three), each under its made-up driver.</summary>
+    public static void StoreAsRival(string run, int slot)
+    {
+        var pref = SharedPref.getInstance();
+        if (slot is 0 or 1) { pref.setRival1(run); pref.setR1(Drivers[0].name, Drivers[0].country); }
+        if (slot is 0 or 2) { pref.setRival2(run); pref.setR2(Drivers[1].name, Drivers[1].country); }
+        if (slot is 0 or 3) { pref.setRival3(run); pref.setR3(Drivers[2].name, Drivers[2].country); }
+    }
+
     /// <summary>
     /// Loads "GameScene" in the host and steps it until the race hands its result over (or three
     /// times the track's expected time has passed). Deterministic for a seed: frames and the wall
@@ -36,6 +48,8 @@ public static class RaceRun
         GameScene.next = new GameScene.Setup(autopilot, seed);
         GameScene.Register();
         var pref = SharedPref.getInstance();
+        // A result of an earlier race still waiting for the results screen is not this race's.
+        Scenes.resetParams();
         pref.setOurGame("");
         var expected = TrackLoader.Find(pref.getCurrentMap(), pref.getTrackId())?.expectedSeconds ?? 60f;
         host.LoadSceneNow(Scenes.GameScene);

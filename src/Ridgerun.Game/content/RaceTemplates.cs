@@ -14,18 +14,18 @@ internal static class RaceTemplates
         var tag = root.AddComponent<NicknameAndFlagArea>();
 
         var flag = new GameObject("imgFlag", root.transform);
-        flag.transform.localPosition = new Vector3(0f, 0.36f, 0f);
-        flag.transform.localScale = new Vector3(0.62f, 0.62f, 1f);
+        flag.transform.localPosition = new Vector3(0f, 0.5f, 0f);
+        flag.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         var flagRenderer = flag.AddComponent<SpriteRenderer>();
         flagRenderer.sortingOrder = 200;
         tag.imgFlag = flagRenderer;
 
         var nick = new GameObject("tvNick", root.transform);
-        nick.transform.localPosition = new Vector3(0f, 0.02f, 0f);
+        nick.transform.localPosition = new Vector3(0f, 0.06f, 0f);
         var text = nick.AddComponent<TextMesh>();
-        text.characterSize = 0.34f;
+        text.characterSize = 0.46f;
         text.color = Color.white;
-        text.outlineWidth = 0.035f;
+        text.outlineWidth = 0.045f;
         text.outlineColor = Palette.Outline;
         text.anchor = TextAnchor.MiddleCenter;
         text.sortingOrder = 201;

@@ -61,9 +61,13 @@ public sealed class NicknameAndFlagArea : MonoBehaviour
         string? code, nick;
         if (car.isHuman)
         {
-            currentUser = SharedPref.getInstance().getCurrentUser();
-            code = currentUser?.country;
+            var pref = SharedPref.getInstance();
+            currentUser = pref.getCurrentUser();
+            // Before the first sign-in there is no player record yet: the stored nickname and country, else "You".
+            code = currentUser?.country ?? pref.getCountryCode();
             nick = currentUser?.userName;
+            if (string.IsNullOrEmpty(nick)) nick = pref.getUsername();
+            if (string.IsNullOrEmpty(nick)) nick = "You";
         }
         else
         {

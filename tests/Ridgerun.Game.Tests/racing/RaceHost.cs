@@ -1,0 +1,34 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun.Game.Tests.racing;
+
+/// <summary>A headless engine for whole races: frames and the wall clock move together; its own data folder and preference store.</summary>
+internal sealed class RaceHost : IDisposable
+{
+    public readonly SimulationHost host = new(1f / 60f);
+    public SharedPref pref
+    {
+        get { host.context.MakeCurrent(); return SharedPref.getInstance(); }
+    }
+
+    public RaceHost() => host.context.MakeCurrent();
+
+    /// <summary>Races once on the stored map and track with the autopilot.</summary>
+    public RaceOutcome Race(string map, int track, int car, int seed)
+    {
+        host.context.MakeCurrent();
+        RaceRun.Prepare(map, track, car);
+        return RaceRun.Run(host, seed);
+    }
+
+    public void Dispose()
+    {
+        host.context.MakeCurrent();
+        Time.timeScale = 1f;
+        var dataPath = Application.persistentDataPath;
+        host.context.GetService<SharedPref>()?.Store.Dispose();
+        host.Dispose();
+        try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, recursive: true); } catch (IOException) { }
+    }
+}
