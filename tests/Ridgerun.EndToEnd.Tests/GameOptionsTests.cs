@@ -32,9 +32,21 @@ public sealed class GameOptionsTests
     [InlineData("--screenshot-after", "-1")]
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
+    [InlineData("--server", "ftp://host")]
+    [InlineData("--server", "not a url")]
+    [InlineData("--env", "STAGING")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
         Assert.Contains(args[0], e.Message);
+    }
+
+    [Fact]
+    public void The_backend_address_and_the_variant_are_read()
+    {
+        var o = GameOptions.Parse(["--server", "http://10.0.0.5:5080/", "--env", "dev"]);
+        Assert.Equal("http://10.0.0.5:5080", o.server);
+        Assert.Equal("DEV", o.env);
+        Assert.Null(GameOptions.Parse([]).server);
     }
 }

@@ -40,9 +40,10 @@ internal sealed class BackendHttp : IDisposable
 
     /// <summary>Sends a request and returns its answer when the status is a success; an error status throws <see cref="BackendException"/>.</summary>
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, Uri url, HttpContent? content, string? idToken,
-        bool stream = false, CancellationToken cancel = default)
+        bool stream = false, CancellationToken cancel = default, IReadOnlyDictionary<string, string>? headers = null)
     {
         using var request = new HttpRequestMessage(method, url) { Content = content };
+        foreach (var (name, value) in headers ?? new Dictionary<string, string>()) request.Headers.TryAddWithoutValidation(name, value);
         if (idToken is { Length: > 0 }) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", idToken);
         using var timeout = stream ? null : new CancellationTokenSource(settings.callTimeout);
         using var linked = timeout is null ? null : CancellationTokenSource.CreateLinkedTokenSource(cancel, timeout.Token);

@@ -23,6 +23,7 @@ public sealed class PushClient
     private readonly ILogSink log;
     private readonly CancellationTokenSource stopping = new();
     private Task? loop;
+    private string? lastEventId;
 
     internal TimeSpan firstBackoff = TimeSpan.FromSeconds(1);
 
@@ -82,7 +83,9 @@ public sealed class PushClient
                 if (idToken is not null)
                 {
                     var url = http.UrlOf("v1/push/stream?token=" + Uri.EscapeDataString(registrationToken));
-                    using var answer = await http.SendAsync(HttpMethod.Get, url, null, idToken, stream: true, cancel: cancel).ConfigureAwait(false);
+                    // After a reconnect the stream goes on after the last message this client saw.
+                    var resume = lastEventId is { } id ? new Dictionary<string, string> { ["Last-Event-ID"] = id } : null;
+                    using var answer = await http.SendAsync(HttpMethod.Get, url, null, idToken, stream: true, cancel: cancel, headers: resume).ConfigureAwait(false);
                     connections++;
                     pause = firstBackoff;
                     await using var body = await answer.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
@@ -100,16 +103,23 @@ public sealed class PushClient
         }
     }
 
-    /// <summary>Server-sent events: "data:" lines up to a blank line make one event; comments and other fields are skipped.</summary>
+    /// <summary>Server-sent events: "data:" lines up to a blank line make one event, "id:" names it; comments and other fields are skipped.</summary>
     private async Task ReadEventsAsync(StreamReader reader, CancellationToken cancel)
     {
         var data = new System.Text.StringBuilder();
+        string? id = null;
         while (await reader.ReadLineAsync(cancel).ConfigureAwait(false) is { } line)
         {
             if (line.Length == 0)
             {
                 if (data.Length > 0) Deliver(data.ToString());
+                if (id is not null) lastEventId = id;
                 data.Clear();
+                id = null;
+            }
+            else if (line.StartsWith("id:", StringComparison.Ordinal))
+            {
+                id = line[3..].Trim();
             }
             else if (line.StartsWith("data:", StringComparison.Ordinal))
             {
