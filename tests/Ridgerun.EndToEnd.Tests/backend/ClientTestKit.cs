@@ -16,11 +16,14 @@ internal sealed class TestBackendServer : IDisposable
 {
     public const string ClientKey = "client-test-key-00021";
 
-    public TestBackendServer(Action<BackendOptions>? configure = null)
+    public const string AdminKey = "client-test-admin-key";
+
+    public TestBackendServer(Action<BackendOptions>? configure = null, int port = 0)
     {
         Options = new BackendOptions
         {
-            Urls = "http://127.0.0.1:0",
+            Urls = $"http://127.0.0.1:{port}",
+            AdminKey = AdminKey,
             DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-client-server-" + Guid.NewGuid().ToString("N")),
             ClientKey = ClientKey,
             RateLimit = new RateLimitSettings { CallsPerSecond = 100_000, Burst = 100_000, SignInsPerMinute = 100_000 },
@@ -33,10 +36,40 @@ internal sealed class TestBackendServer : IDisposable
     }
 
     public BackendOptions Options { get; }
-    public BackendServer Server { get; }
+    public BackendServer Server { get; private set; }
     public string Url => Server.Url;
 
     public void Stop() => Server.StopAsync().GetAwaiter().GetResult();
+
+    /// <summary>Stops the server and starts it again on the same address and data.</summary>
+    public void Restart()
+    {
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = BackendServer.StartAsync(Options).GetAwaiter().GetResult();
+    }
+
+    /// <summary>A loopback port that was free a moment ago.</summary>
+    public static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>An operator's message to a topic, through the admin route.</summary>
+    public void Publish(string topic, string title, string body, Dictionary<string, string>? data = null)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url + "/v1/admin/push")
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object?> { ["topic"] = topic, ["title"] = title, ["body"] = body, ["data"] = data }), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Admin-Key", AdminKey);
+        using var answer = http.Send(request);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+    }
 
     public void Dispose()
     {
@@ -57,6 +90,8 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
     public readonly ConcurrentQueue<WireCall> calls = new();
     public readonly ConcurrentDictionary<string, string> resultOverride = new();
     public readonly ConcurrentDictionary<string, bool> neverAnswer = new();
+    /// <summary>Paths answered 200 with this body without asking the network.</summary>
+    public readonly ConcurrentDictionary<string, string> bodyOverride = new();
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
     {
@@ -64,6 +99,11 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
         var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancel);
         var function = path.StartsWith("/v1/functions/", StringComparison.Ordinal) ? path["/v1/functions/".Length..] : null;
         if (function is not null && neverAnswer.ContainsKey(function)) await Task.Delay(Timeout.Infinite, cancel);
+        if (bodyOverride.TryGetValue(path, out var canned))
+        {
+            calls.Enqueue(new WireCall(request.Method.Method, path, body, HttpStatusCode.OK, canned));
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(canned, Encoding.UTF8, "text/plain") };
+        }
         var answer = await base.SendAsync(request, cancel);
         if (function is not null && resultOverride.TryGetValue(function, out var result) && answer.IsSuccessStatusCode)
             answer.Content = new StringContent(new JsonObject { ["result"] = result }.ToJsonString(), Encoding.UTF8, "application/json");
