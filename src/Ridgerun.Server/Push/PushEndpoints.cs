@@ -5,6 +5,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ridgerun.Server;
@@ -62,7 +63,7 @@ internal static class PushEndpoints
         return Results.Json(new { ok = true });
     }
 
-    private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal)
+    private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime)
     {
         var uid = Caller.RequireUid(context);
         var token = context.Request.Query["token"].ToString() is { Length: > 0 } given ? given : await services.Push.SavedTokenAsync(uid);
@@ -76,7 +77,10 @@ internal static class PushEndpoints
             ? last
             : await services.Push.LastIdAsync();
 
-        var cancel = context.RequestAborted;
+        // A stopping server ends its open streams at once instead of waiting out the shutdown
+        // time-out; the clients reconnect (to this or another instance) and resume by event id.
+        using var stream = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+        var cancel = stream.Token;
         var response = context.Response;
         response.ContentType = "text/event-stream";
         response.Headers.CacheControl = "no-cache";
@@ -87,30 +91,37 @@ internal static class PushEndpoints
         var settings = services.Options.Push;
         var poll = TimeSpan.FromMilliseconds(services.Db.Dialect.NotifiesPush ? 5000 : Math.Max(10, settings.PollMilliseconds));
         var heartbeat = TimeSpan.FromSeconds(Math.Max(1, settings.HeartbeatSeconds));
-        var quietSince = DateTime.UtcNow;
-        while (!cancel.IsCancellationRequested)
+        try
         {
-            var wake = signal.Next;
-            var messages = await services.Push.ForStreamAsync(uid, token, after, BatchSize, cancel);
-            foreach (var m in messages)
+            var quietSince = DateTime.UtcNow;
+            while (!cancel.IsCancellationRequested)
             {
-                await response.WriteAsync($"id: {m.Id}\ndata: {m.Payload}\n\n", cancel);
-                after = m.Id;
+                var wake = signal.Next;
+                var messages = await services.Push.ForStreamAsync(uid, token, after, BatchSize, cancel);
+                foreach (var m in messages)
+                {
+                    await response.WriteAsync($"id: {m.Id}\ndata: {m.Payload}\n\n", cancel);
+                    after = m.Id;
+                }
+                if (messages.Count > 0)
+                {
+                    await response.Body.FlushAsync(cancel);
+                    quietSince = DateTime.UtcNow;
+                    if (messages.Count == BatchSize) continue;
+                }
+                else if (DateTime.UtcNow - quietSince >= heartbeat)
+                {
+                    await response.WriteAsync(": ping\n\n", cancel);
+                    await response.Body.FlushAsync(cancel);
+                    quietSince = DateTime.UtcNow;
+                }
+                try { await wake.WaitAsync(poll, cancel); }
+                catch (TimeoutException) { }
             }
-            if (messages.Count > 0)
-            {
-                await response.Body.FlushAsync(cancel);
-                quietSince = DateTime.UtcNow;
-                if (messages.Count == BatchSize) continue;
-            }
-            else if (DateTime.UtcNow - quietSince >= heartbeat)
-            {
-                await response.WriteAsync(": ping\n\n", cancel);
-                await response.Body.FlushAsync(cancel);
-                quietSince = DateTime.UtcNow;
-            }
-            try { await wake.WaitAsync(poll, cancel); }
-            catch (TimeoutException) { }
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            // The client left or the server is stopping: the stream simply ends.
         }
     }
 
