@@ -11,11 +11,11 @@ internal static class CarTemplates
     public const int Count = 10;
 
     /// <summary>Per car: template handling (what a ghost keeps) and its suspension and wheels.</summary>
-    internal sealed record CarSpec(
+    internal sealed record CarTuning(
         float addForceValue, float mass, int maxAngularVelocity, int rotateTorque, float topSpeed, float stickWayForce,
         float suspensionHz, float damping, float wheelMass, float wheelFriction);
 
-    private static readonly CarSpec[] Specs =
+    private static readonly CarTuning[] Tunings =
     [
         new(15f, 1.0f, 400, 50, 9.0f, 40f, 5.0f, 0.70f, 0.25f, 1.0f),   // 1 buggy
         new(16f, 1.1f, 400, 52, 9.4f, 40f, 4.5f, 0.70f, 0.28f, 1.0f),   // 2 pickup
@@ -29,12 +29,12 @@ internal static class CarTemplates
         new(22f, 1.0f, 460, 60, 12.0f, 50f, 6.0f, 0.65f, 0.25f, 1.0f),  // 10 roadster
     ];
 
-    internal static CarSpec Spec(int carId) => Specs[carId - 1];
+    internal static CarTuning Tuning(int carId) => Tunings[carId - 1];
 
     /// <summary>The handling of a car as a car record (the catalogue the backend serves starts from these).</summary>
     internal static CarsShop Handling(int carId)
     {
-        var s = Spec(carId);
+        var s = Tuning(carId);
         return new CarsShop
         {
             carId = carId, carName = CarLooks.ById(carId)!.style.ToString(), carPhoto = "car_" + carId,
@@ -55,12 +55,12 @@ internal static class CarTemplates
     internal static GameObject Build(int carId)
     {
         var look = CarLooks.ById(carId) ?? throw new ArgumentOutOfRangeException(nameof(carId));
-        var spec = Spec(carId);
+        var tuning = Tuning(carId);
         int carLayer = LayerMask.NameToLayer(Constants.CAR_LAYER);
 
         var root = new GameObject(look.name) { tag = Constants.CAR_TAG, layer = carLayer };
         var body = root.AddComponent<Rigidbody2D>();
-        body.mass = spec.mass;
+        body.mass = tuning.mass;
         body.angularDrag = 3f;
         body.drag = 0.05f;
         body.centerOfMass = new Vector2(0f, -0.12f);
@@ -74,11 +74,11 @@ internal static class CarTemplates
 
         var car = root.AddComponent<CarController>();
         car.whatIsGround = LayerMask.GetMask(Constants.TRACK_LAYER, Constants.SAFE_TRACK_LAYER);
-        car.topSpeed = spec.topSpeed;
-        car.addForceValue = spec.addForceValue;
-        car.maxAngularVelocity = spec.maxAngularVelocity;
-        car.rotateTork = spec.rotateTorque;
-        car.stickWayForce = spec.stickWayForce;
+        car.topSpeed = tuning.topSpeed;
+        car.addForceValue = tuning.addForceValue;
+        car.maxAngularVelocity = tuning.maxAngularVelocity;
+        car.rotateTork = tuning.rotateTorque;
+        car.stickWayForce = tuning.stickWayForce;
         root.AddComponent<TouchController>();
         root.AddComponent<SpinCounter>();
 
@@ -90,8 +90,8 @@ internal static class CarTemplates
         RaceEffects.Exhaust(exhaust);
         exhaust.SetActive(false);
 
-        AddWheel(root, body, "wheel_back", look.rearWheel, look, spec);
-        AddWheel(root, body, "wheel_front", look.frontWheel, look, spec);
+        AddWheel(root, body, "wheel_back", look.rearWheel, look, tuning);
+        AddWheel(root, body, "wheel_front", look.frontWheel, look, tuning);
         return root;
     }
 
@@ -118,16 +118,16 @@ internal static class CarTemplates
         go.transform.localPosition = at.XY0();
     }
 
-    private static void AddWheel(GameObject root, Rigidbody2D chassis, string name, Vector2 at, CarLook look, CarSpec spec)
+    private static void AddWheel(GameObject root, Rigidbody2D chassis, string name, Vector2 at, CarLook look, CarTuning tuning)
     {
         var go = new GameObject(name, root.transform) { tag = Constants.WHEEL_TAG, layer = LayerMask.NameToLayer("Wheel") };
         go.transform.localPosition = at.XY0();
         var rb = go.AddComponent<Rigidbody2D>();
-        rb.mass = spec.wheelMass;
+        rb.mass = tuning.wheelMass;
         rb.angularDrag = 0.05f;
         var circle = go.AddComponent<CircleCollider2D>();
         circle.radius = look.wheelRadius;
-        circle.friction = spec.wheelFriction;
+        circle.friction = tuning.wheelFriction;
         var picture = go.AddComponent<SpriteRenderer>();
         picture.sprite = Resources.Load<Sprite>(ArtCatalog.WheelPath(look.id));
         picture.sortingOrder = 11;
@@ -135,7 +135,7 @@ internal static class CarTemplates
         var joint = root.AddComponent<WheelJoint2D>();
         joint.anchor = at;
         joint.connectedBody = rb;
-        joint.suspension = new JointSuspension2D(spec.damping, spec.suspensionHz, 90f);
+        joint.suspension = new JointSuspension2D(tuning.damping, tuning.suspensionHz, 90f);
     }
 
     /// <summary>Measures on a chassis outline.</summary>
