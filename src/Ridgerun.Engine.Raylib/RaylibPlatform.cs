@@ -80,9 +80,30 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
         Raylib.SetTargetFPS(target > 0 ? target : 0);
     }
 
-    public void Render(EngineContext ctx) => SceneRenderer.Draw(ctx, raylibRenderer);
+    private long renderTicks, presentTicks;
+    private int framesTimed;
 
-    public void Present(EngineContext ctx) => Raylib.EndDrawing();
+    public void Render(EngineContext ctx)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        SceneRenderer.Draw(ctx, raylibRenderer);
+        renderTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    public void Present(EngineContext ctx)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        presentTicks += Stopwatch.GetTimestamp() - t0;
+        framesTimed++;
+    }
+
+    /// <summary>
+    /// Average milliseconds per frame spent building the frame's draw calls, and presenting it (the
+    /// GPU finishing, the swap, and any wait for the frame rate).
+    /// </summary>
+    public (double drawMs, double presentMs) frameTimes =>
+        framesTimed == 0 ? (0, 0) : (renderTicks * 1000.0 / Stopwatch.Frequency / framesTimed, presentTicks * 1000.0 / Stopwatch.Frequency / framesTimed);
 
     public void OpenUrl(string url) => DesktopOpener.Open(url);
 

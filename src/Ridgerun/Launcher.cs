@@ -62,7 +62,16 @@ internal static class Launcher
         BackendServices.IfOpen(ctx)?.Dispose();
         var seconds = platform.NowSeconds - started;
         int frames = ctx.time.frameCount;
-        if (seconds > 0) Console.Error.WriteLine($"{frames} frames in {seconds:0.00} s: {frames / seconds:0.0} frames per second");
+        if (seconds > 0)
+        {
+            var line = $"{frames} frames in {seconds:0.00} s: {frames / seconds:0.0} frames per second";
+            if (platform is RaylibPlatform w)
+            {
+                var (draw, present) = w.frameTimes;
+                line += $" (drawing {draw:0.00} ms, presenting {present:0.00} ms a frame)";
+            }
+            Console.Error.WriteLine(line);
+        }
         return ScreenshotAndQuit.failed ? 1 : 0;
     }
 
