@@ -21,6 +21,8 @@ public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResp
     public Text? txtDiamond1, txtDiamond2, txtAdsDiamond1, txtAdsDiamond2;
     /// <summary>The backend client; the running game's when unset.</summary>
     public ServerRequestBuilder? server;
+    /// <summary>Told after a new current car was stored (the menu shows the selected car).</summary>
+    public Action<CarsShop>? selectedCarChanged;
 
     public SharedPref? pref;
     public User? currentUser;
@@ -208,6 +210,7 @@ public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResp
             else Pref.setCurrentUser(currentUser);
             setProperties(car, row, currentUser);
             Pref.setCurrentCar(car);
+            selectedCarChanged?.Invoke(car);
         }
         waitingResponse = false;
     }

@@ -16,8 +16,11 @@ public sealed class ChangeNicknameDialog : MonoBehaviour, IServerResponse
     /// <summary>Told when the dialog closes.</summary>
     public interface IChangeNicknameDialog
     {
-        /// <summary><paramref name="nickname"/> is the entered text when it was too short to send; null otherwise.</summary>
-        void onChangeNicknameDimiss(ChangeNicknameDialog dialog, string? nickname);
+        /// <summary>
+        /// <paramref name="nickname"/> is the entered text when it was too short to send; null
+        /// otherwise. <paramref name="dialog"/> is null when the scene has no dialog to show.
+        /// </summary>
+        void onChangeNicknameDimiss(ChangeNicknameDialog? dialog, string? nickname);
     }
 
     // Set by the scene.

@@ -9,7 +9,7 @@ namespace Ridgerun.Game;
 public sealed partial class MainMenu
 {
     /// <summary>Shows the nickname dialog and tells the listener when it closes; without one the search starts at once.</summary>
-    public Action<IChangeNicknameDialog>? nicknameDialog;
+    public Action<ChangeNicknameDialog.IChangeNicknameDialog>? nicknameDialog;
     /// <summary>Opens the leaderboard dialog; the flag says whether it may show its interstitial.</summary>
     public Action<bool>? leaderboard;
     public Action? settingsDialog, garage, maps, gift, adsDiamond;
@@ -18,7 +18,7 @@ public sealed partial class MainMenu
     /// <summary>Starts the timed gift's countdown.</summary>
     public Action? giftTimer;
 
-    private void showNicknameDialog(IChangeNicknameDialog listener)
+    private void showNicknameDialog(ChangeNicknameDialog.IChangeNicknameDialog listener)
     {
         if (nicknameDialog is not null) nicknameDialog(listener);
         else listener.onChangeNicknameDimiss(null, null);

@@ -9,7 +9,7 @@ namespace Ridgerun.Game;
 /// configuration or an ended tournament asks for it. The screens of the other menu buttons are
 /// reached through the hooks of <c>MainMenu.Screens.cs</c>.
 /// </summary>
-public sealed partial class MainMenu : MonoBehaviour, IServerResponse, IChangeNicknameDialog, IMainAnimation, ITournamentListener, IAdsManagerListener
+public sealed partial class MainMenu : MonoBehaviour, IServerResponse, ChangeNicknameDialog.IChangeNicknameDialog, IMainAnimation, ITournamentListener, IAdsManagerListener
 {
     public const string ComingSoonText = "Coming soon!";
 
@@ -118,7 +118,7 @@ public sealed partial class MainMenu : MonoBehaviour, IServerResponse, IChangeNi
         else searchPlayerScript?.showSearchPlayerDialog();
     }
 
-    public void onChangeNicknameDimiss(object? dialog, string? nickname)
+    public void onChangeNicknameDimiss(ChangeNicknameDialog? dialog, string? nickname)
     {
         if (controller!.isUserCreatedBefore()) searchPlayerScript?.showSearchPlayerDialog();
     }

@@ -22,6 +22,8 @@ public sealed class MapListScript : MonoBehaviour, IMapListListener, IServerResp
     public ChangeMapButtonScript? selectMapButton;
     /// <summary>The backend client; the running game's when unset.</summary>
     public ServerRequestBuilder? server;
+    /// <summary>Told after every successful change call, with the map button (the menu shows the map's name too).</summary>
+    public Action? mapChanged;
 
     public SharedPref? pref;
     public User? currentUser;
@@ -170,6 +172,7 @@ public sealed class MapListScript : MonoBehaviour, IMapListListener, IServerResp
             setProperties(map, row, currentUser);
         }
         if (selectMapButton) selectMapButton!.updateMap();
+        mapChanged?.Invoke();
         waitingResponse = false;
     }
 

@@ -11,9 +11,3 @@ public interface ITournamentListener
 {
     void onTournamentCompleted();
 }
-
-/// <summary>Told when the nickname dialog closes, with the nickname it ended with (or none).</summary>
-public interface IChangeNicknameDialog
-{
-    void onChangeNicknameDimiss(object? dialog, string? nickname);
-}

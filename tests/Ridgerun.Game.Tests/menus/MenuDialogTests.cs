@@ -13,7 +13,7 @@ public sealed class MenuDialogTests : IDisposable
     private sealed class Dismissals : ChangeNicknameDialog.IChangeNicknameDialog
     {
         public readonly List<string?> names = new();
-        public void onChangeNicknameDimiss(ChangeNicknameDialog dialog, string? nickname) => names.Add(nickname);
+        public void onChangeNicknameDimiss(ChangeNicknameDialog? dialog, string? nickname) => names.Add(nickname);
     }
 
     private sealed class Continues : IAlertDialogDelegate

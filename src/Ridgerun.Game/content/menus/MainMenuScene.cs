@@ -49,7 +49,7 @@ public static class MainMenuScene
         play.GetComponentInChildren<Text>()!.resizeTextMaxSize = 72;
         play.gameObject.AddComponent<Pulse>();
 
-        MapCard(panel, menu, mapId);
+        var mapCard = MapCard(panel, menu, mapId);
         SideButtons(panel, menu);
 
         var loading = MenuLook.Spinner("LoadingBar", root, Vector2.Zero, 90, Color.white);
@@ -63,9 +63,9 @@ public static class MainMenuScene
         menu.searchPlayerScript = SearchDialogBuilder.Build(root, alert);
         menu.afterGameScript = ResultsScreenBuilder.Build(root, alert, menu, badge);
         menu.tournamentCompleteScript = ResultsScreenBuilder.TournamentPanel(root);
+        MenuScreens(root, menu, car, mapCard);
         // The message box covers everything.
         alert.transform.SetAsLastSibling();
-        menu.mapButton = () => { };
 
         var intro = canvas.gameObject.AddComponent<Animator>();
         intro.runtimeAnimatorController = IntroController();
@@ -125,8 +125,39 @@ public static class MainMenuScene
         _ = plus;
     }
 
+    /// <summary>
+    /// The garage, the map list, the nickname dialog and the privacy notice, opened by the menu's
+    /// controls; the garage's purchases also move the menu's counters and car, a map change its map card.
+    /// </summary>
+    private static void MenuScreens(Transform root, MainMenu menu, Image car, (ChangeMapButtonScript button, Text name) mapCard)
+    {
+        var garage = GarageBuilder.Create(root);
+        garage.txtDiamond2 = menu.diamond;
+        garage.txtAdsDiamond2 = menu.adsDiamond1;
+        garage.selectedCarChanged = c => car.sprite = GameUtils.getCarMenuSprite(c.carPhoto ?? "");
+        menu.garage = garage.showCarListClicked;
+
+        var maps = MapListBuilder.Create(root, mapCard.button);
+        menu.maps = maps.showCarListClicked;
+        void ShowMapName() => mapCard.name.text = MapName(GlobalVars.Instance?.currentUser?.sMap ?? SharedPref.getInstance().getCurrentMap());
+        menu.mapButton = () =>
+        {
+            mapCard.button.updateMap();
+            ShowMapName();
+        };
+        maps.mapChanged = ShowMapName;
+
+        var nickname = MenuDialogsBuilder.CreateNicknameDialog(root);
+        menu.nicknameDialog = listener =>
+        {
+            nickname.listener = listener;
+            nickname.showDialog();
+        };
+        MenuDialogsBuilder.CreatePrivacyDialog(root);
+    }
+
     /// <summary>Right: the selected map's card with its name, opening the map selection.</summary>
-    private static void MapCard(Transform panel, MainMenu menu, string mapId)
+    private static (ChangeMapButtonScript button, Text name) MapCard(Transform panel, MainMenu menu, string mapId)
     {
         var card = UiKit.Image("MapCard", panel, Vector2.Zero, new Vector2(330, 290), UiSprites.Rounded(MenuLook.PanelDark, 30));
         card.rectTransform.AnchorTo(new Vector2(1, 0.5f), new Vector2(-40, 40));
@@ -135,10 +166,17 @@ public static class MainMenuScene
         var picture = UiKit.Image("Map", card.transform, new Vector2(0, 30), new Vector2(290, 193), GameUtils.getMapHome(mapId));
         picture.preserveAspect = true;
         picture.raycastTarget = false;
-        UiKit.Label("MapName", card.transform, MapName(mapId), 40, Color.white, new Vector2(0, -105), new Vector2(300, 56), outline: true);
+        var border = UiKit.Image("border", picture.transform, Vector2.Zero, Vector2.Zero, MenuSprites.Frame(), UiKit.Gold);
+        border.rectTransform.Fill(-6);
+        border.raycastTarget = false;
+        border.gameObject.SetActive(false);
+        var mapButton = picture.gameObject.AddComponent<ChangeMapButtonScript>();
+        mapButton.content = picture;
+        var name = UiKit.Label("MapName", card.transform, MapName(mapId), 40, Color.white, new Vector2(0, -105), new Vector2(300, 56), outline: true);
         var pin = UiKit.Image("Pin", card.transform, new Vector2(-130, -105), new Vector2(48, 48), Resources.Load<Sprite>(ArtCatalog.IconPath("map_pin")));
         pin.preserveAspect = true;
         pin.raycastTarget = false;
+        return (mapButton, name);
     }
 
     internal static string MapName(string mapId) => mapId switch
