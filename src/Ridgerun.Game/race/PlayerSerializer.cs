@@ -76,7 +76,10 @@ public sealed class PlayerSerializer : MonoBehaviour
         randomTick = RaceRandom.Range(20, 49);
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => physicsStep();
+
+    /// <summary>One physics step of the recorder or replayer.</summary>
+    internal void physicsStep()
     {
         switch (mStatus)
         {
