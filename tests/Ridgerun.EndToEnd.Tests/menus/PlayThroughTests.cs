@@ -1,0 +1,121 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun.EndToEnd.Tests;
+
+/// <summary>
+/// The game as a player lives it, headless against the real backend with seeded rivals: boot,
+/// a new player, play with the autopilot, the results, home, and play again; the balances agree
+/// with the server's, the first run is uploaded and registered, and another player is offered it.
+/// </summary>
+public sealed class PlayThroughTests : IDisposable
+{
+    private readonly TestBackendServer server = MenuServers.Start(seededRunsPerTrack: 3);
+    private readonly MenuGame game;
+
+    public PlayThroughTests()
+    {
+        MenuServers.WaitForSeeding(server);
+        game = new MenuGame(server.Url);
+        GameScene.next = new GameScene.Setup(autopilot: true, seed: 3);
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        server.Dispose();
+    }
+
+    /// <summary>Closes a house ad when one is up (an interstitial can be closed after its wait).</summary>
+    private void CloseAnyAd()
+    {
+        if (EngineObject.FindObjectOfType<HouseAdView>() is not { } ad) return;
+        Assert.True(game.Pump(() => ad.canClose, 10));
+        ad.Close();
+    }
+
+    private (int rank, GameFinishResponse report) RaceOnce(int raceNumber)
+    {
+        var menu = game.Find<MainMenu>();
+        // Let the ads load, so the play control meets the interstitial as a player would.
+        game.host.RunFor(2f);
+        game.Press(menu.mainMenu!.transform.Find("Play")!.gameObject);
+        CloseAnyAd();
+        var search = menu.searchPlayerScript!;
+        Assert.True(game.Pump(() => game.scene == Scenes.GameScene, 60), $"race {raceNumber}: the search did not launch the race");
+        Assert.NotEqual("", game.pref.getRival1());
+        Assert.NotEqual("", game.pref.getRival3());
+        _ = search;
+
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu, 240), $"race {raceNumber}: the race did not end in the menu");
+        var results = game.Find<MainMenu>().afterGameScript!;
+        Assert.True(game.Pump(() => results.gameObject.activeInHierarchy, 5), $"race {raceNumber}: no results screen");
+        int before = game.Calls("/v1/functions/gameFinished");
+        Assert.True(game.Pump(() => results.sendRequestTime == 0 && results.btnHome!.activeSelf, 30), $"race {raceNumber}: no report answer");
+        var report = System.Text.Json.JsonSerializer.Deserialize<GameFinishResponse>(
+            (string)System.Text.Json.Nodes.JsonNode.Parse(game.wire.calls.Last(c => c.path == "/v1/functions/gameFinished").answer)!["result"]!,
+            BackendJsonContext.Default.GameFinishResponse)!;
+        Assert.Equal(1, report.status);
+        Assert.Equal(AfterGameScript.signed(report.earnedGem), results.tvEarnGem!.text);
+        Assert.Equal(AfterGameScript.signed(report.earnedStar), results.tvEarnStar!.text);
+        Assert.Equal((results.myRank + 1).ToString(), results.tvRank!.text);
+        _ = before;
+        return (results.myRank, report);
+    }
+
+    private User ServerUser()
+    {
+        var listener = new RecordingListener();
+        ServerRequestBuilder.Instance!.getMyUserAsync(game.pref.getUserid(), listener);
+        Assert.True(game.Pump(() => listener.Ended()));
+        return Assert.IsType<GetUserResponse>(listener.Success()).user!;
+    }
+
+    [Fact]
+    public void Two_races_in_a_row_pay_what_the_server_holds_and_the_first_run_becomes_another_players_rival()
+    {
+        game.Boot();
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
+        var start = game.pref.getCurrentUser()!;
+
+        var (_, first) = RaceOnce(1);
+        var slot = first.playerPool;
+        Assert.NotNull(slot);
+        Assert.True(game.Pump(() => game.Calls("/v1/functions/savePlayerPool") == 1, 30), "the first run was not registered");
+        Assert.Contains(game.wire.calls, c => c.method == "PUT" && c.path == "/v1/storage/" + slot!.fileName + ".json" && (int)c.status < 300);
+        Assert.Equal(0, game.Calls("/v1/functions/deletePlayerPool"));
+        var afterFirst = game.pref.getCurrentUser()!;
+        Assert.Equal(start.diamond + first.earnedGem, afterFirst.diamond);
+        Assert.Equal(start.point + first.earnedStar, afterFirst.point);
+
+        var menu = game.Find<MainMenu>();
+        menu.goHomeOnGameFinishScreen();
+        CloseAnyAd();
+        Assert.True(game.Pump(() => menu.mainMenu!.activeSelf && !menu.afterGameScript!.gameObject.activeSelf));
+        Assert.Null(Scenes.getSceneParameters());
+        Assert.Equal(afterFirst.diamond.ToString(), menu.diamond!.text);
+
+        var (_, second) = RaceOnce(2);
+        var stored = game.pref.getCurrentUser()!;
+        Assert.Equal(afterFirst.diamond + second.earnedGem, stored.diamond);
+        var onServer = ServerUser();
+        Assert.Equal(onServer.diamond, stored.diamond);
+        Assert.Equal(onServer.point, stored.point);
+        Assert.Equal(2, onServer.playCount);
+
+        // Another player racing the same track is offered the first run.
+        using var other = new ClientGame(server.Url);
+        other.Start();
+        other.SignUp("FR");
+        bool offered = false;
+        for (int i = 0; i < 30 && !offered; i++)
+        {
+            var rivals = new RecordingListener();
+            other.builder.getRivals(slot!.mapName, slot.trackId, onServer.point, rivals);
+            Assert.True(other.Pump(() => rivals.Ended()));
+            offered = Assert.IsType<GetRivalsResponse>(rivals.Success()).playerPools!.Any(p => p.fileName == slot.fileName);
+        }
+        game.host.context.MakeCurrent();
+        Assert.True(offered, "the first run was never offered to another player");
+    }
+}
