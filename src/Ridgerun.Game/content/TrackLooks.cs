@@ -22,7 +22,7 @@ internal static class TrackLooks
         var fill = new GameObject("groundLook", root.transform).AddComponent<ShapeRenderer>();
         fill.SetPoints([.. surface, new Vector2(surface[^1].X, bottom), new Vector2(surface[0].X, bottom)]);
         fill.texture = Load(ArtCatalog.GroundPath(t.map, "ground_fill"))?.texture;
-        fill.textureScale = new Vector2(4f, 4f);
+        fill.textureScale = new Vector2(6f, 6f);
         fill.color = fill.texture is null ? MapTheme.Of(t.map).groundFill : Color.white;
         fill.sortingOrder = GroundOrder;
 
