@@ -12,9 +12,18 @@ public sealed class AnalyticsHelper
 
     public static AnalyticsHelper getInstance() => instance ??= new AnalyticsHelper();
 
-    public static void LogEvent(string key) => BackendServices.Current.analytics.LogEvent(key);
+    public static void LogEvent(string key) => Log(key, null, null);
 
-    public static void LogEvent(string name, string key, string value) => BackendServices.Current.analytics.LogEvent(name, key, value);
+    public static void LogEvent(string name, string key, string value) => Log(name, key, value);
+
+    private static void Log(string name, string? key, string? value)
+    {
+        try { BackendServices.Current.analytics.LogEvent(name, key, value); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Analytics never fails the game: without a backend client the event is dropped.
+        }
+    }
 
     public static void NickRegistered() => LogEvent("NICK_REGISTERED");
     public static void GiftEarnClicked() => LogEvent("GIFT_EARN_CLICKED");

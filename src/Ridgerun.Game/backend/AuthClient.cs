@@ -9,8 +9,8 @@ namespace Ridgerun.Game;
 /// The authentication client: anonymous sign-in, sign-in with a token, refresh before expiry.
 /// The session (uid and tokens) lives in the backend client's encrypted store in the data
 /// folder, so a later run starts signed in. Both events are raised on the main thread, through
-/// the queue of the engine that made the client; a restored session raises them on the first
-/// frame after start.
+/// the queue of the engine that made the client; a handler added while a user is signed in (a
+/// restored session) hears of that user on the next frame.
 /// </summary>
 public sealed class AuthClient
 {
@@ -28,11 +28,31 @@ public sealed class AuthClient
     /// <summary>The backend app this client signs in to ("[DEFAULT]", or the development project's name).</summary>
     public string appName { get; }
 
-    /// <summary>Raised when the signed-in user changes (sign-in, restore, sign-out).</summary>
-    public event EventHandler? StateChanged;
+    private EventHandler? stateChanged, idTokenChanged;
 
-    /// <summary>Raised when the ID token changes (sign-in, restore, refresh, sign-out).</summary>
-    public event EventHandler? IdTokenChanged;
+    /// <summary>Raised when the signed-in user changes (sign-in, sign-out); a handler added while someone is signed in hears of that user once.</summary>
+    public event EventHandler? StateChanged
+    {
+        add { stateChanged += value; GreetIfSignedIn(value); }
+        remove { stateChanged -= value; }
+    }
+
+    /// <summary>Raised when the ID token changes (sign-in, refresh, sign-out); a handler added while someone is signed in hears of the current token once.</summary>
+    public event EventHandler? IdTokenChanged
+    {
+        add { idTokenChanged += value; GreetIfSignedIn(value); }
+        remove { idTokenChanged -= value; }
+    }
+
+    /// <summary>A restored session reaches handlers added after the restore, on the next frame.</summary>
+    private void GreetIfSignedIn(EventHandler? handler)
+    {
+        if (handler is null || CurrentUser is null) return;
+        mainThread.Post(() =>
+        {
+            if (CurrentUser is not null) handler(this, EventArgs.Empty);
+        });
+    }
 
     internal AuthClient(BackendHttp http, EncryptedPrefStore store, MainThreadQueue mainThread, string appName)
     {
@@ -140,7 +160,6 @@ public sealed class AuthClient
         if (uid.Length == 0 || refresh.Length == 0) return;
         long.TryParse(store.ReadString(ExpiresKey, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var expiresAt);
         session = new Session(new AuthUser(this, uid), idToken, refresh, expiresAt, 60 * 60_000);
-        Raise(stateChanged: true);
     }
 
     /// <summary>The events reach their handlers at the start of a frame, on the main thread.</summary>
@@ -148,8 +167,8 @@ public sealed class AuthClient
     {
         mainThread.Post(() =>
         {
-            if (stateChanged) StateChanged?.Invoke(this, EventArgs.Empty);
-            IdTokenChanged?.Invoke(this, EventArgs.Empty);
+            if (stateChanged) this.stateChanged?.Invoke(this, EventArgs.Empty);
+            idTokenChanged?.Invoke(this, EventArgs.Empty);
         });
     }
 }

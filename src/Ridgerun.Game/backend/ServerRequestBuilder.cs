@@ -30,6 +30,12 @@ public sealed partial class ServerRequestBuilder : MonoBehaviour
     internal bool isReady;
     internal Task? fetchTask;
 
+    /// <summary>
+    /// A backend user is signed in (or restored). False on a first run, and after a kept session
+    /// was refused by the backend: then only <see cref="authNow"/> brings the sign-in signal.
+    /// </summary>
+    public bool hasSignedInUser => auth?.CurrentUser is not null;
+
     protected override void Start()
     {
         if (Instance is { } other && other != this)

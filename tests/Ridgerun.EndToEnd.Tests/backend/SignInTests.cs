@@ -155,4 +155,46 @@ public sealed class SignInTests : IDisposable
         Assert.Equal(50, config.GetLong(Constants.WIN_RATIO));
         Assert.False(config.GetBool(Constants.NEED_SEND_PLAY_DATA));
     }
+
+    [Fact]
+    public void A_restored_session_signals_even_when_the_clients_were_made_frames_before_the_component_started()
+    {
+        using (var first = new ClientGame(server.Url, dataDir))
+        {
+            first.Start();
+            first.SignUp();
+        }
+        using var later = new ClientGame(server.Url, dataDir);
+        AnalyticsHelper.SettingsClicked(); // opens the clients first
+        later.host.Step(10);
+        var auth = new RecordingAuth();
+        later.Start(auth);
+        Assert.True(later.Pump(() => auth.signals.Count > 0));
+        later.Pump(() => false, wallSeconds: 0.3);
+        Assert.Single(auth.signals);
+    }
+
+    [Fact]
+    public void A_kept_session_the_backend_no_longer_knows_signs_out_and_authNow_brings_the_signal()
+    {
+        var time = new MovableTime();
+        using (var first = new ClientGame(server.Url, dataDir, time: time))
+        {
+            first.Start();
+            first.SignUp();
+        }
+        using var otherBackend = new TestBackendServer(); // a fresh database: the kept refresh token means nothing there
+        time.Advance(TimeSpan.FromHours(2)); // the kept ID token has expired, so the restore must refresh
+        using var later = new ClientGame(otherBackend.Url, dataDir, time: time);
+        var auth = new RecordingAuth();
+        var builder = later.Start(auth);
+        Assert.True(later.Pump(() => !builder.hasSignedInUser));
+        later.Pump(() => false, wallSeconds: 0.3);
+        Assert.Empty(auth.signals);
+
+        var listener = new RecordingListener();
+        builder.authNow(listener);
+        Assert.True(later.Pump(() => auth.signals.Count == 1));
+        Assert.True(builder.hasSignedInUser);
+    }
 }
