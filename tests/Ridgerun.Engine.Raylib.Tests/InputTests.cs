@@ -54,6 +54,43 @@ public sealed class InputTests
         Assert.Equal([true, false], log.calls);
     }
 
+    /// <summary>Counts quit notices; quits by itself after many frames so a broken close cannot hang the test.</summary>
+    private sealed class QuitLog : MonoBehaviour
+    {
+        public int quits, frames;
+        public bool gaveUp;
+        protected override void OnApplicationQuit() => quits++;
+        protected override void Update()
+        {
+            if (++frames < 1200 || gaveUp) return;
+            gaveUp = true;
+            Application.Quit();
+        }
+    }
+
+    [SkippableFact]
+    public void Closing_the_window_ends_the_run_cleanly()
+    {
+        var display = XDisplay.Acquire(out var reason);
+        Skip.If(display is null, reason);
+        using var x = XTest.Open(display, out var why);
+        Skip.If(x is null, why);
+
+        using var host = new GameHost(new RaylibPlatform(320, 200, vsync: false, msaa: false));
+        var ctx = host.context;
+        ctx.application.targetFrameRate = 0;
+        var log = new GameObject("quit").AddComponent<QuitLog>();
+        for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
+        Skip.IfNot(Raylib_cs.Raylib.IsWindowFocused(), "this X server gives the window no focus");
+        x.RequestClose(x.FocusedWindow());
+
+        // Run is the real loop: it must come back by itself once the window is closed.
+        host.Run();
+        Assert.False(log.gaveUp, "the frame loop kept running after the window was closed");
+        Assert.True(ctx.application.quitRequested);
+        Assert.Equal(1, log.quits);
+    }
+
     [SkippableFact]
     public void Pointer_space_typing_keys_and_wheel_arrive_from_the_window()
     {

@@ -23,6 +23,8 @@ internal sealed class XTest : IDisposable
     [DllImport(X11)] private static extern int XSetInputFocus(IntPtr d, IntPtr focus, int revertTo, UIntPtr time);
     [DllImport(X11)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
     [DllImport(X11)] private static extern int XGetInputFocus(IntPtr d, out IntPtr focus, out int revertTo);
+    [DllImport(X11)] private static extern IntPtr XInternAtom(IntPtr d, string name, int onlyIfExists);
+    [DllImport(X11)] private static extern int XSendEvent(IntPtr d, IntPtr w, int propagate, long mask, byte[] xevent);
 
     private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
     // A failed request must not end the test process (Xlib's default handler exits).
@@ -82,6 +84,22 @@ internal sealed class XTest : IDisposable
     {
         XGetInputFocus(display, out var w, out _);
         return w;
+    }
+
+    /// <summary>Asks the window to close, as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    internal void RequestClose(IntPtr window)
+    {
+        // An XClientMessageEvent in the 192-byte XEvent union, 64-bit layout.
+        var e = new byte[192];
+        BitConverter.TryWriteBytes(e.AsSpan(0), 33);                                   // type: ClientMessage
+        BitConverter.TryWriteBytes(e.AsSpan(16), 1);                                   // send_event
+        BitConverter.TryWriteBytes(e.AsSpan(24), (long)display);                       // display
+        BitConverter.TryWriteBytes(e.AsSpan(32), (long)window);                        // window
+        BitConverter.TryWriteBytes(e.AsSpan(40), (long)XInternAtom(display, "WM_PROTOCOLS", 0));
+        BitConverter.TryWriteBytes(e.AsSpan(48), 32);                                  // format
+        BitConverter.TryWriteBytes(e.AsSpan(56), (long)XInternAtom(display, "WM_DELETE_WINDOW", 0));
+        XSendEvent(display, window, 0, 0, e);
+        XSync(display, 0);
     }
 
     /// <summary>Gives the keyboard focus to the window <paramref name="window"/> (an X window id).</summary>
