@@ -88,6 +88,8 @@ internal sealed record WireCall(string method, string path, string body, HttpSta
 internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHandler())
 {
     public readonly ConcurrentQueue<WireCall> calls = new();
+    /// <summary>The path of every request as it starts, answered or not.</summary>
+    public readonly ConcurrentQueue<string> started = new();
     public readonly ConcurrentDictionary<string, string> resultOverride = new();
     public readonly ConcurrentDictionary<string, bool> neverAnswer = new();
     /// <summary>Paths answered 200 with this body without asking the network.</summary>
@@ -96,6 +98,7 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
     {
         var path = request.RequestUri!.AbsolutePath;
+        started.Enqueue(path);
         var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancel);
         var function = path.StartsWith("/v1/functions/", StringComparison.Ordinal) ? path["/v1/functions/".Length..] : null;
         if (function is not null && neverAnswer.ContainsKey(function)) await Task.Delay(Timeout.Infinite, cancel);

@@ -1,0 +1,284 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun.EndToEnd.Tests;
+
+/// <summary>
+/// The garage, the map list and the nickname dialog against the real backend: a signed-up player
+/// buys, fails to buy and selects cars, unlocks a map by points, registers a nickname; presses
+/// are tapped on the screen where the rows are visible.
+/// </summary>
+public sealed class GarageAndMapsTests : IDisposable
+{
+    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(2);
+    private readonly TestBackendServer server = new(o =>
+    {
+        o.Rules.StartDiamonds = 500;
+        o.Rules.JapanPoints = 40;
+    });
+    private readonly ClientGame game;
+    private readonly string me;
+    private readonly Transform canvas;
+    private readonly GlobalVars globals;
+    private readonly TextAlertDialog alert;
+
+    public GarageAndMapsTests()
+    {
+        game = new ClientGame(server.Url, callTimeout: CallTimeout);
+        game.host.SetScreenSize(1920, 1080);
+        game.Start();
+        me = game.SignUp();
+        ArtCatalog.RegisterAll();
+        canvas = UiKit.Canvas("Canvas").transform;
+        globals = new GameObject("GlobalVars").AddComponent<GlobalVars>();
+        alert = TextAlertDialog.Create(canvas);
+        globals.alert = alert;
+        StoreServerUser();
+        game.host.Step();
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        server.Dispose();
+    }
+
+    /// <summary>The player as the backend has it now.</summary>
+    private User ServerUser()
+    {
+        var listener = new RecordingListener();
+        game.builder.getMyUserAsync(me, listener);
+        Assert.True(game.Pump(() => listener.Ended()));
+        return Assert.IsType<GetUserResponse>(listener.Success()).user!;
+    }
+
+    /// <summary>What the boot stores of the player, and the menu's shared copy.</summary>
+    private void StoreServerUser()
+    {
+        var user = ServerUser();
+        game.pref.setCurrentUser(user);
+        game.pref.setCurrentUserDiamond(user.diamond);
+        game.pref.setCurrentUserAdsDiamond(user.adsDiamond);
+        globals.currentUser = ServerUser();
+    }
+
+    private int Started(string function) => game.wire.started.Count(p => p == "/v1/functions/" + function);
+
+    private static Vector2 Centre(Component c) => ((RectTransform)c.transform).screenRect.center;
+
+    private void Tap(Component c) => game.host.Tap(Centre(c));
+
+    private void DismissAlert()
+    {
+        alert.dismissDialog();
+        game.host.RunFor(0.6f);
+    }
+
+    private CarListScript OpenGarage()
+    {
+        var garage = GarageBuilder.Create(canvas);
+        alert.transform.SetAsLastSibling();
+        game.host.Step();
+        garage.showCarListClicked();
+        Assert.True(game.Pump(() => garage.carUIList is { Count: > 0 } && !garage.loading!.activeSelf));
+        game.host.RunFor(0.4f);
+        return garage;
+    }
+
+    [Fact]
+    public void Buying_failing_to_buy_and_selecting_cars_follow_the_backend()
+    {
+        var garage = OpenGarage();
+        var rows = garage.carUIList!;
+        Assert.Equal(Enumerable.Range(1, 10), rows.Select(r => r.car()!.carId));
+        Assert.Equal("Selected", rows[0].txtDiamondAmount!.text);
+        Assert.Equal("500", garage.txtDiamond1!.text);
+
+        // Car 2 costs 200: the balance falls by its price here and on the backend.
+        Tap(rows[1].btnButWithDiamond!);
+        Assert.True(garage.waitingResponse);
+        Assert.True(game.Pump(() => !garage.waitingResponse));
+        Assert.Equal(300, game.pref.getCurrentUserDiamond());
+        Assert.Equal("300", garage.txtDiamond1.text);
+        Assert.Equal(2, game.pref.getCurrentCar()!.carId);
+        Assert.Equal(["Select", "Selected"], rows.Take(2).Select(r => r.txtDiamondAmount!.text));
+        var onServer = ServerUser();
+        Assert.Equal(300, onServer.diamond);
+        Assert.Contains(2, onServer.ownedCars!);
+        Assert.Equal(2, onServer.sCar);
+
+        // Car 10 costs 4500: the backend's refusal is shown and nothing changes.
+        garage.onChildButtonClicked(9, rows[9].car()!);
+        Assert.True(game.Pump(() => !garage.waitingResponse));
+        Assert.True(alert.isShowing);
+        Assert.False(string.IsNullOrEmpty(alert.tvAlert!.text));
+        Assert.Equal(300, game.pref.getCurrentUserDiamond());
+        Assert.Equal(2, game.pref.getCurrentCar()!.carId);
+        Assert.Equal("4500", rows[9].txtDiamondAmount!.text);
+        Assert.Equal(300, ServerUser().diamond);
+        DismissAlert();
+
+        // An owned car is selected through the backend; the balance does not move.
+        Tap(rows[0].btnButWithDiamond!);
+        Assert.True(game.Pump(() => !garage.waitingResponse));
+        Assert.Equal(1, game.pref.getCurrentCar()!.carId);
+        Assert.Equal(["Selected", "Select"], rows.Take(2).Select(r => r.txtDiamondAmount!.text));
+        Assert.Equal(300, game.pref.getCurrentUserDiamond());
+        Assert.Equal(1, ServerUser().sCar);
+
+        // Pressing the selected car sends nothing.
+        int sent = Started("buyCar");
+        Tap(rows[0].btnButWithDiamond!);
+        game.host.RunFor(0.5f);
+        Assert.Equal(sent, Started("buyCar"));
+    }
+
+    [Fact]
+    public void Presses_while_a_call_is_pending_are_dropped_and_a_call_that_never_answers_can_be_pressed_again()
+    {
+        var garage = OpenGarage();
+        var rows = garage.carUIList!;
+        game.wire.neverAnswer["buyCar"] = true;
+        int sent = Started("buyCar");
+        Tap(rows[1].btnButWithDiamond!);
+        Tap(rows[2].btnButWithDiamond!);
+        Tap(rows[1].btnButWithAdsDiamond!);
+        Assert.True(game.Pump(() => Started("buyCar") > sent));
+        game.host.RunFor(0.3f);
+        Assert.Equal(sent + 1, Started("buyCar"));
+        Assert.True(rows[1].loadingDiamond!.activeSelf);
+
+        // The call times out: the player hears so and may press again.
+        Assert.True(game.Pump(() => !garage.waitingResponse, CallTimeout.TotalSeconds + 10));
+        Assert.False(rows[1].loadingDiamond!.activeSelf);
+        Assert.Equal("Could not reach the game server. Please try again.", alert.tvAlert!.text);
+        Assert.Equal(500, game.pref.getCurrentUserDiamond());
+        DismissAlert();
+
+        game.wire.neverAnswer.TryRemove("buyCar", out _);
+        Tap(rows[1].btnButWithDiamond!);
+        Assert.True(game.Pump(() => !garage.waitingResponse));
+        Assert.Equal(2, game.pref.getCurrentCar()!.carId);
+        Assert.Equal(300, ServerUser().diamond);
+    }
+
+    [Fact]
+    public void A_map_opens_by_points_and_is_then_raced_on()
+    {
+        var button = MapListBuilder.CreateMapButton(canvas, new Vector2(-700, -400));
+        var maps = MapListBuilder.Create(canvas, button);
+        alert.transform.SetAsLastSibling();
+        game.host.Step();
+        maps.showCarListClicked();
+        Assert.True(game.Pump(() => maps.mapUIList is { Count: > 0 } && !maps.loading!.activeSelf));
+        game.host.RunFor(0.4f);
+        var rows = maps.mapUIList!;
+        Assert.Equal(["USA", "JP", "UK"], rows.Select(r => r.map()!.mapId));
+        Assert.True(rows[1].lockArea!.gameObject.activeSelf);
+
+        // Without the points the backend refuses Japan.
+        Tap(rows[1].btnSelect!);
+        Assert.True(game.Pump(() => !maps.waitingResponse));
+        Assert.True(alert.isShowing);
+        Assert.Equal("USA", game.pref.getCurrentMap());
+        Assert.True(rows[0].isSelectedRow());
+        DismissAlert();
+
+        // A first place on a USA track brings 40 points, what Japan needs here.
+        var race = new RecordingListener();
+        game.builder.finishGameRequest(me, "USA", 2, 0, 1, race);
+        Assert.True(game.Pump(() => race.Ended()));
+        Assert.Equal(1, Assert.IsType<GameFinishResponse>(race.Success()).status);
+
+        Tap(rows[1].btnSelect!);
+        Assert.True(game.Pump(() => !maps.waitingResponse));
+        Assert.False(alert.isShowing);
+        Assert.Equal("JP", game.pref.getCurrentMap());
+        Assert.True(rows[1].isSelectedRow());
+        Assert.False(rows[1].lockArea!.gameObject.activeSelf);
+        Assert.False(rows[0].isSelectedRow());
+        Assert.Equal("home_JP", button.content!.sprite!.name);
+        var onServer = ServerUser();
+        Assert.Equal("JP", onServer.sMap);
+        Assert.Contains("JP", onServer.reachedMaps!);
+
+        // The race on the selected map counts.
+        var onJapan = new RecordingListener();
+        game.builder.finishGameRequest(me, game.pref.getCurrentMap(), 1, 1, game.pref.getCurrentCar()?.carId ?? 1, onJapan);
+        Assert.True(game.Pump(() => onJapan.Ended()));
+        Assert.Equal(1, Assert.IsType<GameFinishResponse>(onJapan.Success()).status);
+
+        // Pressing the selected map sends nothing.
+        int sent = Started("changeMap");
+        Tap(rows[1].btnSelect!);
+        game.host.RunFor(0.5f);
+        Assert.Equal(sent, Started("changeMap"));
+    }
+
+    [Fact]
+    public void A_map_change_that_never_answers_can_be_pressed_again()
+    {
+        var maps = MapListBuilder.Create(canvas);
+        alert.transform.SetAsLastSibling();
+        game.host.Step();
+        maps.showCarListClicked();
+        Assert.True(game.Pump(() => maps.mapUIList is { Count: > 0 } && !maps.loading!.activeSelf));
+        game.wire.neverAnswer["changeMap"] = true;
+        maps.onMapSelectClicked(1, maps.mapUIList![1].map()!);
+        maps.onMapSelectClicked(2, maps.mapUIList[2].map()!);
+        Assert.Equal(1, maps.waitResponseCarPos);
+        Assert.True(game.Pump(() => !maps.waitingResponse, CallTimeout.TotalSeconds + 10));
+        Assert.Equal("Could not reach the game server. Please try again.", alert.tvAlert!.text);
+        game.wire.neverAnswer.TryRemove("changeMap", out _);
+        maps.onMapSelectClicked(0, maps.mapUIList[0].map()!);
+        Assert.False(maps.waitingResponse);
+        maps.onMapSelectClicked(2, maps.mapUIList[2].map()!);
+        Assert.True(maps.waitingResponse);
+        Assert.True(game.Pump(() => !maps.waitingResponse));
+    }
+
+    private sealed class Dismissals : ChangeNicknameDialog.IChangeNicknameDialog
+    {
+        public readonly List<string?> names = new();
+        public void onChangeNicknameDimiss(ChangeNicknameDialog? dialog, string? nickname) => names.Add(nickname);
+    }
+
+    [Fact]
+    public void A_nickname_is_registered_on_the_backend_and_a_refused_one_keeps_the_dialog_open()
+    {
+        var dialog = MenuDialogsBuilder.CreateNicknameDialog(canvas);
+        var listener = new Dismissals();
+        game.host.Step();
+        dialog.listener = listener;
+        dialog.showDialog();
+        game.host.RunFor(0.4f);
+        var save = dialog.transform.Find("Panel/Save")!.GetComponent<Button>()!;
+
+        // Pasted whole (its last letter is allowed), the backend's rule refuses it.
+        dialog.etNick!.text = "a b!c";
+        Tap(save);
+        Assert.True(game.Pump(() => !dialog.loadingScreen!.activeSelf && Started("updateNickname") == 1));
+        game.host.RunFor(0.6f);
+        Assert.True(dialog.gameObject.activeSelf);
+        Assert.Empty(listener.names);
+        Assert.Equal(1, game.pref.getCurrentUser()!.nickCount);
+
+        dialog.etNick.text = "";
+        Tap(dialog.etNick);
+        game.host.Type("Zoom 2");
+        game.host.Step(2);
+        Assert.Equal("Zoom2", dialog.etNick.text);
+        Tap(save);
+        Assert.True(game.Pump(() => listener.names.Count == 1));
+        game.host.RunFor(0.6f);
+        Assert.False(dialog.gameObject.activeSelf);
+        Assert.Equal([null], listener.names);
+        var stored = game.pref.getCurrentUser()!;
+        Assert.Equal(0, stored.nickCount);
+        Assert.Equal("Zoom2", stored.userName);
+        Assert.Equal("Zoom2", game.pref.getUsername());
+        var onServer = ServerUser();
+        Assert.Equal("Zoom2", onServer.userName);
+        Assert.Equal(0, onServer.nickCount);
+    }
+}
