@@ -17,6 +17,7 @@ internal static class RaylibInput
     ];
 
     private static readonly StringBuilder typed = new();
+    private static readonly HashSet<KeyboardKey> pressedNow = new();
 
     internal static void Read(InputState input)
     {
@@ -29,13 +30,18 @@ internal static class RaylibInput
         var pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         input.pointerPosition = new Vector2(pos.X, h - pos.Y);
         input.pointerHeld = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space);
         input.scrollDelta = Raylib.GetMouseWheelMove();
 
+        // Keys pressed since the last frame, even those already released again (a quick tap
+        // between two frames would otherwise never be seen as down).
+        pressedNow.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
+
+        input.spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space) || pressedNow.Contains(KeyboardKey.Space);
         input.keysHeld.Clear();
         foreach (var (key, code) in keys)
         {
-            if (!Raylib.IsKeyDown(key)) continue;
+            if (!Raylib.IsKeyDown(key) && !pressedNow.Contains(key)) continue;
             input.keysHeld.Add(code);
             // A key held long enough to auto-repeat reads as pressed again this frame.
             if (Raylib.IsKeyPressedRepeat(key)) input.prevKeysHeld.Remove(code);
@@ -45,7 +51,7 @@ internal static class RaylibInput
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             AppendPrintable(cp);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (ctrl && pressedNow.Contains(KeyboardKey.V))
         {
             var clip = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip))

@@ -138,10 +138,27 @@ public sealed class InputTests
         Frames();
         Assert.Equal("hi", rec.typed);
 
+        // Ctrl+V pastes the clipboard as typed text, without its line breaks.
+        Raylib_cs.Raylib.SetClipboardText("Gamer\nHere");
+        rec.typed = "";
+        x.Key(XTest.KeyControl, true);
+        Frames(1);
+        x.Tap('v');
+        Frames(1);
+        x.Key(XTest.KeyControl, false);
+        Frames();
+        Assert.Equal("GamerHere", rec.typed);
+
+        // A tap quicker than a frame still reads as a press.
+        x.Tap(XTest.KeyBackSpace);
+        Frames(2); // events reach Raylib at the end of one frame and the game in the next
+        Assert.True(rec.backspaceDown);
+        Frames();
+        Assert.DoesNotContain(KeyCode.Backspace, ctx.input.keysHeld);
+
         x.Key(XTest.KeyBackSpace, true);
         Frames();
         Assert.Contains(KeyCode.Backspace, ctx.input.keysHeld);
-        Assert.True(rec.backspaceDown);
         x.Key(XTest.KeyBackSpace, false);
         Frames();
         Assert.DoesNotContain(KeyCode.Backspace, ctx.input.keysHeld);

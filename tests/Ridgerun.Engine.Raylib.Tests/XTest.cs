@@ -30,7 +30,7 @@ internal sealed class XTest : IDisposable
     // A failed request must not end the test process (Xlib's default handler exits).
     private static readonly ErrorHandler ignoreErrors = (_, _) => 0;
 
-    internal const uint KeySpace = 0x20, KeyBackSpace = 0xFF08;
+    internal const uint KeySpace = 0x20, KeyBackSpace = 0xFF08, KeyControl = 0xFFE3;
 
     private IntPtr display;
 
