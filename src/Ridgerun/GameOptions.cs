@@ -56,7 +56,7 @@ internal sealed record GameOptions
           --race MAP TRACK           race against the stored rivals (RIVAL_1 ... RIVAL_3) on a track
           --save-as-rival SLOT       after a headless race, store its run as rival 1, 2 or 3 (0: all three)
           --car N                    the car of the test drive or race, 1 to 10 (default 1; a race keeps the stored car)
-          --autopilot                let the autopilot drive
+          --autopilot                let the autopilot drive (with no race or drive: the game plays itself)
           --seed N                   the autopilot's seed (default 1)
           --at X                     start the test drive from the spawn point at or before x = X
           --server URL               use the backend at URL instead of starting one in the game

@@ -52,6 +52,7 @@ internal static class Launcher
             Console.Error.WriteLine($"unknown scene '{first}'; known scenes: {string.Join(", ", GameScenes.Names)}");
             return 2;
         }
+        if (first == GameScenes.First && options.autopilot) AttractMode.Install(options.seed);
         if (options.screenshot is not null) ScreenshotAndQuit.Install(options.screenshot, options.screenshotAfter);
 
         host.LoadSceneNow(first);

@@ -34,6 +34,21 @@ public sealed class PlayThroughTests : IDisposable
         ad.Close();
     }
 
+    /// <summary>A new player picks a nickname when the menu asks for one before the race.</summary>
+    private void NameIfAsked()
+    {
+        game.host.Step(3);
+        if (EngineObject.FindObjectOfType<ChangeNicknameDialog>() is not { } dialog || !dialog.gameObject.activeSelf) return;
+        dialog.etNick!.text = "Ghosty";
+        dialog.onSaveClickListener();
+    }
+
+    private void AcceptPrivacy()
+    {
+        game.host.Step(3);
+        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+    }
+
     private (int rank, GameFinishResponse report) RaceOnce(int raceNumber)
     {
         var menu = game.Find<MainMenu>();
@@ -41,6 +56,7 @@ public sealed class PlayThroughTests : IDisposable
         game.host.RunFor(2f);
         game.Press(menu.mainMenu!.transform.Find("Play")!.gameObject);
         CloseAnyAd();
+        NameIfAsked();
         var search = menu.searchPlayerScript!;
         Assert.True(game.Pump(() => game.scene == Scenes.GameScene, 60), $"race {raceNumber}: the search did not launch the race");
         Assert.NotEqual("", game.pref.getRival1());
@@ -76,6 +92,7 @@ public sealed class PlayThroughTests : IDisposable
     {
         game.Boot();
         Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
+        AcceptPrivacy();
         var start = game.pref.getCurrentUser()!;
 
         var (_, first) = RaceOnce(1);
@@ -102,6 +119,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(onServer.diamond, stored.diamond);
         Assert.Equal(onServer.point, stored.point);
         Assert.Equal(2, onServer.playCount);
+        Assert.Equal("Ghosty", onServer.userName);
 
         // Another player racing the same track is offered the first run.
         using var other = new ClientGame(server.Url);
