@@ -143,6 +143,18 @@ public sealed class WindowTests
         for (int i = 0; i < 20 && again.shot is null; i++) host.RunFrame(1f / 60f);
         Assert.NotNull(again.shot);
         AssertColor(again.shot, 70, 70, 255, 128, 0);
+
+        // A wider window shows more world on each side at the same scale: the view's height stays 6 units.
+        Raylib_cs.Raylib.SetWindowSize(480, 300);
+        var wide = new GameObject("grab3").AddComponent<Grab>();
+        wide.renderer = grab.renderer;
+        for (int i = 0; i < 30 && wide.shot is null; i++) host.RunFrame(1f / 60f);
+        Assert.NotNull(wide.shot);
+        Assert.Equal((480, 300), (wide.shot.width, wide.shot.height));
+        Assert.Equal((480, 300), (Screen.width, Screen.height));
+        Assert.Equal(9.6f, cam.viewBounds.size.X, 3);
+        AssertColor(wide.shot, 110, 70, 255, 128, 0); // the square moved right with the centre, 40 px
+        AssertColor(wide.shot, 30, 70, 0, 0, 255);
     }
 
     private static void AssertColor(Texture2D shot, int x, int y, byte r, byte g, byte b)
