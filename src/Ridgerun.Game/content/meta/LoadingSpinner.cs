@@ -1,0 +1,25 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>A busy indicator: a ring of dots, brighter towards its head, turning.</summary>
+internal sealed class LoadingSpinner : MonoBehaviour
+{
+    public float degreesPerSecond = -240f;
+
+    public static GameObject Build(string name, Transform parent, Vector2 position, float size, Color color)
+    {
+        var root = UiKit.Rect(name, parent, position, new Vector2(size, size));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8;
+            var dot = UiKit.Image("Dot" + i, root, new Vector2(MathF.Cos(a), MathF.Sin(a)) * size * 0.38f, new Vector2(size * 0.2f, size * 0.2f), UiSprites.Disc(color));
+            dot.color = new Color(1, 1, 1, 0.25f + 0.75f * i / 7f);
+            dot.raycastTarget = false;
+        }
+        root.gameObject.AddComponent<LoadingSpinner>();
+        return root.gameObject;
+    }
+
+    protected override void Update() => transform.localRotation += degreesPerSecond * Time.unscaledDeltaTime;
+}
