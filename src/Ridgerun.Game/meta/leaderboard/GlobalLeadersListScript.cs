@@ -53,21 +53,27 @@ public sealed class GlobalLeadersListScript : MonoBehaviour, IServerResponse, IR
     {
         var rows = new List<UserLeaderboard>(res.userList ?? []);
         rows.Sort((a, b) => b.point.CompareTo(a.point));
-        int reference = 0;
         bool meFound = false;
         for (int i = 0; i < rows.Count; i++)
         {
-            int place = i + 1;
-            _data.Add(new GlobalTournamentRowObject(rows[i], place));
+            _data.Add(new GlobalTournamentRowObject(rows[i], i + 1));
             if (rows[i].isMe) meFound = true;
-            if (place + 1 == rows.Count) reference = rows[i].point == 0 ? 1 : rows[i].point;
         }
+        int reference = referencePoint(rows);
         if (!meFound)
         {
             var mine = new UserLeaderboard { isMe = true, country = me.country, point = me.point, userName = me.userName };
             _data.Add(new GlobalTournamentRowObject(mine, estimatePlace(res.userCount, rows.Count, reference, me.point)));
         }
         scroller?.ReloadData();
+    }
+
+    /// <summary>The points of the second-to-last row of the sorted table, 0 read as 1; 0 for fewer than two rows.</summary>
+    internal static int referencePoint(IReadOnlyList<UserLeaderboard> sorted)
+    {
+        if (sorted.Count < 2) return 0;
+        int point = sorted[^2].point;
+        return point == 0 ? 1 : point;
     }
 
     /// <summary>

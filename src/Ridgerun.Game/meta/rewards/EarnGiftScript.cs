@@ -41,11 +41,23 @@ public sealed class EarnGiftScript : MonoBehaviour, IServerResponse
     {
         bool wasStarted = isTimerStarted;
         isTimerStarted = true;
-        if (!wasStarted && gameObject.activeInHierarchy) StartCoroutine(startEverySecond());
+        if (!wasStarted && gameObject.activeInHierarchy) RunCountdown();
     }
 
-    // The countdown stops with the object; the next startTimer must be able to start it again.
-    protected override void OnDisable() => isTimerStarted = false;
+    // A countdown asked for while the button was hidden (the menu panel behind the results
+    // screen) runs once the button shows again, instead of staying frozen.
+    protected override void OnEnable()
+    {
+        if (isTimerStarted) RunCountdown();
+    }
+
+    private Coroutine? countdown;
+
+    private void RunCountdown()
+    {
+        if (countdown is not null) StopCoroutine(countdown);
+        countdown = StartCoroutine(startEverySecond());
+    }
 
     protected override void OnDestroy() => isTimerStarted = false;
 
