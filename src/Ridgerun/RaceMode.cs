@@ -35,7 +35,8 @@ internal static class RaceMode
     {
         var (map, track) = o.race!.Value;
         if (!Exists(map, track)) return 2;
-        using var host = new SimulationHost(1f / 60f);
+        // One physics step a frame: nothing of the race needs frames in between when nobody watches.
+        using var host = new SimulationHost(0.02f);
         host.context.MakeCurrent();
         host.context.application.persistentDataPath = o.dataDir is not null ? Path.GetFullPath(o.dataDir) : ApplicationState.DefaultDataPath();
         try
@@ -47,8 +48,9 @@ internal static class RaceMode
             Console.WriteLine(result.Line);
             if (o.saveAsRival is { } slot && result.finished) RaceRun.StoreAsRival(result.run, slot);
             float simulated = Time.time;
+            double racing = watch.Elapsed.TotalSeconds - RaceRun.buildSeconds;
             Console.Error.WriteLine(FormattableString.Invariant(
-                $"{simulated:0.0} simulated seconds in {watch.Elapsed.TotalSeconds:0.00} wall seconds ({simulated / watch.Elapsed.TotalSeconds:0.0}x)"));
+                $"{simulated:0.0} simulated seconds in {watch.Elapsed.TotalSeconds:0.00} wall seconds ({simulated / watch.Elapsed.TotalSeconds:0.0}x); building {RaceRun.buildSeconds:0.00} s, racing {racing:0.00} s ({simulated / racing:0.0}x)"));
             return result.finished ? 0 : 1;
         }
         finally

@@ -41,7 +41,7 @@ public static class GameScene
         cam.orthographicSize = 6.5f;
         cam.backgroundColor = MapArtSky(map);
         var follow = camGo.AddComponent<CameraController>();
-        follow.offset = new Vector3(4f, 1.2f, 0f);
+        follow.offset = new Vector3(4f, 2.2f, 0f);
 
         new GameObject("AssetHelper").AddComponent<AssetHelper>();
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();

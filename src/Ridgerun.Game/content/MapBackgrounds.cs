@@ -43,8 +43,9 @@ internal static class MapBackgrounds
         var clouds = Layer(map, "clouds");
         var high = new GameObject("highClouds", root.transform);
         var highImage = high.AddComponent<WorldRawImage>();
-        highImage.Setup(clouds.texture, 80f, 3.5f, new Vector2(-40f, 6.5f));
-        highImage.uvRect = new Rect(0, 0, 80f / 10f, 1);
+        highImage.Setup(clouds.texture, 80f, 5f, new Vector2(-40f, 7.5f));
+        // Inset from the texture's top and bottom rows, so the repeat never bleeds a line along the edges.
+        highImage.uvRect = new Rect(0, 0.02f, 80f / 20f, 0.96f);
         Renderer(highImage.shapeRenderer, -95).color = Color.white.Alpha(0.35f);
         high.AddComponent<ContiniousRawImageParallaxAnim>().horizontalSpeed = 0.0008f;
 
@@ -54,12 +55,17 @@ internal static class MapBackgrounds
         follower.follow = new Vector2(0.7f, 1f);
         follower.offset = new Vector2(0f, 1.6f);
         float tile = clouds.size.X * 1.4f;
+        // A piece stands CloudLead units right of its picture: the row recycles a piece by where it
+        // stands, so its picture has left the widest view before it goes.
+        const float CloudLead = 20f;
         for (int i = 0; i < 9; i++)
         {
             var piece = new GameObject("cloud_" + i, row.transform);
-            piece.transform.localPosition = new Vector3(-4f * tile + i * tile, 0f, 0f);
-            piece.transform.localScale = new Vector3(1.4f, 1.4f, 1f);
-            Renderer(piece.AddComponent<SpriteRenderer>(), -90).sprite = clouds;
+            piece.transform.localPosition = new Vector3(-4f * tile + i * tile + CloudLead, 0f, 0f);
+            var picture = new GameObject("picture", piece.transform);
+            picture.transform.localPosition = new Vector3(-CloudLead, 0f, 0f);
+            picture.transform.localScale = new Vector3(1.4f, 1.4f, 1f);
+            Renderer(picture.AddComponent<SpriteRenderer>(), -90).sprite = clouds;
         }
         row.AddComponent<BackgroundMover>();
 

@@ -78,7 +78,7 @@ internal static class RaceHud
     /// <summary>"NitroBar": a dark rounded frame "bg" with the fill mask "bg/barMask" and the bar "bg/barMask/bar".</summary>
     private static void BuildNitroBar(Transform header)
     {
-        var nitro = UiKit.Rect("NitroBar", header, new Vector2(300, -70), new Vector2(500, 70));
+        var nitro = UiKit.Rect("NitroBar", header, new Vector2(330, -70), new Vector2(500, 70));
         Corner(nitro, 0, 1);
         var bg = UiKit.Image("bg", nitro, new Vector2(30, 0), new Vector2(440, 50), UiSprites.Bar(Palette.Outline.Alpha(0.75f)));
         var mask = UiKit.Rect("barMask", bg.transform, new Vector2(-206, 0), new Vector2(412, 30));

@@ -41,6 +41,9 @@ public static class RaceRun
     /// times the track's expected time has passed). Deterministic for a seed: frames and the wall
     /// clock are simulated.
     /// </summary>
+    /// <summary>Wall seconds the last <see cref="Run"/> spent building the scene and its first frame (art, tracks, cars).</summary>
+    public static double buildSeconds { get; private set; }
+
     public static RaceOutcome Run(SimulationHost host, int seed, bool autopilot = true, float timeFactor = 3f)
     {
         host.context.MakeCurrent();
@@ -52,8 +55,10 @@ public static class RaceRun
         Scenes.resetParams();
         pref.setOurGame("");
         var expected = TrackLoader.Find(pref.getCurrentMap(), pref.getTrackId())?.expectedSeconds ?? 60f;
+        var build = System.Diagnostics.Stopwatch.StartNew();
         host.LoadSceneNow(Scenes.GameScene);
         host.Step();
+        buildSeconds = build.Elapsed.TotalSeconds;
         var controller = EngineObject.FindObjectOfType<GameController>();
         int ghosts = controller?.tempIndex ?? 0;
         host.RunUntil(() => Scenes.getParam(Constants.OPEN_ENDGAME_SCREEN) is true || controller is null || !controller.isBuilt, expected * timeFactor + 5f);

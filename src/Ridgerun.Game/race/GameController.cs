@@ -191,6 +191,9 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
         var touch = go.GetComponent<TouchController>();
         if (touch is not null) Destroy(touch);
         car.isHuman = false;
+        // A ghost is put back on its recorded path ten times a second; sweeping its chassis for
+        // tunnelling between steps would cost as much as the rest of its physics.
+        car.myRigitBody.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
         var serializer = go.AddComponent<PlayerSerializer>();
         serializer.finishXPoint = currentMap?.finishPos?.position.X ?? 0f;
         rivalCarList[tempIndex++] = car;
