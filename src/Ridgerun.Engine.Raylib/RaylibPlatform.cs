@@ -29,7 +29,9 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
             throw new InvalidOperationException($"Could not open a window: {why}; try --headless or xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling on a CPU rasteriser costs more than half the frame rate; where software GL
+        // is forced (CI under Xvfb) it stays off.
+        if (msaa && !SoftwareGlForced()) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, width), Math.Max(64, height), Title);
@@ -39,6 +41,9 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
         Raylib.SetWindowMinSize(320, 180);
         raylibRenderer = new RaylibRenderer();
     }
+
+    private static bool SoftwareGlForced() =>
+        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { } v && v != "0" && !v.Equals("false", StringComparison.OrdinalIgnoreCase);
 
     public bool isHeadless => false;
     public IRenderer renderer => raylibRenderer;

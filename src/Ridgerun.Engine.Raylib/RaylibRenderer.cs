@@ -23,10 +23,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Vector2 viewOrigin;
     private float pixelsPerUnit = 1f;
 
+    /// <summary>
+    /// Mipmapped sprites: smooth when drawn small. Software GL (no GPU) samples mipmapped textures
+    /// several times slower, so there sprites go without; text keeps its mipmaps either way.
+    /// </summary>
+    private readonly bool mipmaps;
+
     internal RaylibRenderer()
     {
         font = FontAtlas.Load();
-        Debug.Log($"Text font: {font.source}");
+        var gpu = GpuInfo.RendererName();
+        mipmaps = !GpuInfo.IsSoftware(gpu);
+        Debug.Log($"Text font: {font.source}; GL: {(gpu.Length > 0 ? gpu : "unknown")}{(mipmaps ? "" : " (software: sprites without mipmaps)")}");
     }
 
     internal string fontSource => font.source;
@@ -43,7 +51,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (id == 0) return default;
         var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Mipmaps keep sprites drawn small (garage pictures, flags) from shimmering.
-        Raylib.GenTextureMipmaps(ref t);
+        if (mipmaps) Raylib.GenTextureMipmaps(ref t);
         textures[(int)id] = t;
         SetTextureSampling(new TextureHandle((int)id), true, false);
         return new TextureHandle((int)id);
