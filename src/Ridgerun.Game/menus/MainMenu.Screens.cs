@@ -12,6 +12,8 @@ public sealed partial class MainMenu
     public Action<ChangeNicknameDialog.IChangeNicknameDialog>? nicknameDialog;
     /// <summary>Opens the leaderboard dialog; the flag says whether it may show its interstitial.</summary>
     public Action<bool>? leaderboard;
+    /// <summary>The leaderboard control (its own ad gate); without it the control opens the leaderboard without an ad.</summary>
+    public Action? leaderboardButton;
     public Action? settingsDialog, garage, maps, gift, adsDiamond;
     /// <summary>Refreshes the map control from the stored map (the map selection's button).</summary>
     public Action? mapButton;
@@ -44,7 +46,11 @@ public sealed partial class MainMenu
     public void openMaps() => Open(maps);
     public void openGift() => Open(gift);
     public void openAdsDiamond() => Open(adsDiamond);
-    public void openLeaderboardButton() => openLeaderboard(false);
+    public void openLeaderboardButton()
+    {
+        if (leaderboardButton is not null) leaderboardButton();
+        else openLeaderboard(false);
+    }
 
     private void Open(Action? screen)
     {

@@ -121,8 +121,6 @@ public static class MainMenuScene
         menu.point = UiKit.Counter("Points", counters, ArtCatalog.IconPath("star"), "0", new Vector2(-370, 0), 250);
         menu.diamond = UiKit.Counter("Diamonds", counters, ArtCatalog.IconPath("gem"), "0", new Vector2(-90, 0), 250);
         menu.adsDiamond1 = UiKit.Counter("AdsDiamonds", counters, ArtCatalog.IconPath("gem_ad"), "0", new Vector2(190, 0), 250);
-        var plus = UiKit.Button("EarnAdsDiamond", counters, "+", UiKit.Green, new Vector2(355, 0), new Vector2(70, 70), menu.openAdsDiamond);
-        _ = plus;
     }
 
     /// <summary>
@@ -138,6 +136,7 @@ public static class MainMenuScene
         menu.garage = garage.showCarListClicked;
 
         var maps = MapListBuilder.Create(root, mapCard.button);
+        MetaScreens.Plug(root, menu);
         menu.maps = maps.showCarListClicked;
         void ShowMapName() => mapCard.name.text = MapName(GlobalVars.Instance?.currentUser?.sMap ?? SharedPref.getInstance().getCurrentMap());
         menu.mapButton = () =>
@@ -194,7 +193,6 @@ public static class MainMenuScene
         var left = UiKit.Rect("LeftButtons", panel, Vector2.Zero, new Vector2(170, 640)).AnchorTo(new Vector2(0, 0.5f), new Vector2(40, -40));
         MenuLook.IconButton("Garage", left, "garage", "Garage", UiKit.Blue, new Vector2(0, 220), menu.openGarage);
         MenuLook.IconButton("Leaderboard", left, "leaderboard", "Ranks", UiKit.Blue, new Vector2(0, 10), menu.openLeaderboardButton);
-        MenuLook.IconButton("Gift", left, "gift", "Gift", UiKit.Red, new Vector2(0, -200), menu.openGift);
         var settings = UiKit.Rect("SettingsArea", panel, Vector2.Zero, new Vector2(130, 130)).AnchorTo(new Vector2(1, 0), new Vector2(-40, 60));
         MenuLook.IconButton("Settings", settings, "settings", "", UiKit.Blue, Vector2.Zero, menu.showSettingsDialog, 120);
     }

@@ -54,6 +54,17 @@ public static class RewardButtons
         return gift;
     }
 
+    /// <summary>A hidden gold "+N" pop text at <paramref name="position"/>, shown by <see cref="EarnCoinTextAnim.startAnim"/>.</summary>
+    public static EarnCoinTextAnim Pop(Transform parent, Vector2 position, int fontSize = 64)
+    {
+        var pop = UiKit.Label("txtEarnAnimation", parent, "", fontSize, UiKit.Gold, position, new Vector2(fontSize * 4, fontSize * 1.4f), outline: true);
+        pop.fontStyle = FontStyle.Bold;
+        pop.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
+        var anim = pop.gameObject.AddComponent<EarnCoinTextAnim>();
+        pop.gameObject.SetActive(false);
+        return anim;
+    }
+
     /// <summary>The ad-diamond button; its "+N" pop shows above it and the balance in the given labels.</summary>
     public static EarnDiamondAdsScript AdsDiamond(Transform parent, Vector2 position, TextAlertDialog? alert, Text? adsDiamond1 = null, Text? adsDiamond2 = null, float size = 150)
     {
@@ -67,11 +78,7 @@ public static class RewardButtons
         var loading = LoadingSpinner.Build("Loading", button.transform, new Vector2(0, 4), size * 0.5f, Color.white);
         loading.SetActive(false);
 
-        var pop = UiKit.Label("txtEarnAnimation", button.transform, "", 64, UiKit.Gold, new Vector2(0, size / 2 + 50), new Vector2(240, 90), outline: true);
-        pop.fontStyle = FontStyle.Bold;
-        pop.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
-        var anim = pop.gameObject.AddComponent<EarnCoinTextAnim>();
-        pop.gameObject.SetActive(false);
+        var anim = Pop(button.transform, new Vector2(0, size / 2 + 50));
 
         var ads = button.gameObject.AddComponent<EarnDiamondAdsScript>();
         ads.loading = loading;

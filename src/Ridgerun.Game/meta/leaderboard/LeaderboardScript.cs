@@ -14,8 +14,8 @@ public sealed class LeaderboardScript : MonoBehaviour, IAdsManagerListener
 
     public WeeklyTournamentListScript? weeklyTournament;
     public GlobalLeadersListScript? globalList;
-    /// <summary>Hides the tournament-over confetti overlay (the results screen's panel).</summary>
-    public Action? tournamentCompleteScript;
+    /// <summary>The tournament-over confetti overlay, hidden when the dialog closes.</summary>
+    public TournamentCompleteScript? tournamentCompleteScript;
     public GameControllerUtils controller = GameControllerUtils.getInstance();
     public Animator? animator;
 
@@ -69,7 +69,7 @@ public sealed class LeaderboardScript : MonoBehaviour, IAdsManagerListener
     {
         if (needSound) AudioManager.instance?.Play(Constants.AUDIO_BUTTON_CLICK);
         changeAnimationState(false);
-        tournamentCompleteScript?.Invoke();
+        if (tournamentCompleteScript) tournamentCompleteScript!.clear();
         if (gameObject.activeInHierarchy && hiding is null) hiding = StartCoroutine(HideLater());
     }
 
