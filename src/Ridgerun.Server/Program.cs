@@ -3,7 +3,9 @@ using Ridgerun.Server;
 BackendServer server;
 try
 {
-    server = await BackendServer.StartAsync(BackendOptions.FromArgs(args));
+    var options = BackendOptions.FromArgs(args);
+    options.HandleProcessSignals = true;
+    server = await BackendServer.StartAsync(options);
 }
 catch (Exception error)
 {

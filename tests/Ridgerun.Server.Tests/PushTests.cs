@@ -82,6 +82,21 @@ public abstract class PushTests(TestBackend backend)
         Assert.Equal("Second", (string?)(await again.NextAsync(TimeSpan.FromSeconds(10))).Data["notification"]!["title"]);
     }
 
+    [SkippableFact]
+    public async Task A_stopping_server_closes_its_open_streams_instead_of_waiting_for_them()
+    {
+        await using var server = await StartAsync(backend);
+        var other = await BackendServer.StartAsync(server.Options);
+        using var ann = await server.NewPlayerAsync("Ann");
+        var token = NewToken();
+        await SaveTokenAsync(ann, token);
+        await using var stream = await PushStream.OpenAsync(other.Url, ann.IdToken, token);
+
+        // Well inside the host's 30 s grace period for requests still running.
+        await other.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        await stream.Ended.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("wrong-key")]

@@ -45,6 +45,12 @@ public sealed class BackendOptions
     /// <summary>The key of the admin routes (header <c>X-Admin-Key</c>); the admin routes refuse everything while it is unset.</summary>
     public string? AdminKey { get; set; }
 
+    /// <summary>
+    /// Whether the backend owns the process: Ctrl+C and SIGTERM then stop it (the standalone
+    /// program). Off when embedded, so the embedding program keeps its own signal handling.
+    /// </summary>
+    public bool HandleProcessSignals { get; set; }
+
     /// <summary>The backend's clock; tests move it by hand.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

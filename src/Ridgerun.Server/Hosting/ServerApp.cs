@@ -37,6 +37,7 @@ internal static class ServerApp
             : new SqliteDialect(Path.Combine(options.ResolvedDataDirectory, "ridgerun.db"));
         var tokens = new TokenService(SigningKeyStore.Load(options), options.Clock, TimeSpan.FromMinutes(options.IdTokenMinutes));
 
+        if (!options.HandleProcessSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(_ => dialect); // made by a factory, so the container disposes it with the server
         builder.Services.AddSingleton<Database>();

@@ -17,6 +17,9 @@ internal sealed class PushStream : IAsyncDisposable
 
     public System.Net.HttpStatusCode Status { get; private set; }
 
+    /// <summary>Completes when the server has closed the stream.</summary>
+    public Task Ended => reading;
+
     /// <summary>Opens the stream and waits until the server has taken it (its first comment line).</summary>
     public static async Task<PushStream> OpenAsync(string url, string idToken, string? token, string? lastEventId = null)
     {
