@@ -49,7 +49,7 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
         // No assets to release and no vertical sync to switch off here: assets are made by code
         // per scene and the window paces itself; the frame rate is the race's 60.
         Application.targetFrameRate = 60;
-        RaceOutside.showBanner?.Invoke();
+        AdsManager.IfAny?.showBanner();
     }
 
     protected override void Start()
@@ -88,7 +88,8 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
     {
         string map = pref!.getCurrentMap();
         int track = pref.getTrackId();
-        RaceOutside.gameStarted?.Invoke(map, track.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Analytics only once the backend clients are open (not in a race on its own or a test).
+        if (BackendServices.IfOpen(EngineContext.Current) is not null) AnalyticsHelper.GameStarted(map, track);
         currentMapName = map;
         currentMapTrackId = track;
         if (bottomBgImage is not null) bottomBgImage.color = GameUtils.getBottomColor(map);
