@@ -26,6 +26,8 @@ public sealed class GarageAndMapsTests : IDisposable
     {
         game = new ClientGame(server.Url, callTimeout: CallTimeout);
         game.host.SetScreenSize(1920, 1080);
+        TagsAndLayers.Install();
+        GameScene.Register();
         game.Start();
         me = game.SignUp();
         ArtCatalog.RegisterAll();
@@ -85,6 +87,17 @@ public sealed class GarageAndMapsTests : IDisposable
         return garage;
     }
 
+    /// <summary>Starts the race scene from the stored state, as the rival search does, and returns its controller once the player's car is in.</summary>
+    private GameController Race()
+    {
+        GameScene.next = new GameScene.Setup(autopilot: true);
+        game.pref.setTrackId(GameUtils.generateRandomMapTrack(game.pref.getCurrentMap()));
+        SceneManager.LoadScene(Scenes.GameScene);
+        GameController? race = null;
+        Assert.True(game.Pump(() => (race = EngineObject.FindObjectOfType<GameController>()) is { humanPlayer: not null }, 30), "the race did not start");
+        return race!;
+    }
+
     [Fact]
     public void Buying_failing_to_buy_and_selecting_cars_follow_the_backend()
     {
@@ -131,6 +144,11 @@ public sealed class GarageAndMapsTests : IDisposable
         Tap(rows[0].btnButWithDiamond!);
         game.host.RunFor(0.5f);
         Assert.Equal(sent, Started("buyCar"));
+
+        // Back to the bought car; the race builds the player's car from it.
+        Tap(rows[1].btnButWithDiamond!);
+        Assert.True(game.Pump(() => !garage.waitingResponse));
+        Assert.Equal("car_2", Race().humanPlayer!.gameObject.name);
     }
 
     [Fact]
@@ -213,6 +231,9 @@ public sealed class GarageAndMapsTests : IDisposable
         Tap(rows[1].btnSelect!);
         game.host.RunFor(0.5f);
         Assert.Equal(sent, Started("changeMap"));
+
+        // The race is set on the selected map.
+        Assert.Equal("JP", Race().currentMapName);
     }
 
     [Fact]

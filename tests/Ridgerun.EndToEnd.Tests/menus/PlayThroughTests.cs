@@ -34,19 +34,24 @@ public sealed class PlayThroughTests : IDisposable
         ad.Close();
     }
 
-    /// <summary>A new player picks a nickname when the menu asks for one before the race.</summary>
-    private void NameIfAsked()
-    {
-        game.host.Step(3);
-        if (EngineObject.FindObjectOfType<ChangeNicknameDialog>() is not { } dialog || !dialog.gameObject.activeSelf) return;
-        dialog.etNick!.text = "Ghosty";
-        dialog.onSaveClickListener();
-    }
+    public const string Nickname = "Zoom2";
 
-    private void AcceptPrivacy()
+    /// <summary>The menu's nickname dialog, shown or not.</summary>
+    private static ChangeNicknameDialog NicknameDialog() =>
+        GameObject.Find("Canvas")!.transform.Find("ChangeNicknameDialog")!.GetComponent<ChangeNicknameDialog>()!;
+
+    /// <summary>A new player meets the nickname dialog before the first search: types a name and saves it.</summary>
+    private void RegisterNickname()
     {
-        game.host.Step(3);
-        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+        var dialog = NicknameDialog();
+        Assert.True(game.Pump(() => dialog.gameObject.activeInHierarchy, 10), "the nickname dialog did not open for a new player");
+        game.host.RunFor(0.4f);
+        game.Press(dialog.etNick!.gameObject);
+        game.host.Type(Nickname);
+        game.host.Step(2);
+        game.Press(dialog.transform.Find("Panel/Save")!.gameObject);
+        Assert.True(game.Pump(() => !dialog.gameObject.activeSelf, 30), "the nickname dialog did not close after saving");
+        Assert.Equal(0, game.pref.getCurrentUser()!.nickCount);
     }
 
     private (int rank, GameFinishResponse report) RaceOnce(int raceNumber)
@@ -56,9 +61,13 @@ public sealed class PlayThroughTests : IDisposable
         game.host.RunFor(2f);
         game.Press(menu.mainMenu!.transform.Find("Play")!.gameObject);
         CloseAnyAd();
-        NameIfAsked();
+        if (raceNumber == 1) RegisterNickname();
+        else Assert.False(NicknameDialog().gameObject.activeSelf);
         var search = menu.searchPlayerScript!;
         Assert.True(game.Pump(() => game.scene == Scenes.GameScene, 60), $"race {raceNumber}: the search did not launch the race");
+        // The player's name tag carries the registered nickname.
+        Assert.True(game.Pump(() => EngineObject.FindObjectOfType<GameController>()?.humanPlayer?.nickArea?.tvNick is { } tag && tag.text.Length > 0, 30));
+        Assert.Equal(Nickname, EngineObject.FindObjectOfType<GameController>()!.humanPlayer!.nickArea!.tvNick!.text);
         Assert.NotEqual("", game.pref.getRival1());
         Assert.NotEqual("", game.pref.getRival3());
         _ = search;
@@ -92,7 +101,13 @@ public sealed class PlayThroughTests : IDisposable
     {
         game.Boot();
         Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
-        AcceptPrivacy();
+        // The privacy notice is up on a first start; accepting it is kept.
+        var privacy = EngineObject.FindObjectOfType<PrivacyDialog>();
+        Assert.NotNull(privacy);
+        game.host.RunFor(0.5f);
+        game.Press(privacy!.transform.Find("Panel/Accept")!.gameObject);
+        Assert.True(game.Pump(() => !privacy.gameObject.activeSelf, 5));
+        Assert.Equal(1, game.pref.getPrivacyChecked());
         var start = game.pref.getCurrentUser()!;
 
         var (_, first) = RaceOnce(1);
@@ -131,7 +146,10 @@ public sealed class PlayThroughTests : IDisposable
             var rivals = new RecordingListener();
             other.builder.getRivals(slot!.mapName, slot.trackId, onServer.point, rivals);
             Assert.True(other.Pump(() => rivals.Ended()));
-            offered = Assert.IsType<GetRivalsResponse>(rivals.Success()).playerPools!.Any(p => p.fileName == slot.fileName);
+            var pools = Assert.IsType<GetRivalsResponse>(rivals.Success()).playerPools!;
+            offered = pools.Any(p => p.fileName == slot.fileName);
+            // The rival row of the other player shows the registered nickname.
+            if (offered) Assert.Equal(Nickname, pools.First(p => p.fileName == slot.fileName).userName);
         }
         game.host.context.MakeCurrent();
         Assert.True(offered, "the first run was never offered to another player");
