@@ -134,7 +134,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(onServer.diamond, stored.diamond);
         Assert.Equal(onServer.point, stored.point);
         Assert.Equal(2, onServer.playCount);
-        Assert.Equal("Ghosty", onServer.userName);
+        Assert.Equal(Nickname, onServer.userName);
 
         // Another player racing the same track is offered the first run.
         using var other = new ClientGame(server.Url);
