@@ -5,7 +5,8 @@ namespace Ridgerun.Game;
 /// <summary>
 /// The garage, the map list and the two menu dialogs on their own, filled with sample answers and
 /// no backend, to look at (<c>--scene Garage</c>, <c>Maps</c>, <c>Nickname</c>, <c>Privacy</c>).
-/// They keep their preferences in a throw-away folder, so trying them changes no real player.
+/// They keep their preferences in a store of their own ("screens" in the data folder), so trying
+/// them changes no real player.
 /// </summary>
 public static class MenuScreensScene
 {
@@ -57,7 +58,7 @@ public static class MenuScreensScene
     {
         var ctx = EngineContext.Current;
         if (ctx.GetService<SharedPref>() is { } open) return open;
-        var folder = Path.Combine(Path.GetTempPath(), "ridgerun-screens-" + Environment.ProcessId);
+        var folder = Path.Combine(ctx.application.persistentDataPath, "screens");
         var settings = GameSettings.Current;
         var store = EncryptedPrefStore.Open(Path.Combine(folder, EncryptedPrefStore.DefaultFileName),
             settings.Require(GameSettings.PrefPassword), settings.Require(GameSettings.PrefSalt), ctx.log);
