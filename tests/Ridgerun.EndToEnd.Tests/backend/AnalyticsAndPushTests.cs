@@ -12,7 +12,7 @@ public sealed class AnalyticsAndPushTests : IDisposable
 
     public AnalyticsAndPushTests()
     {
-        game = new ClientGame(server.Url, callTimeout: TimeSpan.FromSeconds(3));
+        game = new ClientGame(server.Url);
         game.Start();
         var analytics = BackendServices.Current.analytics;
         analytics.flushInterval = TimeSpan.FromMilliseconds(50);

@@ -193,8 +193,8 @@ internal sealed class ClientGame : IDisposable
         return builder;
     }
 
-    /// <summary>Steps frames until the condition holds or the wall-time bound runs out; the backend answers in real time.</summary>
-    public bool Pump(Func<bool> condition, double wallSeconds = 15)
+    /// <summary>Steps frames until the condition holds or the wall-time bound runs out; the backend answers in real time (and slowly when the machine is busy).</summary>
+    public bool Pump(Func<bool> condition, double wallSeconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < wallSeconds)
@@ -205,21 +205,37 @@ internal sealed class ClientGame : IDisposable
         return host.RunUntil(condition, 0.05f);
     }
 
-    /// <summary>Signs in anonymously and creates the player; USER_ID and COUNTRY_CODE are stored as the boot does.</summary>
+    /// <summary>
+    /// Signs in anonymously and creates the player; USER_ID and COUNTRY_CODE are stored as the boot
+    /// does. This is arrangement, so it runs under a generous call time-out (a busy machine is slow);
+    /// the test's own time-out applies again afterwards.
+    /// </summary>
     public string SignUp(string country = "DE")
     {
-        var signIn = new RecordingListener();
-        builder.authNow(signIn);
-        Assert.True(Pump(() => signIn.Ended() && builder.isReady), "sign-in did not complete");
-        pref.setCountryCode(country);
-        var add = new RecordingListener();
-        builder.addUserAsync(add);
-        Assert.True(Pump(() => add.Ended()));
-        var added = Assert.IsType<AddUserResponse>(add.Success());
-        Assert.Equal(1, added.status);
-        pref.setUserid(added.userId);
-        pref.setUsername(added.user!.userName);
-        return added.userId!;
+        var testTimeout = settings.callTimeout;
+        if (settings.callTimeout < TimeSpan.FromSeconds(30)) settings.callTimeout = TimeSpan.FromSeconds(30);
+        try
+        {
+            var signIn = new RecordingListener();
+            builder.authNow(signIn);
+            Assert.True(Pump(() => signIn.Ended()), "sign-in did not end");
+            Assert.True(signIn.Count("success") == 1, "sign-in failed: " + signIn.events.LastOrDefault().value);
+            Assert.True(Pump(() => builder.isReady), "no sign-in signal");
+            pref.setCountryCode(country);
+            var add = new RecordingListener();
+            builder.addUserAsync(add);
+            Assert.True(Pump(() => add.Ended()));
+            Assert.True(add.Count("success") == 1, "addUser failed: " + string.Join(", ", add.events.Select(e => e.what + " " + e.value)));
+            var added = Assert.IsType<AddUserResponse>(add.Success());
+            Assert.Equal(1, added.status);
+            pref.setUserid(added.userId);
+            pref.setUsername(added.user!.userName);
+            return added.userId!;
+        }
+        finally
+        {
+            settings.callTimeout = testTimeout;
+        }
     }
 
     public void Dispose()

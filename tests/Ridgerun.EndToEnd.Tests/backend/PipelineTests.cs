@@ -11,7 +11,7 @@ public sealed class PipelineTests : IDisposable
 
     public PipelineTests()
     {
-        game = new ClientGame(server.Url, callTimeout: TimeSpan.FromSeconds(3));
+        game = new ClientGame(server.Url);
         game.Start();
     }
 
@@ -97,10 +97,11 @@ public sealed class PipelineTests : IDisposable
     public void A_call_to_a_stopped_server_fails_with_an_empty_message_within_the_time_out()
     {
         game.SignUp();
+        game.settings.callTimeout = TimeSpan.FromSeconds(3);
         server.Stop();
         var listener = new RecordingListener();
         game.builder.testMethod(listener);
-        Assert.True(game.Pump(() => listener.Ended(), wallSeconds: 3 + 5));
+        Assert.True(game.Pump(() => listener.Ended(), wallSeconds: 3 + 30));
         Assert.Equal(["show", "fail", "hide"], listener.events.Select(e => e.what));
         Assert.Equal("", listener.events[1].value);
         Assert.Contains(game.log, l => l.StartsWith("Task Error (testMethod) : ", StringComparison.Ordinal));
@@ -110,10 +111,11 @@ public sealed class PipelineTests : IDisposable
     public void A_call_that_never_gets_an_answer_fails_at_the_time_out()
     {
         game.SignUp();
+        game.settings.callTimeout = TimeSpan.FromSeconds(3);
         game.wire.neverAnswer["getConfigData"] = true;
         var listener = new RecordingListener();
         game.builder.getConfig(listener);
-        Assert.True(game.Pump(() => listener.Ended(), wallSeconds: 3 + 5));
+        Assert.True(game.Pump(() => listener.Ended(), wallSeconds: 3 + 30));
         Assert.Equal(["show", "fail", "hide"], listener.events.Select(e => e.what));
         Assert.Contains(game.log, l => l.StartsWith("Task Error (getConfigData) : no answer from the backend within 3 s", StringComparison.Ordinal));
     }

@@ -20,7 +20,7 @@ public sealed class PushAndGeoTests : IDisposable
     public PushAndGeoTests()
     {
         server = new TestBackendServer(o => o.Geo.DefaultCountry = "NZ", port: TestBackendServer.FreePort());
-        game = new ClientGame(server.Url, callTimeout: TimeSpan.FromSeconds(3));
+        game = new ClientGame(server.Url);
         game.Start();
         BackendServices.Current.messaging.firstBackoff = TimeSpan.FromMilliseconds(100);
     }

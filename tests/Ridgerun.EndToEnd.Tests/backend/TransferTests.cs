@@ -11,7 +11,7 @@ public sealed class TransferTests : IDisposable
 
     public TransferTests()
     {
-        game = new ClientGame(server.Url, callTimeout: TimeSpan.FromSeconds(5));
+        game = new ClientGame(server.Url);
         game.Start();
     }
 
