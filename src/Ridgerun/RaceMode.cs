@@ -20,9 +20,10 @@ internal static class RaceMode
 
     private static void DontDestroyOnLoad(GameObject go) => EngineObject.DontDestroyOnLoad(go);
 
+    /// <summary>A track of the catalogue, or a known map whose race scene says it is not available (FR).</summary>
     private static bool Exists(string map, int track)
     {
-        if (TrackLoader.Find(map, track) is not null) return true;
+        if (TrackLoader.Find(map, track) is not null || ArtCatalog.Maps.Contains(map)) return true;
         Console.Error.WriteLine($"no track {track} on map {map}; tracks: {string.Join(", ", TrackLoader.Tracks.Keys)}");
         return false;
     }
@@ -47,6 +48,7 @@ internal static class RaceMode
             watch.Stop();
             Console.WriteLine(result.Line);
             if (o.saveAsRival is { } slot && result.finished) RaceRun.StoreAsRival(result.run, slot);
+            if (result.notBuilt is not null) return 1;
             float simulated = Time.time;
             double racing = watch.Elapsed.TotalSeconds - RaceRun.buildSeconds;
             Console.Error.WriteLine(FormattableString.Invariant(

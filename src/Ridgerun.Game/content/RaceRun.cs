@@ -3,12 +3,13 @@ using Ridgerun.Engine;
 namespace Ridgerun.Game;
 
 /// <summary>What one race came to: the place counted from 0 (-1 when not finished), the player's time, the recorded run.</summary>
-public sealed record RaceOutcome(int rank, float seconds, int samples, int ghosts, string run)
+public sealed record RaceOutcome(int rank, float seconds, int samples, int ghosts, string run, string? notBuilt = null)
 {
     public bool finished => rank >= 0;
 
     public string Line => finished
         ? FormattableString.Invariant($"race finished: rank {rank + 1}, time {seconds:0.00} s, samples {samples}, ghosts {ghosts}")
+        : notBuilt is not null ? "race not built: " + notBuilt
         : FormattableString.Invariant($"race not finished after {seconds:0.00} s, ghosts {ghosts}");
 }
 
@@ -61,6 +62,8 @@ public static class RaceRun
         buildSeconds = build.Elapsed.TotalSeconds;
         var controller = EngineObject.FindObjectOfType<GameController>();
         int ghosts = controller?.tempIndex ?? 0;
+        if (controller is null || !controller.isBuilt)
+            return new RaceOutcome(-1, 0f, 0, 0, "", controller?.alertDialog?.tvAlert?.text ?? "the race scene did not build");
         host.RunUntil(() => Scenes.getParam(Constants.OPEN_ENDGAME_SCREEN) is true || controller is null || !controller.isBuilt, expected * timeFactor + 5f);
         var run = SharedPref.getInstance().getOurGame();
         int samples = GhostRunReader.TryRead(run, out var data, out _) ? data.datas.Count : 0;

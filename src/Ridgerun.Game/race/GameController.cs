@@ -211,6 +211,8 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
     private void notAvailable(string message)
     {
         AssetHelper.release();
+        // No race to count down to.
+        startCounter?.gameObject.SetActive(false);
         if (alertDialog is null)
         {
             Debug.LogWarning(message);

@@ -111,6 +111,7 @@ public sealed class RaceAgainstGhostsTests
         Assert.True(dialog.isShowing);
         Assert.Equal(GameController.MapNotAvailable, dialog.tvAlert!.text);
         Assert.Null(controller.humanPlayer);
+        Assert.False(controller.startCounter!.gameObject.activeSelf);
 
         host.RunFor(0.5f);
         dialog.dismissDialog();
