@@ -13,9 +13,9 @@ internal sealed class MenuGame : IDisposable
 {
     public readonly ClientGame client;
 
-    public MenuGame(string serverUrl, string? dataDir = null, string version = "1.0.0")
+    public MenuGame(string serverUrl, string? dataDir = null, string version = "1.0.0", TimeProvider? time = null)
     {
-        client = new ClientGame(serverUrl, dataDir);
+        client = new ClientGame(serverUrl, dataDir, time: time);
         host.context.MakeCurrent();
         host.context.application.version = version;
         host.SetScreenSize(1920, 1080);

@@ -1,0 +1,61 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun.EndToEnd.Tests;
+
+/// <summary>When the main menu opens the leaderboard by itself: the remote configuration asks for it, or the tournament is over.</summary>
+public sealed class LeaderboardOpeningTests : IDisposable
+{
+    private TestBackendServer? server;
+    private MenuGame? game;
+
+    public void Dispose()
+    {
+        game?.Dispose();
+        server?.Dispose();
+    }
+
+    private (MenuGame game, MainMenu menu, LeaderboardScript dialog) Boot(bool leaderboardFirst)
+    {
+        server = MenuServers.Start(o => o.RemoteConfig.IsLeaderboardFirst = leaderboardFirst);
+        game = new MenuGame(server.Url);
+        game.Boot();
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
+        var menu = game.Find<MainMenu>();
+        return (game, menu, (LeaderboardScript)menu.leaderboardButton!.Target!);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_the_intro_the_leaderboard_opens_once_exactly_when_the_configuration_asks(bool leaderboardFirst)
+    {
+        var (game, menu, dialog) = Boot(leaderboardFirst);
+        game.Pump(() => menu.isFirstAnimationCompleted, 10);
+        Assert.True(menu.isFirstAnimationCompleted);
+        game.host.RunFor(0.5f);
+        Assert.Equal(leaderboardFirst, dialog.gameObject.activeSelf);
+        Assert.Equal(leaderboardFirst ? 1 : 0, game.Calls("/v1/functions/getLeaderboard"));
+        menu.onAnimationCompleted();
+        game.host.RunFor(0.5f);
+        Assert.Equal(leaderboardFirst ? 1 : 0, game.Calls("/v1/functions/getLeaderboard"));
+    }
+
+    [Fact]
+    public void A_menu_started_with_an_ended_tournament_opens_the_leaderboard_over_the_confetti_and_closing_it_clears_them()
+    {
+        var (game, _, _) = Boot(false);
+        var ended = game.pref.getCurrentTournament()!;
+        ended.isValid = false;
+        game.pref.setCurrentTournament(ended);
+        game.host.LoadSceneNow(Scenes.MainMenu);
+        var menu = game.Find<MainMenu>();
+        var dialog = (LeaderboardScript)menu.leaderboardButton!.Target!;
+        Assert.True(game.Pump(() => dialog.gameObject.activeSelf && game.Calls("/v1/functions/getTournament") > 0, 10));
+        Assert.True(menu.tournamentCompleteScript!.gameObject.activeSelf);
+        dialog.dismissLeaderboard(true);
+        game.host.RunFor(1f);
+        Assert.False(dialog.gameObject.activeSelf);
+        Assert.False(menu.tournamentCompleteScript.gameObject.activeSelf);
+    }
+}
