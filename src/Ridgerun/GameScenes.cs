@@ -24,6 +24,7 @@ internal static class GameScenes
         Add(Scenes.GameScene, _ => GameScene.Build(GameScene.next));
         PlaceholderMainMenu.RegisterIfMissing();
         foreach (var screen in MenuScreensScene.Names) Add(screen, _ => MenuScreensScene.Build(screen));
+        foreach (var screen in MenuPreviewScene.Names) Add(screen, _ => MenuPreviewScene.Build(screen));
     }
 
     private static void Add(string name, Action<Scene> build)

@@ -58,7 +58,10 @@ public sealed class MenuBackdrop : MonoBehaviour
             float shownHeight = size.Y * share;
             float widthInTiles = size.X / (shownHeight * tex.width / tex.height);
             var uv = image.uvRect;
-            image.uvRect = new Rect((uv.x + speed * dt) % 1f, 0, widthInTiles, 1);
+            // Sideways the picture repeats; top and bottom stay a texel inside, so the repeat never
+            // blends the opposite edge in as a line.
+            float inset = 1.5f / tex.height;
+            image.uvRect = new Rect((uv.x + speed * dt) % 1f, inset, widthInTiles, 1 - 2 * inset);
         }
     }
 }

@@ -19,8 +19,10 @@ internal static class ResultsScreenBuilder
         UiKit.Label("Title", header.transform, "Race finished", 64, Color.white, Vector2.Zero, new Vector2(900, 110), outline: true);
 
         UiKit.Label("PlaceCaption", panel.transform, "Place", 40, new Color(0.45f, 0.5f, 0.58f), new Vector2(-300, 200), new Vector2(300, 60));
-        var medal = UiKit.Image("Medal", panel.transform, new Vector2(-300, 60), new Vector2(230, 230), UiSprites.Disc(UiKit.Gold));
+        var medal = UiKit.Image("Medal", panel.transform, new Vector2(-300, 50), new Vector2(250, 250), UiSprites.Disc(Color.white));
+        medal.color = UiKit.Gold;
         medal.raycastTarget = false;
+        results.medal = medal;
         results.tvRank = UiKit.Label("tvRank", medal.transform, "", 130, Color.white, new Vector2(0, 4), new Vector2(220, 180), outline: true);
         results.tvRank.fontStyle = FontStyle.Bold;
 
