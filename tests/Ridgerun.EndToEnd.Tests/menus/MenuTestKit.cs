@@ -60,6 +60,8 @@ internal static class MenuServers
     public static TestBackendServer Start(Action<BackendOptions>? configure = null, int seededRunsPerTrack = 0) => new(o =>
     {
         o.Seeding.RunsPerTrack = seededRunsPerTrack;
+        // Few seeding threads, so the tests running beside these keep their share of the machine.
+        o.Seeding.Threads = 2;
         configure?.Invoke(o);
     });
 
