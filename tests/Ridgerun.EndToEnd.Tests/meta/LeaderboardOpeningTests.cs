@@ -30,15 +30,21 @@ public sealed class LeaderboardOpeningTests : IDisposable
     [InlineData(false)]
     public void After_the_intro_the_leaderboard_opens_once_exactly_when_the_configuration_asks(bool leaderboardFirst)
     {
-        var (game, menu, dialog) = Boot(leaderboardFirst);
+        var (game, _, _) = Boot(leaderboardFirst);
+        // The configuration is activated in the background; the next menu reads the activated value.
+        Assert.True(game.Pump(() => ServerRequestBuilder.remoteConfig.GetBool(Constants.IS_LEADERBOARD_FIRST) == leaderboardFirst, 10));
+        game.host.LoadSceneNow(Scenes.MainMenu);
+        var menu = game.Find<MainMenu>();
+        var dialog = (LeaderboardScript)menu.leaderboardButton!.Target!;
+        int before = game.Calls("/v1/functions/getLeaderboard");
         game.Pump(() => menu.isFirstAnimationCompleted, 10);
         Assert.True(menu.isFirstAnimationCompleted);
         game.host.RunFor(0.5f);
         Assert.Equal(leaderboardFirst, dialog.gameObject.activeSelf);
-        Assert.Equal(leaderboardFirst ? 1 : 0, game.Calls("/v1/functions/getLeaderboard"));
+        Assert.True(game.Pump(() => game.Calls("/v1/functions/getLeaderboard") - before == (leaderboardFirst ? 1 : 0), 5));
         menu.onAnimationCompleted();
         game.host.RunFor(0.5f);
-        Assert.Equal(leaderboardFirst ? 1 : 0, game.Calls("/v1/functions/getLeaderboard"));
+        Assert.Equal(leaderboardFirst ? 1 : 0, game.Calls("/v1/functions/getLeaderboard") - before);
     }
 
     [Fact]
