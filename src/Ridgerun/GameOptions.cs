@@ -15,6 +15,8 @@ internal sealed record GameOptions
     public string? scene { get; init; }
     /// <summary>Frames per second to aim for; 0 runs unpaced (and without vsync).</summary>
     public int fps { get; init; } = 60;
+    /// <summary>Draws the measured frame rate in the window's top left corner (<c>--fps</c> with no number).</summary>
+    public bool showFps { get; init; }
     /// <summary>Draws without multisampling (for slow, software-rendered displays).</summary>
     public bool noMsaa { get; init; }
     public bool help { get; init; }
@@ -49,6 +51,7 @@ internal sealed record GameOptions
           --screenshot FILE          write a PNG of the window after a few seconds, then quit
           --screenshot-after SECONDS seconds of frames before the screenshot (default 3)
           --fps N                    target frame rate (default 60; 0 = as fast as possible)
+          --fps                      (no number) show the measured frame rate in the top left corner
           --no-msaa                  no multisampled edges (faster on software-rendered displays)
           --render-sounds DIR        write the game's sounds as WAV files into DIR, then quit
           --data DIR                 keep the game's data (preferences) in DIR
@@ -83,6 +86,8 @@ internal sealed record GameOptions
                 "--screenshot" => o with { screenshot = Value() },
                 "--screenshot-after" => o with { screenshotAfter = ParseSeconds(Value()) },
                 "--scene" => o with { scene = Value() },
+                // With a number: the target frame rate; on its own: the on-screen counter.
+                "--fps" when i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) => o with { showFps = true },
                 "--fps" => o with { fps = ParseInt(Value(), "--fps", 0, 1000) },
                 "--no-msaa" => o with { noMsaa = true },
                 "--render-sounds" => o with { renderSounds = Value() },

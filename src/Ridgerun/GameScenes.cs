@@ -25,6 +25,7 @@ internal static class GameScenes
         PlaceholderMainMenu.RegisterIfMissing();
         foreach (var screen in MenuScreensScene.Names) Add(screen, _ => MenuScreensScene.Build(screen));
         foreach (var screen in MenuPreviewScene.Names) Add(screen, _ => MenuPreviewScene.Build(screen));
+        foreach (var screen in SettingsScreensScene.Names) Add(screen, _ => SettingsScreensScene.Build(screen));
     }
 
     private static void Add(string name, Action<Scene> build)

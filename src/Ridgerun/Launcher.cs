@@ -53,6 +53,7 @@ internal static class Launcher
             return 2;
         }
         if (first == GameScenes.First && options.autopilot) AttractMode.Install(options.seed);
+        if (options.showFps) ShowFPS.Install();
         if (options.screenshot is not null) ScreenshotAndQuit.Install(options.screenshot, options.screenshotAfter);
 
         host.LoadSceneNow(first);

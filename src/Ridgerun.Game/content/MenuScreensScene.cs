@@ -54,7 +54,7 @@ public static class MenuScreensScene
         return t;
     }
 
-    private static SharedPref ScratchPreferences()
+    internal static SharedPref ScratchPreferences()
     {
         var ctx = EngineContext.Current;
         if (ctx.GetService<SharedPref>() is { } open) return open;

@@ -3,28 +3,15 @@ using Ridgerun.Engine;
 namespace Ridgerun.Game;
 
 /// <summary>
-/// A busy indicator: a ring that fills round and empties again, on unscaled time so it also turns
-/// while the game is paused.
+/// A busy indicator: a ring that fills round and empties again (<see cref="CoolDownAnim"/>), over
+/// an optional shade that takes the pointer, so nothing under it can be pressed while busy.
 /// </summary>
-public sealed class BusySpinner : MonoBehaviour
+public static class BusySpinner
 {
-    public const float Period = 0.9f;
-    public Image? ring;
+    /// <summary>Fill per second: a full turn in about 0.9 s.</summary>
+    public const float FillSpeed = 1.1f;
 
-    protected override void Update()
-    {
-        if (ring is null) return;
-        float cycles = Time.unscaledTime / Period;
-        // Odd cycles run the other way, so the ring grows, then its tail catches up.
-        ring.fillClockwise = ((int)cycles & 1) == 0;
-        float f = cycles - MathF.Floor(cycles);
-        ring.fillAmount = ring.fillClockwise ? f : 1 - f;
-    }
-
-    /// <summary>
-    /// A busy indicator over the parent: an optional shade that takes the pointer (so nothing under
-    /// it can be pressed while busy) and the turning ring. Starts hidden.
-    /// </summary>
+    /// <summary>The indicator over the parent, hidden until shown.</summary>
     public static GameObject Create(string name, Transform parent, Vector2 position, float size, Color ringColor, Color? shade = null, Vector2? shadeSize = null)
     {
         var root = UiKit.Rect(name, parent, position, shadeSize ?? new Vector2(size, size));
@@ -39,8 +26,11 @@ public sealed class BusySpinner : MonoBehaviour
         ring.type = Image.Type.Filled;
         ring.fillMethod = Image.FillMethod.Radial360;
         ring.fillOrigin = 2;
+        ring.fillAmount = 0f;
         ring.raycastTarget = false;
-        root.gameObject.AddComponent<BusySpinner>().ring = ring;
+        var fill = ring.gameObject.AddComponent<CoolDownAnim>();
+        fill.img = ring;
+        fill.coolDownAmountSpeed = FillSpeed;
         root.gameObject.SetActive(false);
         return root.gameObject;
     }

@@ -124,7 +124,7 @@ public static class MainMenuScene
     }
 
     /// <summary>
-    /// The garage, the map list, the nickname dialog and the privacy notice, opened by the menu's
+    /// The garage, the map list, the nickname dialog, the privacy notice and the settings, opened by the menu's
     /// controls; the garage's purchases also move the menu's counters and car, a map change its map card.
     /// </summary>
     private static void MenuScreens(Transform root, MainMenu menu, Image car, (ChangeMapButtonScript button, Text name) mapCard)
@@ -153,6 +153,11 @@ public static class MainMenuScene
             nickname.showDialog();
         };
         MenuDialogsBuilder.CreatePrivacyDialog(root);
+
+        // Settings, with the rating and contact dialogs; the results screen opens the same rating dialog.
+        var dialogs = SettingsDialogs.Create(root, menu.textAlertDialog);
+        menu.settingsDialog = dialogs.settings.showDialog;
+        if (menu.afterGameScript is { } results) results.rateUsScript = dialogs.rateUs.showDialog;
     }
 
     /// <summary>Right: the selected map's card with its name, opening the map selection.</summary>

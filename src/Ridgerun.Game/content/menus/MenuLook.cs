@@ -43,25 +43,8 @@ internal static class MenuLook
     }
 
     /// <summary>A small turning ring of dots: busy.</summary>
-    public static GameObject Spinner(string name, Transform parent, Vector2 position, float size, Color color)
-    {
-        var root = UiKit.Rect(name, parent, position, new Vector2(size, size));
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.Tau / 8;
-            var dot = UiKit.Image("Dot" + i, root, new Vector2(MathF.Cos(a), MathF.Sin(a)) * size * 0.38f, new Vector2(size * 0.2f, size * 0.2f), UiSprites.Disc(color));
-            dot.color = new Color(1, 1, 1, 0.25f + 0.75f * i / 7f);
-            dot.raycastTarget = false;
-        }
-        root.gameObject.AddComponent<Spin>();
-        return root.gameObject;
-    }
-
-    internal sealed class Spin : MonoBehaviour
-    {
-        public float degreesPerSecond = -240f;
-        protected override void Update() => transform.localRotation += degreesPerSecond * Time.unscaledDeltaTime;
-    }
+    public static GameObject Spinner(string name, Transform parent, Vector2 position, float size, Color color) =>
+        LoadingSpinner.Build(name, parent, position, size, color);
 }
 
 /// <summary>Confetti: bright paper bits falling and turning over the whole canvas while active.</summary>

@@ -2,10 +2,10 @@ using Ridgerun.Engine;
 
 namespace Ridgerun.Game;
 
-/// <summary>A busy indicator: a ring of dots, brighter towards its head, turning.</summary>
-internal sealed class LoadingSpinner : MonoBehaviour
+/// <summary>A busy indicator: a ring of dots, brighter towards its head, turned by <see cref="CircleLoading"/>.</summary>
+internal static class LoadingSpinner
 {
-    public float degreesPerSecond = -240f;
+    public const float DegreesPerSecond = 240f;
 
     public static GameObject Build(string name, Transform parent, Vector2 position, float size, Color color)
     {
@@ -17,9 +17,10 @@ internal sealed class LoadingSpinner : MonoBehaviour
             dot.color = new Color(1, 1, 1, 0.25f + 0.75f * i / 7f);
             dot.raycastTarget = false;
         }
-        root.gameObject.AddComponent<LoadingSpinner>();
+        // Clockwise, so the brightest dot leads.
+        var spin = root.gameObject.AddComponent<CircleLoading>();
+        spin.rotateSpeed = DegreesPerSecond;
+        spin.direction = -1f;
         return root.gameObject;
     }
-
-    protected override void Update() => transform.localRotation += degreesPerSecond * Time.unscaledDeltaTime;
 }
