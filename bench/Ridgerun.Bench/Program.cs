@@ -13,6 +13,7 @@ internal static class Program
         ["physics"] = PhysicsBench.Run,
         ["pref-store"] = PrefStoreBench.Run,
         ["render"] = RenderBench.Run,
+        ["seeding"] = SeedingBench.Run,
         ["ui"] = UiBench.Run,
     };
 

@@ -63,6 +63,22 @@ public abstract class SeedingTests(TestBackend backend)
     }
 
     [SkippableFact]
+    public async Task Servers_sharing_a_database_fill_each_pool_once()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Seeding.RunsPerTrack = 2);
+        await using var second = await BackendServer.StartAsync(server.Options);
+
+        var published = await Task.WhenAll(
+            server.Service<RivalSeeder>().Completion.WaitAsync(TimeSpan.FromMinutes(5)),
+            ((RivalSeeder)second.Services.GetService(typeof(RivalSeeder))!).Completion.WaitAsync(TimeSpan.FromMinutes(5)));
+
+        Assert.Equal(2 * 14, published.Sum());
+        var counts = await server.Db.ReadAsync(c => new PoolRepository().PublishedCountsAsync(c));
+        Assert.Equal(14, counts.Count);
+        Assert.All(counts.Values, n => Assert.Equal(2, n));
+    }
+
+    [SkippableFact]
     public async Task Only_tracks_short_of_runs_are_topped_up()
     {
         await using var server = await TestServer.StartAsync(backend);

@@ -13,6 +13,7 @@ internal sealed class ServerServices
         Tournaments = new TournamentRepository(options.Rules);
         Pools = new PoolRepository(options.Pool);
         Push = new PushRepository(db, pushSignal, options.Push);
+        Leases = new LeaseRepository(db);
     }
 
     public BackendOptions Options { get; }
@@ -23,6 +24,7 @@ internal sealed class ServerServices
     public TournamentRepository Tournaments { get; }
     public PoolRepository Pools { get; }
     public PushRepository Push { get; }
+    public LeaseRepository Leases { get; }
     public TimeProvider Clock => Options.Clock;
     public long NowMillis => Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 }

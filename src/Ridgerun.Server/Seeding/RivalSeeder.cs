@@ -15,6 +15,7 @@ namespace Ridgerun.Server;
 internal sealed class RivalSeeder(ServerServices services, ILogger<RivalSeeder> logger) : BackgroundService
 {
     internal const string BotPrefix = "bot-";
+    private const long LeaseMillis = 15 * 60_000;
 
     internal sealed record Job(string Map, int Track, int NeedPoints, BotRoster.Bot Bot, int CarId, int Seed);
 
@@ -43,6 +44,21 @@ internal sealed class RivalSeeder(ServerServices services, ILogger<RivalSeeder> 
     }, stop);
 
     private async Task<int> SeedAsync(SeedingSettings settings, CancellationToken stop)
+    {
+        // Servers sharing a database seed one at a time, so a pool is filled once, not once per server.
+        const string lease = "seeding";
+        var holder = Guid.NewGuid().ToString("N");
+        var now = services.NowMillis;
+        if (!await services.Leases.TryTakeAsync(lease, holder, now, now + LeaseMillis))
+        {
+            logger.LogInformation("Seeding left to another server on this database");
+            return 0;
+        }
+        try { return await SeedHeldAsync(settings, stop); }
+        finally { await services.Leases.ReleaseAsync(lease, holder); }
+    }
+
+    private async Task<int> SeedHeldAsync(SeedingSettings settings, CancellationToken stop)
     {
         var counts = await services.Db.ReadAsync(c => services.Pools.PublishedCountsAsync(c), stop);
         var jobs = Plan(counts, settings.RunsPerTrack, new Random());

@@ -138,6 +138,12 @@ internal static class Migrations
             CREATE INDEX analytics_events_player ON analytics_events (player_id, received_at);
             ALTER TABLE tournaments ADD COLUMN reminder_sent INTEGER NOT NULL DEFAULT 0;
             """),
+        new(5, "server leases", d => """
+            CREATE TABLE server_leases (
+                name TEXT PRIMARY KEY,
+                holder TEXT NOT NULL,
+                until_at BIGINT NOT NULL);
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>
