@@ -311,7 +311,8 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
     {
         // After a restart from the splash the handler of the first boot is still running.
         if (FindObjectOfType<PushMessageHandler>() is { } running && running) return;
-        var target = pushObject ?? gameObject;
+        // Its own object: the handler keeps its object across scene loads, and the splash must go.
+        var target = pushObject ??= new GameObject("PushMessages");
         target.AddComponent<PushMessageHandler>().startInit();
     }
 

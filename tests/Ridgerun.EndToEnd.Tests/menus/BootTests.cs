@@ -172,6 +172,29 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void Back_from_a_long_stay_in_the_background_the_game_boots_again_and_fetches_the_same_player()
+    {
+        var server = Own(MenuServers.Start());
+        var game = Game(server);
+        game.Boot();
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu));
+        Assert.Null(EngineObject.FindObjectOfType<SplashScript>());
+        var userId = game.pref.getUserid();
+
+        game.host.SetPaused(true);
+        game.host.Step();
+        game.host.clock.Advance(5000);
+        game.host.SetPaused(false);
+        Assert.True(game.Pump(() => game.scene == Scenes.Splash, 5), "no restart from the splash");
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the second boot did not reach the main menu");
+        Assert.Equal(1, game.Calls("/v1/functions/addUser"));
+        Assert.Equal(1, game.Calls("/v1/functions/getMyUser"));
+        Assert.Equal(1, game.Calls("/v1/auth/anonymous"));
+        Assert.Equal(userId, game.pref.getUserid());
+        Assert.Single(EngineObject.FindObjectsOfType<PushMessageHandler>());
+    }
+
+    [Fact]
     public void Without_internet_the_network_check_quits_through_the_message_box()
     {
         var server = Own(MenuServers.Start());

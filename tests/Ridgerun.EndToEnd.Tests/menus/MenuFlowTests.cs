@@ -94,7 +94,7 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     /// <summary>The scene as the race leaves it: the results screen opens on the menu's start.</summary>
-    private AfterGameScript FinishRace(int rank)
+    private AfterGameScript FinishRace(int rank, Action<MainMenu>? beforeStart = null)
     {
         Scenes.resetParams();
         Scenes.setParam(Constants.MAP_ID, "USA");
@@ -103,8 +103,10 @@ public sealed class MenuFlowTests : IDisposable
         Scenes.setParam(Constants.OPEN_ENDGAME_SCREEN, true);
         Time.timeScale = 0;
         Scenes.Load(Scenes.MainMenu);
-        game.host.Step(2);
+        game.host.Step();
         menu = game.Find<MainMenu>();
+        beforeStart?.Invoke(menu);
+        game.host.Step();
         return menu.afterGameScript!;
     }
 
@@ -145,6 +147,23 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(user.diamond.ToString(), menu.diamond!.text);
         Assert.Equal(user.diamond, game.pref.getCurrentUserDiamond());
         Assert.Equal(user.point, game.pref.getCurrentUserPoint());
+    }
+
+    [Fact]
+    public void Back_from_a_race_with_an_ended_tournament_the_results_and_the_leaderboard_open_without_an_interstitial()
+    {
+        var tournament = game.pref.getCurrentTournament()!;
+        tournament.isValid = false;
+        game.pref.setCurrentTournament(tournament);
+        var asked = new List<bool>();
+        var results = FinishRace(rank: 3, m => m.leaderboard = asked.Add);
+        game.host.Step(2);
+        Assert.True(results.gameObject.activeSelf);
+        Assert.Equal("4", results.tvRank!.text);
+        Assert.Equal([false], asked);
+        Assert.True(menu.tournamentCompleteScript!.gameObject.activeSelf);
+        Assert.True(menu.tournamentCompleteScript.confetti!.activeSelf);
+        Assert.Null(Ad());
     }
 
     [Fact]
