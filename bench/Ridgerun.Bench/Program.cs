@@ -10,6 +10,10 @@ internal static class Program
     private static readonly SortedDictionary<string, Func<string[], int>> Benchmarks = new()
     {
         ["drive"] = DriveBench.Run,
+        ["frame-cpu"] = FrameCpuBench.Run,
+        ["gc"] = GcBench.Run,
+        ["ghost-codec"] = GhostCodecBench.Run,
+        ["race-sim"] = RaceSimBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pref-store"] = PrefStoreBench.Run,
         ["render"] = RenderBench.Run,
