@@ -92,6 +92,8 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
     public readonly ConcurrentQueue<string> started = new();
     public readonly ConcurrentDictionary<string, string> resultOverride = new();
     public readonly ConcurrentDictionary<string, bool> neverAnswer = new();
+    /// <summary>Functions whose requests fail as if the connection were refused: nothing reaches the backend.</summary>
+    public readonly ConcurrentDictionary<string, bool> refuse = new();
     /// <summary>Paths answered 200 with this body without asking the network.</summary>
     public readonly ConcurrentDictionary<string, string> bodyOverride = new();
 
@@ -102,6 +104,7 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
         var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancel);
         var function = path.StartsWith("/v1/functions/", StringComparison.Ordinal) ? path["/v1/functions/".Length..] : null;
         if (function is not null && neverAnswer.ContainsKey(function)) await Task.Delay(Timeout.Infinite, cancel);
+        if (function is not null && refuse.ContainsKey(function)) throw new HttpRequestException("connection refused (test)");
         if (bodyOverride.TryGetValue(path, out var canned))
         {
             calls.Enqueue(new WireCall(request.Method.Method, path, body, HttpStatusCode.OK, canned));

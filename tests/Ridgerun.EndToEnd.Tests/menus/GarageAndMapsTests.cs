@@ -10,7 +10,6 @@ namespace Ridgerun.EndToEnd.Tests;
 /// </summary>
 public sealed class GarageAndMapsTests : IDisposable
 {
-    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(2);
     private readonly TestBackendServer server = new(o =>
     {
         o.Rules.StartDiamonds = 500;
@@ -24,7 +23,7 @@ public sealed class GarageAndMapsTests : IDisposable
 
     public GarageAndMapsTests()
     {
-        game = new ClientGame(server.Url, callTimeout: CallTimeout);
+        game = new ClientGame(server.Url);
         game.host.SetScreenSize(1920, 1080);
         TagsAndLayers.Install();
         GameScene.Register();
@@ -152,7 +151,28 @@ public sealed class GarageAndMapsTests : IDisposable
     }
 
     [Fact]
-    public void Presses_while_a_call_is_pending_are_dropped_and_a_call_that_never_answers_can_be_pressed_again()
+    public void A_call_that_never_reaches_the_backend_says_so_and_can_be_pressed_again()
+    {
+        var garage = OpenGarage();
+        var rows = garage.carUIList!;
+        game.wire.refuse["buyCar"] = true;
+        Tap(rows[1].btnButWithDiamond!);
+        Assert.True(game.Pump(() => !garage.waitingResponse));
+        Assert.False(rows[1].loadingDiamond!.activeSelf);
+        Assert.Equal("Could not reach the game server. Please try again.", alert.tvAlert!.text);
+        Assert.Equal(500, game.pref.getCurrentUserDiamond());
+        Assert.Equal(1, game.pref.getCurrentUser()!.sCar);
+        DismissAlert();
+
+        game.wire.refuse.TryRemove("buyCar", out _);
+        Tap(rows[1].btnButWithDiamond!);
+        Assert.True(game.Pump(() => !garage.waitingResponse));
+        Assert.Equal(2, game.pref.getCurrentCar()!.carId);
+        Assert.Equal(300, ServerUser().diamond);
+    }
+
+    [Fact]
+    public void Presses_while_a_call_is_pending_are_dropped()
     {
         var garage = OpenGarage();
         var rows = garage.carUIList!;
@@ -164,20 +184,10 @@ public sealed class GarageAndMapsTests : IDisposable
         Assert.True(game.Pump(() => Started("buyCar") > sent));
         game.host.RunFor(0.3f);
         Assert.Equal(sent + 1, Started("buyCar"));
+        Assert.Equal(0, Started("buyCarAds"));
+        Assert.Equal(1, garage.waitResponseCarPos);
         Assert.True(rows[1].loadingDiamond!.activeSelf);
-
-        // The call times out: the player hears so and may press again.
-        Assert.True(game.Pump(() => !garage.waitingResponse, CallTimeout.TotalSeconds + 10));
-        Assert.False(rows[1].loadingDiamond!.activeSelf);
-        Assert.Equal("Could not reach the game server. Please try again.", alert.tvAlert!.text);
-        Assert.Equal(500, game.pref.getCurrentUserDiamond());
-        DismissAlert();
-
-        game.wire.neverAnswer.TryRemove("buyCar", out _);
-        Tap(rows[1].btnButWithDiamond!);
-        Assert.True(game.Pump(() => !garage.waitingResponse));
-        Assert.Equal(2, game.pref.getCurrentCar()!.carId);
-        Assert.Equal(300, ServerUser().diamond);
+        Assert.False(rows[2].loadingDiamond!.activeSelf);
     }
 
     [Fact]
@@ -237,25 +247,32 @@ public sealed class GarageAndMapsTests : IDisposable
     }
 
     [Fact]
-    public void A_map_change_that_never_answers_can_be_pressed_again()
+    public void Map_presses_while_a_change_is_pending_are_dropped_and_a_refused_connection_can_be_pressed_again()
     {
         var maps = MapListBuilder.Create(canvas);
         alert.transform.SetAsLastSibling();
         game.host.Step();
         maps.showCarListClicked();
         Assert.True(game.Pump(() => maps.mapUIList is { Count: > 0 } && !maps.loading!.activeSelf));
-        game.wire.neverAnswer["changeMap"] = true;
-        maps.onMapSelectClicked(1, maps.mapUIList![1].map()!);
-        maps.onMapSelectClicked(2, maps.mapUIList[2].map()!);
-        Assert.Equal(1, maps.waitResponseCarPos);
-        Assert.True(game.Pump(() => !maps.waitingResponse, CallTimeout.TotalSeconds + 10));
-        Assert.Equal("Could not reach the game server. Please try again.", alert.tvAlert!.text);
-        game.wire.neverAnswer.TryRemove("changeMap", out _);
-        maps.onMapSelectClicked(0, maps.mapUIList[0].map()!);
-        Assert.False(maps.waitingResponse);
-        maps.onMapSelectClicked(2, maps.mapUIList[2].map()!);
-        Assert.True(maps.waitingResponse);
+        var rows = maps.mapUIList!;
+
+        game.wire.refuse["changeMap"] = true;
+        maps.onMapSelectClicked(1, rows[1].map()!);
         Assert.True(game.Pump(() => !maps.waitingResponse));
+        Assert.Equal("Could not reach the game server. Please try again.", alert.tvAlert!.text);
+        Assert.Equal("USA", game.pref.getCurrentMap());
+        DismissAlert();
+
+        game.wire.refuse.TryRemove("changeMap", out _);
+        game.wire.neverAnswer["changeMap"] = true;
+        int sent = Started("changeMap");
+        maps.onMapSelectClicked(2, rows[2].map()!);
+        maps.onMapSelectClicked(1, rows[1].map()!);
+        Assert.True(game.Pump(() => Started("changeMap") > sent));
+        game.host.RunFor(0.3f);
+        Assert.Equal(sent + 1, Started("changeMap"));
+        Assert.Equal(2, maps.waitResponseCarPos);
+        Assert.True(rows[2].loading!.activeSelf);
     }
 
     private sealed class Dismissals : ChangeNicknameDialog.IChangeNicknameDialog
