@@ -4,8 +4,9 @@ using Ridgerun.Game;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// One autopilot run on a real track in a headless engine of its own, recorded as a ghost run.
-/// An engine belongs to the thread that makes it, so each call runs entirely on the calling thread.
+/// One autopilot run on a real track in a headless engine of its own, recorded by the game's own
+/// recorder (<see cref="PlayerSerializer"/>) exactly as a player's run is. An engine belongs to
+/// the thread that makes it, so each call runs entirely on the calling thread.
 /// </summary>
 internal static class AutopilotDrive
 {
@@ -13,14 +14,24 @@ internal static class AutopilotDrive
     public static SaveData? Record(string map, int track, int carId, int seed)
     {
         using var host = new SimulationHost(1f / 60f) { throwOnError = true };
-        var monitor = TestDrive.Build(new TestDrive.Setup(map, track, carId, autopilot: true, seed: seed));
-        var recorder = monitor.car!.gameObject.AddComponent<RunRecorder>();
-        host.Step();
-        host.RunUntil(() => recorder.finished, monitor.expectedSeconds * 3f);
-        if (!recorder.finished || recorder.run.datas.Count == 0) return null;
-        var run = recorder.run;
-        run.mapId = map;
-        run.carId = carId;
-        return run;
+        // The engine's own scratch folder (its preference store); nothing of it outlives the drive.
+        var scratch = EngineContext.Current.application.persistentDataPath;
+        try
+        {
+            var monitor = TestDrive.Build(new TestDrive.Setup(map, track, carId, autopilot: true, seed: seed));
+            var recorder = monitor.car!.gameObject.AddComponent<PlayerSerializer>();
+            host.Step();
+            host.RunUntil(() => monitor.finishedAt is not null, monitor.expectedSeconds * 3f);
+            if (monitor.finishedAt is null || recorder.saveData is not { datas.Count: > 0 } run) return null;
+            run.mapId = map;
+            run.carId = carId;
+            return run;
+        }
+        finally
+        {
+            try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 }
