@@ -17,6 +17,8 @@ internal static class MenuLists
         view.gameObject.AddComponent<RectMask2D>();
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
+        // A wheel notch moves about a quarter of a card.
+        scroll.scrollSensitivity = 110;
         var content = UiKit.Rect("Content", view, Vector2.Zero, Vector2.Zero);
         content.anchorMin = Vector2.Zero;
         content.anchorMax = new Vector2(0, 1);

@@ -172,4 +172,24 @@ public sealed class GarageTests : IDisposable
         Assert.False(garage.waitingResponse);
         Assert.Equal(100, kit.pref.getCurrentUserDiamond());
     }
+
+    [Fact]
+    public void The_wheel_over_the_strip_brings_later_cars_into_view()
+    {
+        ListAnswer(MenuScreenKit.SampleCars());
+        garage.carListMenu!.GetComponent<Animator>()!.SetBool(DialogAnimation.ShowParameter, true);
+        kit.host.RunFor(0.4f);
+        var strip = (RectTransform)garage.rowParent!;
+        var last = (RectTransform)Row(9).transform;
+        Assert.True(last.screenRect.xMin > 1920, "the last car starts off screen");
+        float before = strip.anchoredPosition.X;
+        kit.host.input.pointerPosition = MenuScreenKit.Centre(Row(1));
+        for (int i = 0; i < 60; i++)
+        {
+            kit.host.Scroll(-1);
+            kit.host.Step();
+        }
+        Assert.True(strip.anchoredPosition.X < before, "the strip did not move");
+        Assert.True(last.screenRect.xMax <= 1920, "the last car is not in view after scrolling to the end");
+    }
 }

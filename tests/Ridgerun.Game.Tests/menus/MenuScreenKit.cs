@@ -51,6 +51,8 @@ internal sealed class MenuScreenKit : IDisposable
         carId = id, carName = "Car " + id, carPhoto = "car_" + id, diamond = diamond, adsDiamond = adsDiamond, topSpeed = topSpeed, addForceValue = force,
     };
 
+    public static CarsShop[] SampleCars() => MenuScreensScene.SampleCars().ToArray();
+
     /// <summary>The centre of a UI object on the screen, where a tap presses it.</summary>
     public static Vector2 Centre(Component c)
     {
