@@ -166,13 +166,25 @@ public sealed partial class MainMenu : MonoBehaviour, IServerResponse, ChangeNic
         if (isFirstAnimationCompleted) return;
         var tournament = pref!.getCurrentTournament();
         bool tournamentValid = tournament is null || tournament.isValid;
-        var remote = ServerRequestBuilder.remoteConfig;
-        bool leaderboardFirst = remote.GetBool(Constants.IS_LEADERBOARD_FIRST);
-        pref.setWinRatio((int)Math.Clamp(remote.GetLong(Constants.WIN_RATIO), int.MinValue, int.MaxValue));
-        pref.setWinFirstPlayCount((int)Math.Clamp(remote.GetLong(Constants.WIN_FIRST_PLAY_COUNT), int.MinValue, int.MaxValue));
-        pref.setNeedSendPlayData(remote.GetBool(Constants.NEED_SEND_PLAY_DATA));
+        bool leaderboardFirst = RemoteBool(Constants.IS_LEADERBOARD_FIRST);
+        pref.setWinRatio(RemoteInt(Constants.WIN_RATIO));
+        pref.setWinFirstPlayCount(RemoteInt(Constants.WIN_FIRST_PLAY_COUNT));
+        pref.setNeedSendPlayData(RemoteBool(Constants.NEED_SEND_PLAY_DATA));
         if (tournamentValid && leaderboardFirst) showLeaderBoard(leaderboardNeedsAds());
         isFirstAnimationCompleted = true;
+    }
+
+    // A key the remote configuration does not hold (its defaults not registered yet) reads as the
+    // client's registered default, never as 0 or false.
+    private static bool HasRemote(string key) => ServerRequestBuilder.remoteConfig.GetString(key).Length > 0;
+
+    private static bool RemoteBool(string key) =>
+        HasRemote(key) ? ServerRequestBuilder.remoteConfig.GetBool(key) : ServerRequestBuilder.RemoteConfigDefaults[key] is true;
+
+    private static int RemoteInt(string key)
+    {
+        long v = HasRemote(key) ? ServerRequestBuilder.remoteConfig.GetLong(key) : (long)ServerRequestBuilder.RemoteConfigDefaults[key];
+        return (int)Math.Clamp(v, int.MinValue, int.MaxValue);
     }
 
     public void onTournamentCompleted() => showLeaderBoard(leaderboardNeedsAds());

@@ -44,7 +44,6 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
     private Coroutine? search, watchdog;
     internal bool isSearching;
 
-    private ServerRequestBuilder request => ServerRequestBuilder.Instance ?? throw new InvalidOperationException("the backend client has not started");
 
     public void prepGameScreen()
     {
@@ -96,7 +95,8 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
         int trackId = GameUtils.generateRandomMapTrack(mapId);
         p.setTrackId(trackId);
         current = NewCall();
-        request.getRivals(mapId, trackId, user.point, current);
+        if (ServerRequestBuilder.Instance is { } request) request.getRivals(mapId, trackId, user.point, current);
+        else Failed("the backend client has not started");
     }
 
     private void fillText(User user)
@@ -138,7 +138,8 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
     {
         var local = FileUtils.PathToPersistentDataPathUriString(downloadFileIndex switch { 0 => Constants.ONE, 1 => Constants.TWO, _ => Constants.THREE });
         current = NewCall();
-        request.downloadFile(rivals![downloadFileIndex].fileName ?? "", local, current);
+        if (ServerRequestBuilder.Instance is { } request) request.downloadFile(rivals![downloadFileIndex].fileName ?? "", local, current);
+        else Failed("the backend client has not started");
     }
 
     public void startNow()
