@@ -48,6 +48,20 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_second_sign_in_signal_does_not_ask_for_the_configuration_again()
+    {
+        var server = Own(MenuServers.Start());
+        var game = Game(server);
+        var splash = game.Boot();
+        Assert.True(game.Pump(() => splash.isAuthCompleted));
+        float progress = splash.currentProgress;
+        splash.onAuthCompleted();
+        Assert.Equal(progress, splash.currentProgress);
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu));
+        Assert.Equal(1, game.Calls("/v1/functions/getConfigData"));
+    }
+
+    [Fact]
     public void A_returning_player_makes_no_country_lookup_nor_anonymous_sign_in_and_keeps_the_time_offset()
     {
         var server = Own(MenuServers.Start());
