@@ -30,7 +30,7 @@ internal sealed class PhysicsWorld
         this.scene = scene;
         var ctx = EngineContext.Current;
         settings = PhysicsSettings.Of(ctx);
-        world = new World(settings.gravity.ToAether());
+        world = new World(new FilteredBroadPhase()) { Gravity = settings.gravity.ToAether() };
         contacts = new ContactTracker(this, ctx);
         queries = new PhysicsQueries(this);
     }
