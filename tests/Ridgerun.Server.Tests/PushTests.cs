@@ -97,6 +97,32 @@ public abstract class PushTests(TestBackend backend)
         await stream.Ended.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
+    [SkippableFact]
+    public async Task An_account_holds_only_a_few_streams_at_once()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Push.MaxStreamsPerCaller = 2);
+        using var ann = await server.NewPlayerAsync("Ann");
+        using var ben = await server.NewPlayerAsync("Ben");
+        var token = NewToken();
+        await using var first = await PushStream.OpenAsync(server.Url, ann.IdToken, token);
+        var second = await PushStream.OpenAsync(server.Url, ann.IdToken, token);
+
+        await using var third = await PushStream.OpenAsync(server.Url, ann.IdToken, token);
+        await using var bens = await PushStream.OpenAsync(server.Url, ben.IdToken, NewToken());
+        Assert.Equal((HttpStatusCode.TooManyRequests, HttpStatusCode.OK), (third.Status, bens.Status));
+
+        await second.DisposeAsync(); // a stream that ends frees its place
+        PushStream? again = null;
+        for (int i = 0; i < 100 && again?.Status != HttpStatusCode.OK; i++)
+        {
+            if (again is not null) await again.DisposeAsync();
+            await Task.Delay(100);
+            again = await PushStream.OpenAsync(server.Url, ann.IdToken, token);
+        }
+        await using var reopened = again!;
+        Assert.Equal(HttpStatusCode.OK, reopened.Status);
+    }
+
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("wrong-key")]

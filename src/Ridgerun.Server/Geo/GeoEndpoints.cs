@@ -9,5 +9,6 @@ internal static class GeoEndpoints
 {
     public static void Map(IEndpointRouteBuilder routes) =>
         routes.MapGet("/v1/geo", (HttpContext context, GeoLookup geo) =>
-            Results.Json(new Dictionary<string, string> { ["countryCode"] = geo.CountryOf(context.Connection.RemoteIpAddress) }));
+            Results.Json(new Dictionary<string, string> { ["countryCode"] = geo.CountryOf(context.Connection.RemoteIpAddress) }))
+            .RequireRateLimiting(RateLimits.SignInPolicy); // open to anyone, so limited per address like sign-in
 }

@@ -170,6 +170,9 @@ public sealed class PushSettings
     /// <summary>Messages older than this are deleted.</summary>
     public int KeepMessagesDays { get; set; } = 7;
 
+    /// <summary>Push streams one account may hold open on one server at a time.</summary>
+    public int MaxStreamsPerCaller { get; set; } = 4;
+
     /// <summary>Topics one player may be subscribed to; the oldest subscriptions go first.</summary>
     public int MaxTopicsPerPlayer { get; set; } = 50;
 }

@@ -45,6 +45,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<ServerServices>();
         builder.Services.AddSingleton<FunctionRegistry>();
         builder.Services.AddSingleton<PushSignal>();
+        builder.Services.AddSingleton<OpenStreams>();
         builder.Services.AddSingleton<GeoLookup>();
         builder.Services.AddHostedService<PushListener>();
         builder.Services.AddSingleton<TournamentReminder>();

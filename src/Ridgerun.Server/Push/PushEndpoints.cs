@@ -63,9 +63,20 @@ internal static class PushEndpoints
         return Results.Json(new { ok = true });
     }
 
-    private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime)
+    private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime, OpenStreams streams)
     {
         var uid = Caller.RequireUid(context);
+        if (!streams.TryEnter(uid, Math.Max(1, services.Options.Push.MaxStreamsPerCaller)))
+        {
+            await ApiErrors.WriteAsync(context, StatusCodes.Status429TooManyRequests, "RESOURCE_EXHAUSTED", "Too many open push streams for this account.");
+            return;
+        }
+        try { await StreamForAsync(context, services, signal, lifetime, uid); }
+        finally { streams.Exit(uid); }
+    }
+
+    private static async Task StreamForAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime, string uid)
+    {
         var token = context.Request.Query["token"].ToString() is { Length: > 0 } given ? given : await services.Push.SavedTokenAsync(uid);
         if (token is null || !PushPayload.Token().IsMatch(token))
         {
