@@ -19,6 +19,7 @@ internal static class Program
         ["render"] = RenderBench.Run,
         ["seeding"] = SeedingBench.Run,
         ["ui"] = UiBench.Run,
+        ["leaderboard"] = LeaderboardBench.Run,
     };
 
     private static int Main(string[] args)
