@@ -20,6 +20,7 @@ internal static class GameScenes
         Add(UiGalleryScene.Name, UiGalleryScene.Build);
         Add(MetaScreensScene.Name, s => MetaScreensScene.Build(s, 0));
         Add(MetaScreensScene.GlobalName, s => MetaScreensScene.Build(s, 1));
+        Add(MetaScreensScene.RewardsName, s => MetaScreensScene.Build(s, -1));
         Add(TestDrive.SceneName, _ => TestDrive.Build(TestDrive.next));
         Add(Scenes.GameScene, _ => GameScene.Build(GameScene.next));
         PlaceholderMainMenu.RegisterIfMissing();

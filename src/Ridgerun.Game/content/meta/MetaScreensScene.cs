@@ -5,12 +5,14 @@ namespace Ridgerun.Game;
 /// <summary>
 /// The leaderboard dialog and the two reward buttons on one screen with a made-up week and
 /// leaderboard, to look at without a backend: "MetaScreens" opens the weekly page,
-/// "MetaScreensGlobal" the global page.
+/// "MetaScreensGlobal" the global page, "MetaScreensRewards" leaves the dialog closed.
 /// </summary>
 public static class MetaScreensScene
 {
     public const string Name = "MetaScreens";
     public const string GlobalName = "MetaScreensGlobal";
+    /// <summary>The reward buttons alone, the dialog closed.</summary>
+    public const string RewardsName = "MetaScreensRewards";
 
     public static void Build(Scene scene, int page)
     {
@@ -21,6 +23,7 @@ public static class MetaScreensScene
         pref.setUsername("You");
         pref.setCountryCode("DE");
         pref.setCurrentUserPoint(310);
+        pref.setCurrentUserDiamond(175);
         // A gift due in 1 h 25 min of the device clock.
         pref.setNextAchieveDate((DateUtils.currentMilis() + (85 * 60 + 30) * 1000L).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
@@ -34,7 +37,8 @@ public static class MetaScreensScene
         var diamonds = UiKit.Counter("Diamonds", counters, ArtCatalog.IconPath("gem"), "175", new Vector2(-140, 0), 250);
         var adsDiamonds = UiKit.Counter("AdsDiamonds", counters, ArtCatalog.IconPath("gem_ad"), "6", new Vector2(140, 0), 250);
         var left = UiKit.Rect("LeftButtons", root, Vector2.Zero, new Vector2(200, 640)).AnchorTo(new Vector2(0, 0.5f), new Vector2(40, 0));
-        RewardButtons.Gift(left, new Vector2(0, 140), diamonds.transform.parent, diamonds).startTimer();
+        var gift = RewardButtons.Gift(left, new Vector2(0, 140), diamonds.transform.parent, diamonds);
+        gift.startTimer();
         var alert = TextAlertDialog.Create(root);
         var ads = RewardButtons.AdsDiamond(left, new Vector2(0, -160), alert, adsDiamonds);
 
@@ -44,6 +48,8 @@ public static class MetaScreensScene
         show.dialog = dialog;
         show.page = page;
         show.InvokeRepeating(() => ads.txtEarnAnimation!.startAnim(2), 0.5f, 2.5f);
+        // The diamonds' flight to the counter, as after a collection.
+        if (page < 0) show.InvokeRepeating(gift.playAnim, 2.6f, 3f);
     }
 
     private static readonly string[] Names =
@@ -79,7 +85,7 @@ public static class MetaScreensScene
         protected override void Update()
         {
             frames++;
-            if (frames == 1)
+            if (frames == 1 && page >= 0)
             {
                 dialog!.gameObject.SetActive(true);
                 dialog.changeAnimationState(true);
@@ -88,7 +94,7 @@ public static class MetaScreensScene
                 dialog.globalList!.getGlobalList();
                 dialog.globalList.fillList(SampleLeaders(), new User { userName = "You", country = "DE", point = 310 });
             }
-            else if (frames == 3)
+            else if (frames == 3 && page >= 0)
             {
                 dialog!.GetComponentInChildren<PageView>()?.GoToScreen(page, animate: false);
             }
