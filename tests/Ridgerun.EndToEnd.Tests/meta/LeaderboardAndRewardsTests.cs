@@ -195,7 +195,11 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
         Assert.Equal(1, game.Calls("/v1/functions/achieveDiamond"));
 
         Advance(TimeSpan.FromHours(4));
+        // A minute of menu time in long frames: the countdown refreshes once a minute.
+        float frame = game.host.frameTime;
+        game.host.frameTime = 0.1f;
         game.host.RunFor(61f);
+        game.host.frameTime = frame;
         Assert.Equal("OPEN", gift.tvTimer.text);
         Assert.True(gift.isClickable);
         Assert.NotNull(gift.tvTimer.GetComponent<HeartRateAnim>());

@@ -4,7 +4,12 @@ using SkiaSharp;
 
 namespace Ridgerun.EndToEnd.Tests;
 
+/// <summary>Window processes with software drawing are heavy: they run on their own, after the parallel tests.</summary>
+[CollectionDefinition(nameof(SoloWindowProcesses), DisableParallelization = true)]
+public sealed class SoloWindowProcesses;
+
 /// <summary>The leaderboard's two pages as the window draws them (the preview scenes with made-up tables).</summary>
+[Collection(nameof(SoloWindowProcesses))]
 public sealed class MetaScreensShotTests
 {
     [SkippableTheory]
