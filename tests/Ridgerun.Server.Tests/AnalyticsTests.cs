@@ -92,6 +92,23 @@ public abstract class AnalyticsTests(TestBackend backend)
     }
 
     [SkippableFact]
+    public async Task Events_older_than_the_kept_days_are_deleted()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Analytics.KeepDays = 30);
+        using var ann = await server.SignedInClientAsync();
+        await PostAsync(ann, Event("OLD"));
+        server.Clock.Advance(TimeSpan.FromDays(20));
+        await ann.RefreshAsync();
+        await PostAsync(ann, Event("NEWER"));
+        server.Clock.Advance(TimeSpan.FromDays(11));
+
+        var deleted = await server.Service<AnalyticsRetention>().RunOnceAsync();
+
+        Assert.Equal(1, deleted);
+        Assert.Equal(["NEWER"], (await RowsAsync(server)).Select(r => r.Name));
+    }
+
+    [SkippableFact]
     public async Task Analytics_needs_a_signed_in_caller_and_an_events_array()
     {
         await using var server = await TestServer.StartAsync(backend);

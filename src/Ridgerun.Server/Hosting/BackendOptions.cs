@@ -185,6 +185,9 @@ public sealed class AnalyticsSettings
 
     /// <summary>Events stored per player and UTC day; more are counted as dropped.</summary>
     public int MaxEventsPerDay { get; set; } = 2000;
+
+    /// <summary>Events older than this are deleted.</summary>
+    public int KeepDays { get; set; } = 90;
 }
 
 /// <summary>The country lookup of /v1/geo.</summary>

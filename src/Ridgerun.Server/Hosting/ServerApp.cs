@@ -50,6 +50,8 @@ internal static class ServerApp
         builder.Services.AddHostedService<PushListener>();
         builder.Services.AddSingleton<TournamentReminder>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TournamentReminder>());
+        builder.Services.AddSingleton<AnalyticsRetention>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<AnalyticsRetention>());
         builder.Services.AddSingleton<RivalSeeder>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<RivalSeeder>());
         RateLimits.Add(builder.Services, options.RateLimit);
