@@ -29,7 +29,14 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
         game.host.RunFor(1.5f);
         if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
         me = game.pref.getUserid();
+        BackendServices.Current.analytics.flushInterval = TimeSpan.FromMilliseconds(50);
     }
+
+    private IEnumerable<string> SentEvents() => game.wire.To("/v1/analytics")
+        .SelectMany(c => JsonNode.Parse(c.body)!["events"]!.AsArray().Select(e => (string)e!["name"]!));
+
+    private void AssertLogged(string name, int times = 1) =>
+        Assert.True(game.Pump(() => SentEvents().Count(e => e == name) >= times, 10), name + " was not logged " + times + " times");
 
     public void Dispose()
     {
@@ -158,6 +165,8 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
             Assert.True(game.Pump(() => game.Calls("/v1/functions/joinNewTournament") == 2 && weekly.loading is { activeSelf: false }));
             Assert.Equal(newTournament, game.pref.getTournamentId());
             Assert.Equal(diamondsBefore + 300, ServerUser().diamond);
+            AssertLogged("LEADERBOARD_LIST_CLICKED", 3);
+            AssertLogged("JOIN_TOURNAMENT_LIST_CLICKED", 2);
         }
         finally
         {
@@ -208,6 +217,9 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
         Assert.Equal(remote + 50, ServerUser().diamond);
         Assert.Equal(local + 50, game.pref.getCurrentUserDiamond());
         Assert.Null(gift.tvTimer.GetComponent<HeartRateAnim>());
+        AssertLogged("GIFT_EARN_CLICKED", 2);
+        game.Pump(() => false, 0.3);
+        Assert.Equal(2, SentEvents().Count(e => e == "GIFT_EARN_CLICKED"));
     }
 
     [Fact]
@@ -230,6 +242,7 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
         Assert.True(pop.gameObject.activeSelf);
         Assert.Equal("+2", pop.GetComponent<Text>()!.text);
         Assert.True(ads.isClickable);
+        AssertLogged("EARN_ADS_DIAMOND_CLICKED");
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public sealed class GlobalLeadersListScript : MonoBehaviour, IServerResponse, IR
             scroller.cellViewVisibilityChanged = CellViewVisibilityChanged;
         }
         _data = new List<GlobalTournamentRowObject>();
+        // The last opening's rows go at once: a failed fetch leaves the page empty, not stale.
+        scroller?.ReloadData();
         scrollRect?.StopMovement();
         if (ServerRequestBuilder.Instance is { } backend) backend.getLeaderboardAsync(this);
         else Debug.LogWarning("Leaderboard not fetched: the backend client is not running");

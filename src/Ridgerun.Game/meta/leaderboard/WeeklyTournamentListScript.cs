@@ -32,6 +32,8 @@ public sealed class WeeklyTournamentListScript : MonoBehaviour, IServerResponse,
             scroller.cellViewVisibilityChanged = CellViewVisibilityChanged;
         }
         _data = new List<WeeklyTournamentRowObject>();
+        // The last opening's rows go at once: a failed fetch leaves the page empty, not stale.
+        scroller?.ReloadData();
         pref ??= SharedPref.getInstance();
         var id = pref.getTournamentId();
         scrollRect?.StopMovement();
