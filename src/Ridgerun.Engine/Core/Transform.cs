@@ -12,6 +12,13 @@ public class Transform : Component
     /// <summary>Bumped on every change here or above, so dependants (physics bodies, layout) can tell.</summary>
     internal int version;
 
+    // World pose worked out from the hierarchy, kept until the next change here or above
+    // (every change bumps version, here and in the subtree). -1: not worked out yet.
+    private int positionAt = -1, rotationAt = -1, affineAt = -1;
+    private Vector3 worldPosition;
+    private float worldRotation;
+    private WorldAffine worldAffine;
+
     public Transform? parent
     {
         get => parentTransform;
@@ -42,14 +49,32 @@ public class Transform : Component
     /// <summary>World position.</summary>
     public Vector3 position
     {
-        get => parentTransform is null ? localPos : parentTransform.TransformPoint(localPos);
+        get
+        {
+            if (parentTransform is null) return localPos;
+            if (positionAt != version)
+            {
+                worldPosition = parentTransform.TransformPoint(localPos);
+                positionAt = version;
+            }
+            return worldPosition;
+        }
         set { localPos = parentTransform is null ? value : parentTransform.InverseTransformPoint(value); Touch(); }
     }
 
     /// <summary>World rotation about z in degrees.</summary>
     public float rotation
     {
-        get => parentTransform is null ? localRot : parentTransform.rotation + localRot * MirrorSign(parentTransform);
+        get
+        {
+            if (parentTransform is null) return localRot;
+            if (rotationAt != version)
+            {
+                worldRotation = parentTransform.rotation + localRot * MirrorSign(parentTransform);
+                rotationAt = version;
+            }
+            return worldRotation;
+        }
         set { localRot = parentTransform is null ? value : (value - parentTransform.rotation) * MirrorSign(parentTransform); Touch(); }
     }
 
@@ -79,6 +104,20 @@ public class Transform : Component
         var rotated = Mathf.Rotate(scaled, localRot);
         var inParent = new Vector3(rotated.X + localPos.X, rotated.Y + localPos.Y, p.Z + localPos.Z);
         return parentTransform is null ? inParent : parentTransform.TransformPoint(inParent);
+    }
+
+    /// <summary>The local-to-world mapping in the plane, for drawing and culling.</summary>
+    internal WorldAffine WorldAffine
+    {
+        get
+        {
+            if (affineAt != version)
+            {
+                worldAffine = WorldAffine.Compute(this);
+                affineAt = version;
+            }
+            return worldAffine;
+        }
     }
 
     /// <summary>World point to local.</summary>
@@ -138,6 +177,13 @@ public class Transform : Component
     {
         parentTransform?.children.Remove(this);
         parentTransform = null;
+        ForgetWorldPose();
+    }
+
+    private void ForgetWorldPose()
+    {
+        positionAt = rotationAt = affineAt = -1;
+        foreach (var c in children) c.ForgetWorldPose();
     }
 
     public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? (gameObject.scene?.roots.IndexOf(gameObject) ?? 0);

@@ -7,7 +7,9 @@ internal readonly struct WorldAffine
 
     internal WorldAffine(Vector2 origin, Vector2 ax, Vector2 ay) { this.origin = origin; this.ax = ax; this.ay = ay; }
 
-    internal static WorldAffine Of(Transform t)
+    internal static WorldAffine Of(Transform t) => t.WorldAffine;
+
+    internal static WorldAffine Compute(Transform t)
     {
         var o = t.TransformPoint(Vector3.Zero).XY();
         return new WorldAffine(o, t.TransformPoint(Vector3.UnitX).XY() - o, t.TransformPoint(Vector3.UnitY).XY() - o);
