@@ -18,13 +18,5 @@ public sealed class KillZoneScript : MonoBehaviour
         gameObject.layer = LayerMask.NameToLayer(Constants.KILL_ZONE_LAYER);
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
-    {
-        var go = other.gameObject;
-        if (go.layer != LayerMask.NameToLayer(Constants.CAR_LAYER)) return;
-        var car = go.GetComponent<CarController>();
-        if (car is null) return;
-        if (RaceSound.IsVisible(go)) RaceSound.Play(Constants.AUDIO_CRASH);
-        car.onDamageStart();
-    }
+    protected override void OnTriggerEnter2D(Collider2D other) => CarHazard.Crash(other);
 }

@@ -10,13 +10,5 @@ public sealed class RotateWheel : MonoBehaviour
 
     protected override void FixedUpdate() => transform.Rotate(direction * rotateSpeed * Time.fixedDeltaTime);
 
-    protected override void OnTriggerEnter2D(Collider2D other)
-    {
-        var go = other.gameObject;
-        if (go.layer != LayerMask.NameToLayer(Constants.CAR_LAYER)) return;
-        var car = go.GetComponent<CarController>();
-        if (car is null) return;
-        if (RaceSound.IsVisible(go)) RaceSound.Play(Constants.AUDIO_CRASH);
-        car.onDamageStart();
-    }
+    protected override void OnTriggerEnter2D(Collider2D other) => CarHazard.Crash(other);
 }
