@@ -8,10 +8,9 @@ namespace Ridgerun.Game;
 /// saving sends the name to the backend. However it closes, the listener hears of it, and the
 /// race start goes on.
 /// </summary>
-public sealed class ChangeNicknameDialog : MonoBehaviour, IServerResponse
+public sealed class ChangeNicknameDialog : MenuDialog, IServerResponse
 {
     public const string ACCEPT_LETTERS = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789_-";
-    public const float HideDelay = 0.5f;
 
     /// <summary>Told when the dialog closes.</summary>
     public interface IChangeNicknameDialog
@@ -26,27 +25,14 @@ public sealed class ChangeNicknameDialog : MonoBehaviour, IServerResponse
     // Set by the scene.
     public GameObject? loadingScreen;
     public InputField? etNick;
-    public Animator? animator;
     /// <summary>The backend client; the running game's when unset.</summary>
     public ServerRequestBuilder? server;
 
     public IChangeNicknameDialog? listener;
 
-    private Coroutine? deactivating;
-
     private ServerRequestBuilder? Server => server ? server : ServerRequestBuilder.Instance;
 
-    protected override void Start() => animator ??= GetComponent<Animator>();
-
-    private Animator? Anim() => animator ??= GetComponent<Animator>();
-
-    public void showDialog()
-    {
-        // Opened again within the hide delay: the pending deactivation must not close it.
-        if (deactivating is not null) { StopCoroutine(deactivating); deactivating = null; }
-        gameObject.SetActive(true);
-        changeAnimationState(true);
-    }
+    public void showDialog() => changeAnimationState(true);
 
     /// <summary>The save control. The text goes as entered, not trimmed.</summary>
     public void onSaveClickListener()
@@ -79,36 +65,13 @@ public sealed class ChangeNicknameDialog : MonoBehaviour, IServerResponse
     /// <summary>The close control.</summary>
     public void dismissDialog() => StartCoroutine(hideDialog());
 
-    public IEnumerator<object?> hideDialog()
+    /// <summary>Starts the hide one physics step later and tells the listener the dialog was dismissed.</summary>
+    public override IEnumerator<object?> hideDialog()
     {
         yield return WaitForFixedUpdate.Instance;
         changeAnimationState(false);
         listener?.onChangeNicknameDimiss(this, null);
     }
-
-    public void changeAnimationState(bool state)
-    {
-        Anim()?.SetBool(DialogAnimation.ShowParameter, state);
-        if (state) return;
-        if (deactivating is not null) StopCoroutine(deactivating);
-        deactivating = StartCoroutine(DeactivateLater());
-    }
-
-    private IEnumerator<object?> DeactivateLater()
-    {
-        yield return new WaitForSeconds(HideDelay);
-        deactivating = null;
-        gameObject.SetActive(false);
-    }
-
-    /// <summary>Animation event at the start of the show clip.</summary>
-    public void animationStart()
-    {
-        if (Anim() is { } a) gameObject.SetActive(a.GetBool(DialogAnimation.ShowParameter));
-    }
-
-    /// <summary>Animation event at the end of a clip.</summary>
-    public void animationComplete() { }
 
     public void onRequestSuccess(ServerRequestType type, object any)
     {
