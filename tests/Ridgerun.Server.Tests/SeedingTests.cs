@@ -27,13 +27,14 @@ public class AutopilotDriveTests
     }
 }
 
+/// <summary>Seeding on a few threads only, leaving the machine to the test assemblies running beside these.</summary>
 [Collection(TimingCollection.Name)]
 public abstract class SeedingTests(TestBackend backend)
 {
     [SkippableFact]
     public async Task A_fresh_server_fills_every_track_in_the_background_and_offers_three_rivals_everywhere()
     {
-        await using var server = await TestServer.StartAsync(backend, o => o.Seeding.RunsPerTrack = 6);
+        await using var server = await TestServer.StartAsync(backend, o => { o.Seeding.RunsPerTrack = 6; o.Seeding.Threads = 4; });
         var seeder = server.Service<RivalSeeder>();
         using var player = await server.NewPlayerAsync("Newbie");
 
@@ -65,7 +66,7 @@ public abstract class SeedingTests(TestBackend backend)
     [SkippableFact]
     public async Task Servers_sharing_a_database_fill_each_pool_once()
     {
-        await using var server = await TestServer.StartAsync(backend, o => o.Seeding.RunsPerTrack = 2);
+        await using var server = await TestServer.StartAsync(backend, o => { o.Seeding.RunsPerTrack = 2; o.Seeding.Threads = 2; });
         await using var second = await BackendServer.StartAsync(server.Options);
 
         var published = await Task.WhenAll(
