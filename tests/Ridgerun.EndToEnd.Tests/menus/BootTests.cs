@@ -13,6 +13,11 @@ public sealed class BootTests : IDisposable
         for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
     }
 
+    private sealed class Cleanup(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+
     private T Own<T>(T d) where T : IDisposable { owned.Add(d); return d; }
 
     private MenuGame Game(TestBackendServer server, string? dataDir = null, string version = "1.0.0") => Own(new MenuGame(server.Url, dataDir, version));
@@ -77,6 +82,7 @@ public sealed class BootTests : IDisposable
         }
 
         var game = Game(server, data);
+        owned.Insert(0, new Cleanup(() => { try { Directory.Delete(data, recursive: true); } catch (IOException) { } }));
         game.Boot();
         Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the second boot did not reach the main menu");
         Assert.Equal(0, game.Calls("/v1/geo"));

@@ -16,6 +16,7 @@ internal sealed class MenuGame : IDisposable
     public MenuGame(string serverUrl, string? dataDir = null, string version = "1.0.0", TimeProvider? time = null)
     {
         client = new ClientGame(serverUrl, dataDir, time: time);
+        ownsData = dataDir is null;
         host.context.MakeCurrent();
         host.context.application.version = version;
         host.SetScreenSize(1920, 1080);
@@ -51,7 +52,16 @@ internal sealed class MenuGame : IDisposable
 
     public int Calls(string path) => wire.calls.Count(c => c.path == path);
 
-    public void Dispose() => client.Dispose();
+    /// <summary>Stops the client and removes the data folder, unless the test gave its own (it removes that).</summary>
+    public void Dispose()
+    {
+        var data = client.dataDir;
+        client.Dispose();
+        if (!ownsData) return;
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private readonly bool ownsData;
 }
 
 internal static class MenuServers

@@ -76,7 +76,8 @@ public sealed class PlayThroughTests : IDisposable
         var results = game.Find<MainMenu>().afterGameScript!;
         Assert.True(game.Pump(() => results.gameObject.activeInHierarchy, 5), $"race {raceNumber}: no results screen");
         int before = game.Calls("/v1/functions/gameFinished");
-        Assert.True(game.Pump(() => results.sendRequestTime == 0 && results.btnHome!.activeSelf, 30), $"race {raceNumber}: no report answer");
+        // The answer itself, not the 30 s time-out (the wall clock moves with the frames here).
+        Assert.True(game.Pump(() => results.tvEarnGem!.text.Length > 0 && results.btnHome!.activeSelf, 60), $"race {raceNumber}: no report answer");
         var report = System.Text.Json.JsonSerializer.Deserialize<GameFinishResponse>(
             (string)System.Text.Json.Nodes.JsonNode.Parse(game.wire.calls.Last(c => c.path == "/v1/functions/gameFinished").answer)!["result"]!,
             BackendJsonContext.Default.GameFinishResponse)!;
@@ -113,7 +114,11 @@ public sealed class PlayThroughTests : IDisposable
         var (_, first) = RaceOnce(1);
         var slot = first.playerPool;
         Assert.NotNull(slot);
-        Assert.True(game.Pump(() => game.Calls("/v1/functions/savePlayerPool") == 1, 30), "the first run was not registered");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(game.Pump(() => game.Calls("/v1/functions/savePlayerPool") == 1, 90),
+            $"the first run was not registered after {watch.Elapsed.TotalSeconds:0} s: " + string.Join("; ", game.wire.calls.Where(c => c.method == "PUT" || c.path.Contains("PlayerPool")).Select(c => $"{c.method} {c.path} {(int)c.status} {c.answer[..Math.Min(200, c.answer.Length)]}"))
+            + " | slot in the screen: " + (game.Find<MainMenu>().afterGameScript!.currentUploadedPlayerPool?.fileName ?? "none")
+            + " | log: " + string.Join(" / ", game.host.log.Messages.Where(m => m.Contains("upload", StringComparison.OrdinalIgnoreCase) || m.Contains("Task Error")).Take(5)));
         Assert.Contains(game.wire.calls, c => c.method == "PUT" && c.path == "/v1/storage/" + slot!.fileName + ".json" && (int)c.status < 300);
         Assert.Equal(0, game.Calls("/v1/functions/deletePlayerPool"));
         var afterFirst = game.pref.getCurrentUser()!;

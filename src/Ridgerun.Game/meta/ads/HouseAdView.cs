@@ -34,8 +34,8 @@ internal sealed class HouseAdView : MonoBehaviour
         var card = UiKit.Panel("Card", root, new Vector2(0, 10), new Vector2(1280, 760));
         var band = UiKit.Image("Band", card.transform, new Vector2(0, 250), new Vector2(1200, 200), UiSprites.Rounded(accent, 28));
         band.raycastTarget = false;
-        UiKit.Label("Title", band.transform, creative.title, 72, Color.white, new Vector2(70, 0), new Vector2(960, 120), outline: true);
-        var icon = UiKit.Image("Icon", band.transform, new Vector2(-500, 0), new Vector2(150, 150), Resources.Load<Sprite>(ArtCatalog.IconPath(creative.icon)));
+        UiKit.Label("Title", band.transform, creative.title, 72, Color.white, new Vector2(90, 0), new Vector2(920, 120), outline: true);
+        var icon = UiKit.Image("Icon", band.transform, new Vector2(-440, 0), new Vector2(150, 150), Resources.Load<Sprite>(ArtCatalog.IconPath(creative.icon)));
         icon.preserveAspect = true;
         var car = UiKit.Image("Car", card.transform, new Vector2(0, 10), new Vector2(560, 260), GameUtils.getCarMenuSprite("car_" + creative.carId));
         car.preserveAspect = true;
