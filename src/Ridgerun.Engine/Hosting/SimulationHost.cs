@@ -24,7 +24,22 @@ public sealed class SimulationHost : GameHost
         this.clock = clock;
         context.log.Add(log);
         if (echoLog) context.log.Add(new StderrLogSink());
-        context.application.persistentDataPath = Path.Combine(Path.GetTempPath(), "ridgerun-sim-" + Guid.NewGuid().ToString("N"));
+        ownDataPath = Path.Combine(Path.GetTempPath(), "ridgerun-sim-" + Guid.NewGuid().ToString("N"));
+        context.application.persistentDataPath = ownDataPath;
+    }
+
+    /// <summary>The scratch data folder this host made; removed when the host is disposed.</summary>
+    private readonly string ownDataPath;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try
+        {
+            if (Directory.Exists(ownDataPath)) Directory.Delete(ownDataPath, recursive: true);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public InputState input => context.input;
