@@ -40,7 +40,8 @@ internal static class PushEndpoints
     {
         routes.MapPost("/v1/push/subscribe", SubscribeAsync);
         routes.MapGet("/v1/push/stream", StreamAsync);
-        routes.MapPost("/v1/admin/push", PublishAsync);
+        // No player token here, so the admin key is guessed at most as fast as sign-ins per address.
+        routes.MapPost("/v1/admin/push", PublishAsync).RequireRateLimiting(RateLimits.SignInPolicy);
     }
 
     private static async Task<T?> ReadJsonAsync<T>(HttpContext context) where T : class
