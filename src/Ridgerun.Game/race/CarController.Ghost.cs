@@ -17,9 +17,7 @@ public sealed partial class CarController
     /// <summary>Applies the sample numbered <paramref name="tick"/>; a number the run does not hold leaves the ghost coasting.</summary>
     public void onTickReady(int tick)
     {
-        PlayerPhysicsData? sample = null;
-        foreach (var d in botArrayData)
-            if (d.tick == tick) { sample = d; break; }
+        var sample = SampleNumbered(tick);
         if (sample is null) return;
         long now = Now;
         float t = Mathf.Clamp01(now - timeList);
@@ -30,6 +28,28 @@ public sealed partial class CarController
         var p = myRigitBody.position;
         myRigitBody.position = p + (new Vector2(sample.pos.x, sample.pos.y) - p) * t;
         timeList = now;
+    }
+
+    private PlayerPhysicsData[]? checkedRun;
+    private bool runInOrder;
+
+    /// <summary>
+    /// The first sample numbered <paramref name="tick"/>. A run numbered 1, 2, 3 … (every accepted
+    /// run is) holds it at index tick − 1; any other run is searched in order.
+    /// </summary>
+    private PlayerPhysicsData? SampleNumbered(int tick)
+    {
+        var all = botArrayData;
+        if (!ReferenceEquals(checkedRun, all))
+        {
+            checkedRun = all;
+            runInOrder = true;
+            for (int i = 0; i < all.Length && runInOrder; i++) runInOrder = all[i].tick == i + 1;
+        }
+        if (runInOrder) return tick >= 1 && tick <= all.Length ? all[tick - 1] : null;
+        foreach (var d in all)
+            if (d.tick == tick) return d;
+        return null;
     }
 
     /// <summary>The z rotation of a sample's quaternion, in degrees.</summary>

@@ -271,4 +271,25 @@ public sealed class HudAndCameraTests : IDisposable
         Assert.Equal(new Vector2(2f, 1f), rb.position);
         Assert.Equal(new Vector2(2f, 0f), rb.velocity);
     }
+    [Theory]
+    [InlineData(new[] { 1, 2, 3, 4 }, 3, 2f)]
+    [InlineData(new[] { 2, 1, 2, 3 }, 2, 0f)]
+    [InlineData(new[] { 1, 3, 3, 4 }, 3, 1f)]
+    [InlineData(new[] { 1, 3, 3, 4 }, 2, -1f)]
+    public void A_sample_is_found_by_its_number_the_first_of_equals_winning(int[] ticks, int tick, float expectedX)
+    {
+        var go = new GameObject("ghost");
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.gravityScale = 0f;
+        var car = go.AddComponent<CarController>();
+        car.isHuman = false;
+        var run = new SaveData();
+        for (int i = 0; i < ticks.Length; i++)
+            run.putPlayerData(new PlayerPhysicsData { tick = ticks[i], pos = new Vector3Data(i, 1f, 0f), rot = new QuaternionData(0, 0, 0, 1), v = new Vector2Data(2f, 0f) });
+        car.setBotData(run);
+        rb.position = new Vector2(-1f, 1f);
+        sim.clock.Advance(50);
+        car.onTickReady(tick);
+        Assert.Equal(new Vector2(expectedX, 1f), rb.position);
+    }
 }
