@@ -17,6 +17,8 @@ internal static class Program
         ["physics"] = PhysicsBench.Run,
         ["pref-store"] = PrefStoreBench.Run,
         ["render"] = RenderBench.Run,
+        ["server-race-report"] = ServerBench.RaceReport,
+        ["server-rivals"] = ServerBench.Rivals,
         ["seeding"] = SeedingBench.Run,
         ["ui"] = UiBench.Run,
         ["leaderboard"] = LeaderboardBench.Run,

@@ -21,6 +21,9 @@ internal abstract class RemoteFunction(string name)
 {
     public string Name { get; } = name;
 
+    /// <summary>The request record's type (tests build hostile calls from its fields).</summary>
+    public abstract Type RequestType { get; }
+
     /// <summary>Runs the function on <paramref name="data"/> (the request object) and returns the answer's JSON text.</summary>
     public abstract Task<string> InvokeAsync(FunctionCall call, JsonElement data);
 }
@@ -33,6 +36,8 @@ internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
     private readonly JsonTypeInfo<TRequest> requestInfo;
     private readonly JsonTypeInfo<TResponse> responseInfo;
     private readonly JsonPropertyInfo? userIdField;
+
+    public override Type RequestType => typeof(TRequest);
 
     public RemoteFunction(string name, Func<FunctionCall, TRequest, Task<TResponse>> handler) : base(name)
     {

@@ -56,6 +56,7 @@ internal sealed class Database
     {
         for (var attempt = 1; ; attempt++)
         {
+            using var turn = await Dialect.EnterWriterAsync(cancel);
             await using var connection = await OpenAsync(cancel);
             await using var transaction = await connection.BeginTransactionAsync(cancel);
             try

@@ -144,6 +144,12 @@ internal static class Migrations
                 holder TEXT NOT NULL,
                 until_at BIGINT NOT NULL);
             """),
+        // The rival choice reads only descriptors near a point: an index holding them all spares
+        // a visit to every row (and its stored run) of a busy track.
+        new(6, "rival descriptors index", d => """
+            CREATE INDEX player_pools_rivals ON player_pools (map_name, track_id, state, point, player_id, file_name, user_name, country, random_id, car_id);
+            DROP INDEX player_pools_track;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

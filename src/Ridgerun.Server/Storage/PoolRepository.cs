@@ -132,12 +132,25 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
     /// </summary>
     public async Task<List<PlayerPool>> RivalsAsync(DbConnection c, string callerId, string mapName, int trackId, int point, int count)
     {
-        var rows = (await c.QueryAsync<PoolRow>("""
+        // The choice only looks at runs inside its narrowest window with enough players, so the
+        // runs of that window are all it needs: read window by window through the point index,
+        // and the whole track only when no window holds enough players.
+        foreach (var window in RivalChoice.Windows)
+        {
+            var near = await RowsAsync(c, callerId, mapName, trackId, point - (long)window, point + (long)window);
+            if (near.Select(r => r.PlayerId).Distinct().Count() >= count) return Choose(near, point, count);
+        }
+        return Choose(await RowsAsync(c, callerId, mapName, trackId, long.MinValue, long.MaxValue), point, count);
+    }
+
+    private static async Task<List<PoolRow>> RowsAsync(DbConnection c, string callerId, string mapName, int trackId, long low, long high) =>
+        (await c.QueryAsync<PoolRow>("""
             SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id
-            FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = 2 AND player_id <> @callerId
-            """, new { callerId, mapName, trackId })).ToList();
-        return RivalChoice.Pick(rows, r => new RivalChoice.Candidate(r.PlayerId, r.Point, r.FileName), point, count, Random.Shared)
+            FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = 2 AND point BETWEEN @low AND @high AND player_id <> @callerId
+            """, new { callerId, mapName, trackId, low, high })).ToList();
+
+    private static List<PlayerPool> Choose(List<PoolRow> rows, int point, int count) =>
+        RivalChoice.Pick(rows, r => new RivalChoice.Candidate(r.PlayerId, r.Point, r.FileName), point, count, Random.Shared)
             .Select(r => r.ToRecord())
             .ToList();
-    }
 }

@@ -25,6 +25,9 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public virtual Task PrepareAsync() => Task.CompletedTask;
 
+    /// <summary>Waits for this process's turn to write, where the database takes one writer at a time; dispose to pass it on.</summary>
+    public virtual ValueTask<IDisposable?> EnterWriterAsync(CancellationToken cancel) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Whether other servers on the same database hear of new push messages at once (else they poll).</summary>
     public virtual bool NotifiesPush => false;
 
@@ -44,6 +47,24 @@ internal sealed class SqliteDialect(string path) : SqlDialect
         Pooling = true,
         DefaultTimeout = 30,
     }.ToString();
+
+    // One writer at a time per file: waiting here costs nothing, while a writer refused by a held
+    // file lock sleeps in the driver and tries again, which under many concurrent writers turns
+    // milliseconds into seconds. Other processes on the same file still meet the lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> writers = new();
+    private readonly SemaphoreSlim writer = writers.GetOrAdd(Path.GetFullPath(path), _ => new SemaphoreSlim(1, 1));
+
+    public override async ValueTask<IDisposable?> EnterWriterAsync(CancellationToken cancel)
+    {
+        await writer.WaitAsync(cancel);
+        return new Turn(writer);
+    }
+
+    private sealed class Turn(SemaphoreSlim gate) : IDisposable
+    {
+        private int done;
+        public void Dispose() { if (Interlocked.Exchange(ref done, 1) == 0) gate.Release(); }
+    }
 
     public override string Name => "sqlite";
     public override string ForUpdate => "";

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Ridgerun.Game;
+using Ridgerun.Server;
+
+namespace Ridgerun.Bench;
+
+/// <summary>
+/// The real backend on a loopback port over a fresh SQLite database, with signed-in players that
+/// speak the wire protocol. The per-caller rate limit is lifted (a benchmark client calls as fast
+/// as the server answers); seeding is off.
+/// </summary>
+internal sealed class BenchBackend : IAsyncDisposable
+{
+    public readonly BackendServer server;
+    public readonly BackendOptions options;
+    private readonly HttpClient http;
+
+    private BenchBackend(BackendServer server, BackendOptions options)
+    {
+        this.server = server;
+        this.options = options;
+        http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        { BaseAddress = new Uri(server.Url + "/") };
+    }
+
+    public static async Task<BenchBackend> StartAsync(Action<BackendOptions>? configure = null)
+    {
+        var options = new BackendOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-bench-server-" + Guid.NewGuid().ToString("N")),
+            RateLimit = new RateLimitSettings { CallsPerSecond = 1_000_000, Burst = 1_000_000, SignInsPerMinute = 1_000_000 },
+            ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Warning),
+        };
+        options.Seeding.RunsPerTrack = 0;
+        options.Rules.MinSecondsBetweenRaces = 0;
+        configure?.Invoke(options);
+        return new BenchBackend(await BackendServer.StartAsync(options), options);
+    }
+
+    internal ServerServices Services => (ServerServices)server.Services.GetService(typeof(ServerServices))!;
+
+    /// <summary>A signed-in account with its player.</summary>
+    public async Task<Player> NewPlayerAsync(int n)
+    {
+        using var answer = await http.PostAsync("v1/auth/anonymous", null);
+        answer.EnsureSuccessStatusCode();
+        var pair = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        var p = new Player(this, (string)pair["uid"]!, (string)pair["idToken"]!);
+        var added = await p.CallAsync<AddUserResponse>("addUser", new AddUserRequest { userName = "Bench" + n, cc = "DE" });
+        if (added.status != 1) throw new InvalidOperationException("addUser refused: " + added.message);
+        return p;
+    }
+
+    public sealed class Player(BenchBackend backend, string uid, string token)
+    {
+        public string Uid => uid;
+
+        public async Task<T> CallAsync<T>(string function, BaseRequest request) where T : BaseResponse
+        {
+            var data = JsonSerializer.Serialize(request, request.GetType(), BackendJsonContext.Default);
+            using var message = new HttpRequestMessage(HttpMethod.Post, "v1/functions/" + function)
+            {
+                Content = new StringContent("{\"data\":" + data + "}", Encoding.UTF8, "application/json"),
+            };
+            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var answer = await backend.http.SendAsync(message);
+            var body = await answer.Content.ReadAsStringAsync();
+            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"{function}: {(int)answer.StatusCode} {body}");
+            var result = (string)JsonNode.Parse(body)!["result"]!;
+            return (T)JsonSerializer.Deserialize(result, typeof(T), BackendJsonContext.Default)!;
+        }
+
+        public async Task UploadAsync(string fileName, byte[] run)
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Put, "v1/storage/" + fileName + ".json") { Content = new ByteArrayContent(run) };
+            message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var answer = await backend.http.SendAsync(message);
+            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"upload: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="clients"/> loops of <paramref name="one"/> at once for the given time after
+    /// a short warm-up; the latency of every completed call, in milliseconds, and the wall time.
+    /// </summary>
+    public static async Task<(List<double> latencies, double seconds)> LoadAsync(int clients, TimeSpan warmUp, TimeSpan measure, Func<int, Task> one)
+    {
+        var all = new List<double>[clients];
+        var start = Stopwatch.StartNew();
+        var end = warmUp + measure;
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        {
+            var mine = all[i] = new List<double>();
+            while (start.Elapsed < end)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                await one(i);
+                if (start.Elapsed >= warmUp) mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        })));
+        var latencies = all.SelectMany(l => l).ToList();
+        latencies.Sort();
+        return (latencies, measure.TotalSeconds);
+    }
+
+    public static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(q * sorted.Count))];
+
+    public async ValueTask DisposeAsync()
+    {
+        http.Dispose();
+        await server.DisposeAsync();
+        try { Directory.Delete(options.DataDirectory!, recursive: true); } catch (IOException) { }
+    }
+}

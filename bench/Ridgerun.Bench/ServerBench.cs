@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Text;
+using Dapper;
+using Ridgerun.Game;
+
+namespace Ridgerun.Bench;
+
+/// <summary>
+/// The backend under load on loopback: "getRivals" over 100,000 published runs from 64 clients
+/// (ratio 10 ms / p99), and the whole after-race exchange — "gameFinished", the run's upload,
+/// "savePlayerPool" — from 64 clients (ratio: exchanges per second / 100).
+/// </summary>
+internal static class ServerBench
+{
+    private static int Clients = 64;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measure = TimeSpan.FromSeconds(15);
+
+    public static int Rivals(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 100_000;
+        if (args.Length > 1 && int.TryParse(args[1], out var c)) Clients = c;
+        return RivalsAsync(runs).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RivalsAsync(int runs)
+    {
+        // Published runs beyond the usual retention stay: the pool holds them all.
+        await using var backend = await BenchBackend.StartAsync(o => o.Pool.KeepPerTrack = runs);
+        var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).OrderBy(t => t.map).ThenBy(t => t.track).ToArray();
+        var watch = Stopwatch.StartNew();
+        await InsertRunsAsync(backend, runs, tracks);
+        Console.WriteLine($"{runs} published runs over {tracks.Length} tracks ({runs / tracks.Length} a track) inserted in {watch.Elapsed.TotalSeconds:0.0} s");
+        var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
+        var random = new Random(5);
+        var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, async i =>
+        {
+            var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
+            var answer = await players[i].CallAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, Random.Shared.Next(0, 5000)));
+            if (answer.status != 1 || answer.playerPools is not { Count: 3 }) throw new InvalidOperationException("getRivals did not give three rivals");
+        });
+        return Report("getRivals", latencies, seconds, ratio: 10.0 / BenchBackend.Percentile(latencies, 0.99), "10 ms / p99");
+    }
+
+    /// <summary>Published runs straight into the pool table, in one transaction: 2,000 players, points 0…5,000.</summary>
+    private static Task InsertRunsAsync(BenchBackend backend, int runs, (string map, int track)[] tracks)
+    {
+        var db = backend.Services.Db;
+        // getRivals reads only the descriptors; a short run keeps the database small.
+        var content = JsonMapper.ToJson(BenchGhost.Run(20));
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var random = new Random(7);
+        return db.InTransactionAsync(async (c, tx) =>
+        {
+            var rows = Enumerable.Range(0, runs).Select(i =>
+            {
+                var (map, track) = tracks[i % tracks.Length];
+                return new
+                {
+                    fileName = Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant(),
+                    playerId = "bench-" + (i % 2000),
+                    userName = "Rival" + (i % 2000),
+                    country = "FR",
+                    point = random.Next(0, 5000),
+                    mapName = map,
+                    trackId = track,
+                    randomId = random.Next(1, 1000),
+                    carId = 1 + i % 10,
+                    content,
+                    now = now - i,
+                };
+            });
+            await c.ExecuteAsync("""
+                INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, content, created_at, published_at)
+                VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, 2, @content, @now, @now)
+                """, rows, tx);
+            return 0;
+        });
+    }
+
+    public static int RaceReport(string[] args)
+    {
+        if (args.Length > 0 && int.TryParse(args[0], out var c)) Clients = c;
+        return RaceReportAsync().GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RaceReportAsync()
+    {
+        await using var backend = await BenchBackend.StartAsync();
+        var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
+        var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).Where(t => t.map == "USA").ToArray();
+        var run = Encoding.UTF8.GetBytes(JsonMapper.ToJson(BenchGhost.Run(1200)));
+        Console.WriteLine($"run upload: {run.Length / 1024} KiB (1,200 samples)");
+        var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, async i =>
+        {
+            var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
+            var p = players[i];
+            var finished = await p.CallAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(p.Uid, map, track, Random.Shared.Next(0, 4), 1, 1));
+            if (finished.status != 1 || finished.playerPool is not { } slot) throw new InvalidOperationException("gameFinished refused: " + finished.message);
+            await p.UploadAsync(slot.fileName!, run);
+            var saved = await p.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
+            if (saved.status != 1) throw new InvalidOperationException("savePlayerPool refused: " + saved.message);
+        });
+        double perSecond = latencies.Count / seconds;
+        return Report("after-race exchange (gameFinished + upload + savePlayerPool)", latencies, seconds, ratio: perSecond / 100, "exchanges per second / 100");
+    }
+
+    private static int Report(string what, List<double> latencies, double seconds, double ratio, string ratioMeans)
+    {
+        Console.WriteLine(FormattableString.Invariant(
+            $"{what}, {Clients} clients, {seconds:0} s: {latencies.Count} done, {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, max {latencies[^1]:0.00} ms"));
+        Console.WriteLine($"ratio = {ratioMeans}");
+        Console.WriteLine(FormattableString.Invariant($"ratio: {ratio:0.00}"));
+        return 0;
+    }
+}
+
+/// <summary>A ghost run shaped like the game's recordings.</summary>
+internal static class BenchGhost
+{
+    public static SaveData Run(int samples)
+    {
+        var run = new SaveData { savePeriot = 0.1f, mapId = "USA", carId = 3, userName = "Lea", countryCode = "fr" };
+        for (int i = 1; i <= samples; i++)
+            run.putPlayerData(new PlayerPhysicsData { tick = i, pos = new(i * 0.73f, MathF.Sin(i * 0.05f) * 4, 0), rot = new(0, 0, MathF.Sin(i * 0.01f), MathF.Cos(i * 0.01f)), v = new(7.3f, MathF.Cos(i * 0.05f)), a = (i % 37) - 18.5f });
+        return run;
+    }
+}
