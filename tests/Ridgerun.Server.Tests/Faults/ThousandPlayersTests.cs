@@ -1,0 +1,79 @@
+using System.Net;
+using Dapper;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server.Tests;
+
+/// <summary>
+/// A thousand players racing and reporting at once against one server on loopback: each signs
+/// in, then races and reports (gameFinished; every other race the run's upload and
+/// savePlayerPool) until the time is up. Afterwards every balance and point total is its start
+/// plus the rewards it was answered, and the stored reports match. Long test (about 50 s on SQLite, most of it signing in a thousand accounts and the queued last calls): 5 s of racing by
+/// default (enough for thousands of reports), RIDGERUN_SOAK_SECONDS=60 for the full minute.
+/// </summary>
+public abstract class ThousandPlayersTests(TestBackend backend, Xunit.Abstractions.ITestOutputHelper output)
+{
+    private const int Players = 1000;
+
+    [SkippableFact]
+    [Trait("Duration", "Long")]
+    public async Task A_thousand_players_racing_at_once_each_get_exactly_their_rewards()
+    {
+        int seconds = int.TryParse(Environment.GetEnvironmentVariable("RIDGERUN_SOAK_SECONDS"), out var s) && s > 0 ? Math.Min(s, 600) : 5;
+        await using var server = await TestServer.StartAsync(backend);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var players = new ApiClient[Players];
+        var starts = new User[Players];
+        await Parallel.ForEachAsync(Enumerable.Range(0, Players), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+        {
+            players[i] = await server.NewPlayerAsync("Racer" + i);
+            starts[i] = await players[i].MeAsync();
+        });
+
+        output.WriteLine($"{Players} players signed in and added in {watch.Elapsed.TotalSeconds:0.0} s");
+        watch.Restart();
+        var earned = new int[Players];
+        var reports = new int[Players];
+        var published = new int[Players];
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        await Task.WhenAll(Enumerable.Range(0, Players).Select(i => Task.Run(async () =>
+        {
+            var random = new Random(i);
+            var client = players[i];
+            while (DateTime.UtcNow < deadline)
+            {
+                bool keep = reports[i] % 2 == 0;
+                var answer = await client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, "USA", 2 + random.Next(0, 3), random.Next(0, 4), 1, keep ? 1 : 0));
+                Assert.True(answer.status == 1, answer.message);
+                Assert.Equal(answer.earnedGem, answer.earnedStar);
+                earned[i] += answer.earnedGem;
+                reports[i]++;
+                if (keep)
+                {
+                    var slot = answer.playerPool!;
+                    Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", GhostRuns.Json(100, slot.userName ?? "")));
+                    Assert.Equal(1, (await client.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
+                    published[i]++;
+                }
+            }
+        })));
+
+        output.WriteLine($"{reports.Sum()} reports and {published.Sum()} published runs in {watch.Elapsed.TotalSeconds:0.0} s ({seconds} s of racing and the last calls)");
+        Assert.True(reports.Sum() >= Players, $"only {reports.Sum()} reports in {seconds} s");
+        var stored = (await server.Db.ReadAsync(c => c.QueryAsync<(string Uid, long Count, long Gems)>(
+            "SELECT player_id, COUNT(*), SUM(earned_gem) FROM race_reports GROUP BY player_id"))).ToDictionary(r => r.Uid);
+        await Parallel.ForEachAsync(Enumerable.Range(0, Players), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, _) =>
+        {
+            var me = await players[i].MeAsync();
+            Assert.Equal(starts[i].diamond + earned[i], me.diamond);
+            Assert.Equal(starts[i].point + earned[i], me.point);
+            var row = stored.GetValueOrDefault(players[i].Uid);
+            Assert.Equal(reports[i], (int)row.Count);
+            Assert.Equal(earned[i], (int)row.Gems);
+        });
+        foreach (var p in players) p.Dispose();
+    }
+}
+
+public sealed class SqliteThousandPlayersTests(Xunit.Abstractions.ITestOutputHelper output) : ThousandPlayersTests(new SqliteBackend(), output);
+public sealed class PostgresThousandPlayersTests(Xunit.Abstractions.ITestOutputHelper output) : ThousandPlayersTests(new PostgresBackend(), output);
