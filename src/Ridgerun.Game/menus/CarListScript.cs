@@ -8,32 +8,18 @@ namespace Ridgerun.Game;
 /// one row per car. Buying and selecting go through the backend, one call at a time; the backend's
 /// answer sets the balance, the owned cars and the selected car.
 /// </summary>
-public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResponse
+public sealed class CarListScript : MenuListPanel<CarRowUI>, ICarListListener, IServerResponse
 {
-    public const float CloseDelay = 0.6f;
-
     // Set by the scene.
-    public CarRowUI? rowTemplate;
-    /// <summary>Where the rows go (the list's content); the garage itself when unset.</summary>
-    public Transform? rowParent;
-    public GameObject? loading;
     public GameObject? carListMenu;
     public Text? txtDiamond1, txtDiamond2, txtAdsDiamond1, txtAdsDiamond2;
-    /// <summary>The backend client; the running game's when unset.</summary>
-    public ServerRequestBuilder? server;
     /// <summary>Told after a new current car was stored (the menu shows the selected car).</summary>
     public Action<CarsShop>? selectedCarChanged;
 
-    public SharedPref? pref;
-    public User? currentUser;
     public CarsShop[]? cars;
-    public List<CarRowUI>? carUIList;
-    public int waitResponseCarPos = -1;
-    public bool waitingResponse;
+    public List<CarRowUI>? carUIList => rows;
 
-    private Coroutine? closing;
-
-    private ServerRequestBuilder? Server => server ? server : ServerRequestBuilder.Instance;
+    private protected override GameObject? Panel => carListMenu;
 
     protected override void Start()
     {
@@ -41,16 +27,11 @@ public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResp
         updateDiamondText();
     }
 
-    private SharedPref Pref => pref ??= SharedPref.getInstance();
-
     public void showCarListClicked()
     {
         MenuHooks.HideBanner();
         MenuHooks.CarsClicked();
-        AudioManager.instance?.Play(Constants.AUDIO_BUTTON_CLICK);
-        if (closing is not null) { StopCoroutine(closing); closing = null; }
-        carListMenu?.SetActive(true);
-        carListMenu?.GetComponent<Animator>()?.SetBool(DialogAnimation.ShowParameter, true);
+        OpenPanel();
         updateDiamondText();
         getCarsFromServer();
     }
@@ -58,53 +39,23 @@ public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResp
     public void hideCarList()
     {
         MenuHooks.ShowBanner();
-        AudioManager.instance?.Play(Constants.AUDIO_BUTTON_CLICK);
-        carListMenu?.GetComponent<Animator>()?.SetBool(DialogAnimation.ShowParameter, false);
-        if (closing is not null) StopCoroutine(closing);
-        closing = StartCoroutine(CloseLater());
+        ClosePanel();
     }
 
-    private IEnumerator<object?> CloseLater()
-    {
-        yield return new WaitForSeconds(CloseDelay);
-        closing = null;
-        carListMenu?.SetActive(false);
-        destroyAllCars();
-    }
-
-    public void getCarsFromServer()
-    {
-        if (Server is { } s) s.getCarListAsync(this);
-        else MenuTexts.Alert(MenuTexts.ServerUnreachable);
-    }
+    public void getCarsFromServer() => Fetch(s => s.getCarListAsync(this));
 
     public void fillList()
     {
         currentUser = Pref.getCurrentUser();
-        if (carUIList is null) carUIList = new List<CarRowUI>();
-        else destroyAllCars();
-        if (cars is null || rowTemplate is null) return;
-        var parent = rowParent ? rowParent! : transform;
-        for (int pos = 0; pos < cars.Length; pos++)
+        FillRows(cars, car => "Car " + car.carId.ToString(CultureInfo.InvariantCulture), (row, car, pos) =>
         {
-            var car = cars[pos];
-            var row = Instantiate(rowTemplate.gameObject, parent).GetComponent<CarRowUI>()!;
-            row.gameObject.SetActive(true);
-            row.name = "Car " + car.carId.ToString(CultureInfo.InvariantCulture);
             setProperties(car, row, currentUser);
             row.fillValues(car, pos);
             row.setListener(this);
-            carUIList.Add(row);
-        }
+        });
     }
 
-    public void destroyAllCars()
-    {
-        if (carUIList is null) return;
-        foreach (var row in carUIList)
-            if (row) Destroy(row.gameObject);
-        carUIList.Clear();
-    }
+    public void destroyAllCars() => DestroyRows();
 
     public void setProperties(CarsShop item, CarRowUI ui, User? user)
     {
@@ -133,21 +84,9 @@ public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResp
     /// </summary>
     private void Press(int position, CarsShop item, bool withAds)
     {
-        if (waitingResponse) return;
-        if (currentUser is not null && currentUser.sCar == item.carId)
-        {
-            waitResponseCarPos = -1;
-            return;
-        }
-        if (Server is not { } s)
-        {
-            MenuTexts.Alert(MenuTexts.ServerUnreachable);
-            return;
-        }
-        waitResponseCarPos = position;
+        if (!TryStartCall(position, currentUser is not null && currentUser.sCar == item.carId, out var s)) return;
         if (withAds) MenuHooks.CarSelectedWithAds(item.carPhoto ?? "");
         else MenuHooks.CarSelected(item.carPhoto ?? "");
-        waitingResponse = true;
         if (withAds) s.getBuyCarAdsAsync(item.carId, Pref.getUserid(), this);
         else s.getBuyCarAsync(item.carId, Pref.getUserid(), this);
     }
@@ -167,12 +106,7 @@ public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResp
 
     private void BuyAnswered(BaseResponse answer, int balance, bool withAds, int answerCarId)
     {
-        if (answer.status != 1)
-        {
-            MenuTexts.Alert(answer.message);
-            waitingResponse = false;
-            return;
-        }
+        if (Refused(answer)) return;
         var shared = GlobalVars.Instance?.currentUser;
         currentUser ??= Pref.getCurrentUser() ?? new User();
         if (balance != -1)
@@ -185,15 +119,13 @@ public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResp
             updateDiamondText();
         }
 
-        var rows = carUIList ?? [];
-        if (rows.FirstOrDefault(r => r && r.isSelectedRow()) is { } previous)
+        if ((rows ?? []).FirstOrDefault(r => r && r.isSelectedRow()) is { } previous)
         {
             previous.setSelected(false);
             previous.changeButtonUI();
         }
 
-        // The row may be gone (the panel closed and opened again while the call was pending).
-        if (waitResponseCarPos >= 0 && waitResponseCarPos < rows.Count && rows[waitResponseCarPos] is { } row && row && row.car() is { } car)
+        if (PendingRow() is { } row && row.car() is { } car)
         {
             currentUser.ownedCars ??= new List<int>();
             if (!currentUser.ownedCars.Contains(car.carId))
@@ -231,9 +163,8 @@ public sealed class CarListScript : MonoBehaviour, ICarListListener, IServerResp
 
     public void onLoadingShow(ServerRequestType type, bool isShow)
     {
-        var row = waitResponseCarPos >= 0 && carUIList is { } rows && waitResponseCarPos < rows.Count ? rows[waitResponseCarPos] : null;
-        if (type == ServerRequestType.BUY_CAR) { if (row) row!.loadingDiamond?.SetActive(isShow); }
-        else if (type == ServerRequestType.BUY_CAR_ADS) { if (row) row!.loadingAdsDiamond?.SetActive(isShow); }
+        if (type == ServerRequestType.BUY_CAR) PendingRow()?.loadingDiamond?.SetActive(isShow);
+        else if (type == ServerRequestType.BUY_CAR_ADS) PendingRow()?.loadingAdsDiamond?.SetActive(isShow);
         else loading?.SetActive(isShow);
     }
 }
