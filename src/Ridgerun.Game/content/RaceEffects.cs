@@ -44,30 +44,9 @@ public static class RaceEffects
         p.startColorMax = Palette.Hex("#8D6E63");
         p.colorOverLifetimeEnd = Color.white.WithAlpha(0f);
         p.sortingOrder = 20;
-        go.AddComponent<CrashEffect>();
+        var burst = go.AddComponent<CrashBurst>();
+        burst.lifetime = 0.8f;
+        burst.withSound = false;
         return go;
-    }
-}
-
-/// <summary>Plays the crash burst each time the pool hands it out, then goes back to the pool.</summary>
-public sealed class CrashEffect : MonoBehaviour, IPooledObject
-{
-    public float lifetime = 0.8f;
-    private float shownAt;
-
-    protected override void OnEnable() => shownAt = Time.time;
-
-    public void onObjectSpawn()
-    {
-        shownAt = Time.time;
-        var p = GetComponent<ParticleSystem>();
-        if (p is null) return;
-        p.Stop(clear: true);
-        p.Play();
-    }
-
-    protected override void Update()
-    {
-        if (Time.time - shownAt >= lifetime) gameObject.SetActive(false);
     }
 }

@@ -80,15 +80,18 @@ internal static class RaceTemplates
 internal sealed class CrashBurst : MonoBehaviour, IPooledObject
 {
     public float lifetime = 1f;
+    /// <summary>Off for a silent burst (the test drive's).</summary>
+    public bool withSound = true;
     private float shownAt;
 
     // The pool makes its copies active and switches them off again: only a handed-out copy bursts.
+    // Stopped first, so a copy handed out again while still playing bursts anew.
     public void onObjectSpawn()
     {
         shownAt = Time.time;
         var ps = GetComponent<ParticleSystem>();
-        if (ps is not null) { ps.Clear(); ps.Play(); }
-        RaceSound.Play(Constants.AUDIO_CRASH);
+        if (ps is not null) { ps.Stop(clear: true); ps.Play(); }
+        if (withSound) RaceSound.Play(Constants.AUDIO_CRASH);
     }
 
     protected override void Update()
