@@ -215,6 +215,21 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void Missing_backend_services_stop_the_boot_with_their_alert_and_quit_on_ok()
+    {
+        var server = Own(MenuServers.Start());
+        var game = Game(server);
+        var splash = game.Boot();
+        splash.dependencyStatus = () => false;
+        game.host.RunFor(1f);
+        Assert.Equal(SplashScript.ServicesMissingText, splash.alertDialog!.tvAlert!.text);
+        Assert.Equal(0f, splash.currentProgress);
+        Assert.Empty(game.wire.calls);
+        splash.alertDialog.dismissDialog();
+        Assert.True(game.host.context.application.quitRequested);
+    }
+
+    [Fact]
     public void Without_internet_the_network_check_quits_through_the_message_box()
     {
         var server = Own(MenuServers.Start());
