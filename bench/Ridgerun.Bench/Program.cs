@@ -9,6 +9,7 @@ internal static class Program
 {
     private static readonly SortedDictionary<string, Func<string[], int>> Benchmarks = new()
     {
+        ["boot"] = BootBench.Run,
         ["drive"] = DriveBench.Run,
         ["frame-cpu"] = FrameCpuBench.Run,
         ["gc"] = GcBench.Run,
