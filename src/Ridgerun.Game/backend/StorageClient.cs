@@ -31,9 +31,10 @@ public sealed class StorageClient
     public Task<byte[]> GetBytesAsync(string objectName) => Task.Run(async () =>
     {
         var token = await auth.TokenForCallAsync().ConfigureAwait(false);
-        using var answer = await http.SendAsync(HttpMethod.Get, http.UrlOf(PathOf(objectName)), null, token, stream: true).ConfigureAwait(false);
-        if (answer.Content.Headers.ContentLength > MaxDownloadBytes) throw new InvalidDataException($"the object {objectName} is larger than {MaxDownloadBytes} bytes");
+        // One time-out covers the whole transfer, the wait for the answer's headers included.
         using var timeout = new CancellationTokenSource(http.settings.callTimeout);
+        using var answer = await http.SendAsync(HttpMethod.Get, http.UrlOf(PathOf(objectName)), null, token, stream: true, cancel: timeout.Token).ConfigureAwait(false);
+        if (answer.Content.Headers.ContentLength > MaxDownloadBytes) throw new InvalidDataException($"the object {objectName} is larger than {MaxDownloadBytes} bytes");
         await using var body = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
         var buffer = new MemoryStream();
         var chunk = new byte[81920];

@@ -91,6 +91,7 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
     /// <summary>The path of every request as it starts, answered or not.</summary>
     public readonly ConcurrentQueue<string> started = new();
     public readonly ConcurrentDictionary<string, string> resultOverride = new();
+    /// <summary>Functions (by name) or paths whose answer never comes.</summary>
     public readonly ConcurrentDictionary<string, bool> neverAnswer = new();
     /// <summary>Functions whose requests fail as if the connection were refused: nothing reaches the backend.</summary>
     public readonly ConcurrentDictionary<string, bool> refuse = new();
@@ -103,7 +104,7 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
         started.Enqueue(path);
         var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancel);
         var function = path.StartsWith("/v1/functions/", StringComparison.Ordinal) ? path["/v1/functions/".Length..] : null;
-        if (function is not null && neverAnswer.ContainsKey(function)) await Task.Delay(Timeout.Infinite, cancel);
+        if ((function is not null && neverAnswer.ContainsKey(function)) || neverAnswer.ContainsKey(path)) await Task.Delay(Timeout.Infinite, cancel);
         if (function is not null && refuse.ContainsKey(function)) throw new HttpRequestException("connection refused (test)");
         if (bodyOverride.TryGetValue(path, out var canned))
         {

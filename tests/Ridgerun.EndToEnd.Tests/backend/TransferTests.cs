@@ -80,6 +80,21 @@ public sealed class TransferTests : IDisposable
     }
 
     [Fact]
+    public void A_download_whose_answer_never_comes_fails_at_the_time_out_and_keeps_the_slot()
+    {
+        game.SignUp();
+        game.settings.callTimeout = TimeSpan.FromSeconds(2);
+        const string name = "0123456789abcdef0123456789abcdef";
+        game.wire.neverAnswer["/v1/storage/" + name + ".json"] = true;
+        game.pref.setRival1("earlier run");
+        var listener = new RecordingListener();
+        game.builder.downloadFile(name, FileUtils.PathToPersistentDataPathUriString(Constants.ONE), listener);
+        Assert.True(game.Pump(() => listener.events.Count > 0, wallSeconds: 2 + 30));
+        Assert.Equal("fail", listener.events.Single().what);
+        Assert.Equal("earlier run", game.pref.getRival1());
+    }
+
+    [Fact]
     public void A_missing_object_fails_with_the_error_text_and_keeps_the_slot_as_it_was()
     {
         game.SignUp();
