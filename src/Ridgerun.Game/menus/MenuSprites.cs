@@ -9,8 +9,6 @@ namespace Ridgerun.Game;
 /// </summary>
 internal static class MenuSprites
 {
-    private static readonly Dictionary<string, Texture2D> pixels = new();
-    private sealed class ContextCache { public readonly Dictionary<string, Sprite> sprites = new(); }
 
     /// <summary>A ring for the busy indicator (radially filled by its image).</summary>
     public static Sprite Ring() => Get("menu_ring", 96, 96, default, c => c.Ring(new Vector2(48, 48), 44, 30, Color.white));
@@ -24,25 +22,6 @@ internal static class MenuSprites
         c.Fill(frame, Color.white);
     });
 
-    private static Sprite Get(string key, int w, int h, System.Numerics.Vector4 border, Action<ArtCanvas> draw)
-    {
-        var ctx = EngineContext.Current;
-        var cache = ctx.GetService<ContextCache>();
-        if (cache is null) ctx.SetService(cache = new ContextCache());
-        if (cache.sprites.TryGetValue(key, out var s)) return s;
-        Texture2D shared;
-        lock (pixels)
-        {
-            if (!pixels.TryGetValue(key, out shared!))
-            {
-                using var canvas = new ArtCanvas(w, h);
-                draw(canvas);
-                pixels[key] = shared = canvas.ToTexture(key);
-            }
-        }
-        var tex = new Texture2D(w, h, (byte[])shared.pixels.Clone()) { name = key };
-        s = new Sprite(tex, null, null, 100f, key) { border = border };
-        cache.sprites[key] = s;
-        return s;
-    }
+    private static Sprite Get(string key, int w, int h, System.Numerics.Vector4 border, Action<ArtCanvas> draw) =>
+        ProceduralSprites.Get(key, w, h, border, draw);
 }

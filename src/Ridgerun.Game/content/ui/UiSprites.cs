@@ -12,8 +12,6 @@ namespace Ridgerun.Game;
 /// </summary>
 public static class UiSprites
 {
-    private static readonly Dictionary<string, Texture2D> pixels = new();
-    private sealed class ContextCache { public readonly Dictionary<string, Sprite> sprites = new(); }
 
     /// <summary>Rounded white panel of the dialogs.</summary>
     public static Sprite Panel() => Get("panel", 92, 92, new(44, 44, 44, 44), c =>
@@ -63,26 +61,6 @@ public static class UiSprites
 
     private static string Key(Color c) => $"{c.ToBytes()}";
 
-    private static Sprite Get(string key, int w, int h, System.Numerics.Vector4 border, Action<ArtCanvas> draw)
-    {
-        var ctx = EngineContext.Current;
-        var cache = ctx.GetService<ContextCache>();
-        if (cache is null) { cache = new ContextCache(); ctx.SetService(cache); }
-        if (cache.sprites.TryGetValue(key, out var s)) return s;
-        Texture2D shared;
-        lock (pixels)
-        {
-            if (!pixels.TryGetValue(key, out shared!))
-            {
-                using var canvas = new ArtCanvas(w, h);
-                draw(canvas);
-                shared = canvas.ToTexture(key);
-                pixels[key] = shared;
-            }
-        }
-        var tex = new Texture2D(w, h, shared.pixels) { name = key };
-        s = new Sprite(tex, null, null, 100f, key) { border = border };
-        cache.sprites[key] = s;
-        return s;
-    }
+    private static Sprite Get(string key, int w, int h, System.Numerics.Vector4 border, Action<ArtCanvas> draw) =>
+        ProceduralSprites.Get(key, w, h, border, draw);
 }
