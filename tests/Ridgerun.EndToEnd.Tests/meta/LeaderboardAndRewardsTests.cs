@@ -223,6 +223,25 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
     }
 
     [Fact]
+    public void A_collection_answered_with_a_next_time_already_past_shows_open_at_once_and_collects_again()
+    {
+        var gift = Gift();
+        Assert.True(game.Pump(() => gift.tvTimer!.text == "OPEN", 5));
+        long past = time.GetUtcNow().ToUnixTimeMilliseconds() - 60_000;
+        game.wire.resultOverride["achieveDiamond"] = $$"""{"status":1,"earned":25,"nextAchieveDate":{{past}}}""";
+        int local = game.pref.getCurrentUserDiamond();
+        gift.earnCoin();
+        Assert.True(game.Pump(() => game.Calls("/v1/functions/achieveDiamond") == 1 && gift.loading is { activeSelf: false }));
+        Assert.Equal("OPEN", gift.tvTimer!.text);
+        Assert.True(gift.isClickable);
+        Assert.Equal(local + 25, game.pref.getCurrentUserDiamond());
+        game.host.Step(3);
+        Assert.NotNull(gift.tvTimer.GetComponent<HeartRateAnim>());
+        gift.earnCoin();
+        Assert.True(game.Pump(() => game.Calls("/v1/functions/achieveDiamond") == 2));
+    }
+
+    [Fact]
     public void A_watched_rewarded_ad_adds_the_backends_amount_to_the_ad_diamonds_on_both_sides_and_pops_it()
     {
         var ads = game.Find<EarnDiamondAdsScript>();

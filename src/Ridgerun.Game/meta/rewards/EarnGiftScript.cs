@@ -124,14 +124,15 @@ public sealed class EarnGiftScript : MonoBehaviour, IServerResponse
             user.diamond += answer.earned;
             pref.setCurrentUser(user);
         }
-        refreshTextForOpen();
-        startTimer();
+        // The pulse goes before the refresh, so a gift that is due again at once gets its pulse back.
         if (heartRateAnim is not null)
         {
-            Destroy(heartRateAnim);
+            DestroyImmediate(heartRateAnim);
             heartRateAnim = null;
             if (tvTimer is not null) tvTimer.transform.localScale = Vector3.One;
         }
+        refreshTextForOpen();
+        startTimer();
         playAnim();
     }
 
