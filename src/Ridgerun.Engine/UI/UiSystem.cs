@@ -61,7 +61,7 @@ internal sealed class UiSystem
     {
         renderer ??= r;
         Layout(c.transform);
-        DrawNode(c.transform, new UiPainter(r, this), 1f, null, Vector2.Zero);
+        DrawNode(c.transform, PainterFor(r), 1f, null, Vector2.Zero);
     }
 
     private static void Layout(Transform t)
@@ -82,8 +82,19 @@ internal sealed class UiSystem
     {
         renderer = r;
         Refresh();
-        var painter = new UiPainter(r, this);
+        var painter = PainterFor(r);
         foreach (var c in SortedCanvases()) DrawNode(c.transform, painter, 1f, null, Vector2.Zero);
+    }
+
+    // One painter per renderer: it carries vertex buffers, and the UI is drawn on one thread.
+    private UiPainter? painter;
+
+    private UiPainter PainterFor(IRenderer r)
+    {
+        if (painter is null || painter.renderer != r) painter = new UiPainter(r, this);
+        painter.alpha = 1f;
+        painter.offset = Vector2.Zero;
+        return painter;
     }
 
     private static void DrawNode(Transform t, UiPainter p, float alpha, Rect? clip, Vector2 offset)
