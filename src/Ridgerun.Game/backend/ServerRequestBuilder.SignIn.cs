@@ -17,6 +17,9 @@ public sealed partial class ServerRequestBuilder
 
     private bool exchanging;
 
+    /// <summary>Raised on the main thread once fetched remote values are active; screens that read them early read them again.</summary>
+    internal event Action? remoteValuesActivated;
+
     /// <summary>The remote configuration of the running engine.</summary>
     public static RemoteConfigClient remoteConfig => BackendServices.Current.remoteConfig;
 
@@ -61,7 +64,8 @@ public sealed partial class ServerRequestBuilder
         switch (config.lastFetchStatus)
         {
             case LastFetchStatus.Success:
-                _ = config.ActivateAsync();
+                var mainThread = MainThread.Queue;
+                config.ActivateAsync().ContinueWith(_ => mainThread.Post(() => remoteValuesActivated?.Invoke()), TaskScheduler.Default);
                 break;
             case LastFetchStatus.Failure:
                 _ = config.lastFailureReason;

@@ -74,9 +74,34 @@ public sealed partial class MainMenu : MonoBehaviour, IServerResponse, ChangeNic
         tournamentCompleteScript?.setListener(this);
         upDownAreaScript?.updateAreas();
         tournamentCompleteScript?.checkTournamentStatus();
+
+        // On a first run the remote values may become active only after the intro has stored
+        // the defaults; they are stored again when they arrive, so a run is not kept from
+        // becoming a ghost by a slow fetch.
+        valuesSource = ServerRequestBuilder.Instance;
+        if (valuesSource is not null) valuesSource.remoteValuesActivated += StoreRemoteValues;
     }
 
-    protected override void OnDestroy() => AdsManager.IfAny?.hideBanner();
+    private void StoreRemoteValues()
+    {
+        if (isFirstAnimationCompleted) ApplyRemoteValues();
+    }
+
+    private void ApplyRemoteValues()
+    {
+        if (pref is null) return;
+        pref.setWinRatio(RemoteInt(Constants.WIN_RATIO));
+        pref.setWinFirstPlayCount(RemoteInt(Constants.WIN_FIRST_PLAY_COUNT));
+        pref.setNeedSendPlayData(RemoteBool(Constants.NEED_SEND_PLAY_DATA));
+    }
+
+    protected override void OnDestroy()
+    {
+        AdsManager.IfAny?.hideBanner();
+        if (valuesSource is not null) valuesSource.remoteValuesActivated -= StoreRemoteValues;
+    }
+
+    private ServerRequestBuilder? valuesSource;
 
     /// <summary>Opens the results screen with the finished race of the scene parameters.</summary>
     internal void initAfterGameScreen()
@@ -167,9 +192,7 @@ public sealed partial class MainMenu : MonoBehaviour, IServerResponse, ChangeNic
         var tournament = pref!.getCurrentTournament();
         bool tournamentValid = tournament is null || tournament.isValid;
         bool leaderboardFirst = RemoteBool(Constants.IS_LEADERBOARD_FIRST);
-        pref.setWinRatio(RemoteInt(Constants.WIN_RATIO));
-        pref.setWinFirstPlayCount(RemoteInt(Constants.WIN_FIRST_PLAY_COUNT));
-        pref.setNeedSendPlayData(RemoteBool(Constants.NEED_SEND_PLAY_DATA));
+        ApplyRemoteValues();
         if (tournamentValid && leaderboardFirst) showLeaderBoard(leaderboardNeedsAds());
         isFirstAnimationCompleted = true;
     }
