@@ -3,7 +3,10 @@ using Ridgerun.Game;
 
 namespace Ridgerun.EndToEnd.Tests;
 
-/// <summary>The backend down while the game boots: the splash says it is retrying and lands in the menu once the backend is back.</summary>
+/// <summary>
+/// The backend down (stopped: connections refused) while the game boots and while it searches for
+/// rivals: the game says so and goes on once the backend is back on the same address.
+/// </summary>
 public sealed class BackendOutageTests
 {
     [Fact]
@@ -24,5 +27,34 @@ public sealed class BackendOutageTests
         Assert.True(game.Pump(() => game.scene == Scenes.MainMenu, wallSeconds: 60), "the boot did not recover when the backend came back");
         Assert.NotEqual("", game.pref.getUserid());
         Assert.False(splash.alertDialog);
+    }
+
+    [Fact]
+    public void A_backend_down_during_the_search_closes_it_with_a_message_and_a_search_after_it_is_back_starts_the_race()
+    {
+        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0, TestBackendServer.FreePort());
+        using var game = new MenuGame(server.Url);
+        game.Boot();
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
+        var menu = game.Find<MainMenu>();
+        game.host.RunFor(2f);
+        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+        var user = game.pref.getCurrentUser()!;
+        user.nickCount = 0; // a player with a nickname goes straight to the search
+        game.pref.setCurrentUser(user);
+        int diamonds = game.pref.getCurrentUserDiamond();
+
+        server.Stop();
+        var search = menu.searchPlayerScript!;
+        search.showSearchPlayerDialog();
+        Assert.True(game.Pump(() => !search.isSearching && menu.textAlertDialog!.isShowing, 60), "the failed search did not say so");
+        Assert.Equal(SearchPlayerScript.NoRivalsText, menu.textAlertDialog!.tvAlert!.text);
+        Assert.Equal(Scenes.MainMenu, game.scene);
+        Assert.Equal(diamonds, game.pref.getCurrentUserDiamond());
+        menu.textAlertDialog.dismissDialog();
+
+        server.Restart();
+        search.showSearchPlayerDialog();
+        Assert.True(game.Pump(() => game.scene == Scenes.GameScene, 60), "the search after the backend came back did not launch the race");
     }
 }
