@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ridgerun.Engine.RaylibTests;
 using SkiaSharp;
 
@@ -23,41 +22,12 @@ public sealed class MenuScreenshotTests
         var display = XDisplay.Acquire(out var reason);
         Skip.If(display is null, reason);
 
-        var game = Path.Combine(AppContext.BaseDirectory, "Ridgerun.dll");
-        var shot = Path.Combine(Path.GetTempPath(), $"ridgerun-shot-{Guid.NewGuid():N}.png");
-        var data = Path.Combine(Path.GetTempPath(), $"ridgerun-data-{Guid.NewGuid():N}");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { game, "--scene", scene, "--size", "640x360", "--screenshot", shot, "--screenshot-after", "1", "--fps", "0", "--no-msaa", "--data", data })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(60_000), "the game did not quit after its screenshot");
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result} {stdout.Result}");
-            using var image = SKBitmap.Decode(shot);
-            // The dialog's half-dark overlay over the sky, the white panel, and the screen's own content.
-            var corner = image.GetPixel(4, 4);
-            Assert.True(corner.Red < 60 && corner.Green < 100 && corner.Blue < 130, $"corner {corner} is not the darkened sky");
-            var panel = image.GetPixel(panelX, panelY);
-            Assert.True(panel.Red > 235 && panel.Green > 235 && panel.Blue > 235, $"panel {panel} is not white");
-            var want = SKColor.Parse(content);
-            bool found = false;
-            for (int y = 0; y < image.Height && !found; y++)
-                for (int x = 0; x < image.Width && !found; x++)
-                {
-                    var c = image.GetPixel(x, y);
-                    found = Math.Abs(c.Red - want.Red) <= 10 && Math.Abs(c.Green - want.Green) <= 10 && Math.Abs(c.Blue - want.Blue) <= 10;
-                }
-            Assert.True(found, $"no pixel of {content} in the {scene} screen");
-        }
-        finally
-        {
-            File.Delete(shot);
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-        }
+        using var image = WindowShot.Take(display!, scene, "640x360", "1");
+        // The dialog's half-dark overlay over the sky, the white panel, and the screen's own content.
+        var corner = image.GetPixel(4, 4);
+        Assert.True(corner.Red < 60 && corner.Green < 100 && corner.Blue < 130, $"corner {corner} is not the darkened sky");
+        var panel = image.GetPixel(panelX, panelY);
+        Assert.True(panel.Red > 235 && panel.Green > 235 && panel.Blue > 235, $"panel {panel} is not white");
+        Assert.True(WindowShot.HasColour(image, SKColor.Parse(content), 10), $"no pixel of {content} in the {scene} screen");
     }
 }
