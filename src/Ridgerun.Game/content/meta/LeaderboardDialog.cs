@@ -127,9 +127,10 @@ public static class LeaderboardDialog
         return spinner;
     }
 
-    private static WeeklyTournamentListScript WeeklyPage(Transform content)
+    /// <summary>A page of the view: its rows stacked from the top by a vertical layout.</summary>
+    private static (RectTransform page, VerticalLayoutGroup layout) Page(string name, Transform content)
     {
-        var page = UiKit.Rect("WeeklyPage", content, Vector2.Zero, PageSize);
+        var page = UiKit.Rect(name, content, Vector2.Zero, PageSize);
         var layout = page.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.padding = new RectOffset(20, 20, 4, 4);
         layout.spacing = Gap;
@@ -137,6 +138,12 @@ public static class LeaderboardDialog
         layout.childForceExpandHeight = false;
         layout.childForceExpandWidth = false;
         layout.childControlHeight = true;
+        return (page, layout);
+    }
+
+    private static WeeklyTournamentListScript WeeklyPage(Transform content)
+    {
+        var (page, layout) = Page("WeeklyPage", content);
         var weekly = page.gameObject.AddComponent<WeeklyTournamentListScript>();
         weekly.verticalLayoutGroup = layout;
 
@@ -167,14 +174,7 @@ public static class LeaderboardDialog
 
     private static GlobalLeadersListScript GlobalPage(Transform content)
     {
-        var page = UiKit.Rect("GlobalPage", content, Vector2.Zero, PageSize);
-        var layout = page.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.padding = new RectOffset(20, 20, 4, 4);
-        layout.spacing = Gap;
-        layout.childAlignment = TextAnchor.UpperCenter;
-        layout.childForceExpandHeight = false;
-        layout.childForceExpandWidth = false;
-        layout.childControlHeight = true;
+        var (page, _) = Page("GlobalPage", content);
         var global = page.gameObject.AddComponent<GlobalLeadersListScript>();
 
         var info = UiKit.Rect("Info", page, Vector2.Zero, new Vector2(PageSize.X - 40, 64));
