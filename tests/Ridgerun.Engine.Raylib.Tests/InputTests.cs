@@ -19,6 +19,18 @@ public sealed class InputTests
         }
     }
 
+    /// <summary>A real window on an X display, with synthetic input into it; skips when either is missing.</summary>
+    private static (XTest input, GameHost window) OpenWindow(int width, int height)
+    {
+        var display = XDisplay.Acquire(out var reason);
+        Skip.If(display is null, reason);
+        var input = XTest.Open(display!, out var why);
+        Skip.If(input is null, why);
+        var window = new GameHost(new RaylibPlatform(width, height, vsync: false, msaa: false));
+        window.context.application.targetFrameRate = 0;
+        return (input!, window);
+    }
+
     private sealed class PauseLog : MonoBehaviour
     {
         public readonly List<bool> calls = new();
@@ -28,14 +40,10 @@ public sealed class InputTests
     [SkippableFact]
     public void Losing_the_focus_pauses_the_application_and_getting_it_back_resumes_it()
     {
-        var display = XDisplay.Acquire(out var reason);
-        Skip.If(display is null, reason);
-        using var x = XTest.Open(display, out var why);
-        Skip.If(x is null, why);
-
-        using var host = new GameHost(new RaylibPlatform(320, 200, vsync: false, msaa: false));
+        var (input, window) = OpenWindow(320, 200);
+        using var x = input;
+        using var host = window;
         var ctx = host.context;
-        ctx.application.targetFrameRate = 0;
         var log = new GameObject("log").AddComponent<PauseLog>();
         void Frames(int n = 4) { for (int i = 0; i < n; i++) host.RunFrame(1f / 60f); }
         Frames();
@@ -71,14 +79,10 @@ public sealed class InputTests
     [SkippableFact]
     public void Closing_the_window_ends_the_run_cleanly()
     {
-        var display = XDisplay.Acquire(out var reason);
-        Skip.If(display is null, reason);
-        using var x = XTest.Open(display, out var why);
-        Skip.If(x is null, why);
-
-        using var host = new GameHost(new RaylibPlatform(320, 200, vsync: false, msaa: false));
+        var (input, window) = OpenWindow(320, 200);
+        using var x = input;
+        using var host = window;
         var ctx = host.context;
-        ctx.application.targetFrameRate = 0;
         var log = new GameObject("quit").AddComponent<QuitLog>();
         for (int i = 0; i < 3; i++) host.RunFrame(1f / 60f);
         Skip.IfNot(Raylib_cs.Raylib.IsWindowFocused(), "this X server gives the window no focus");
@@ -94,14 +98,10 @@ public sealed class InputTests
     [SkippableFact]
     public void Pointer_space_typing_keys_and_wheel_arrive_from_the_window()
     {
-        var display = XDisplay.Acquire(out var reason);
-        Skip.If(display is null, reason);
-        using var x = XTest.Open(display, out var why);
-        Skip.If(x is null, why);
-
-        using var host = new GameHost(new RaylibPlatform(400, 300, vsync: false, msaa: false));
+        var (input, window) = OpenWindow(400, 300);
+        using var x = input;
+        using var host = window;
         var ctx = host.context;
-        ctx.application.targetFrameRate = 0;
         var rec = new GameObject("rec").AddComponent<Recorder>();
         void Frames(int n = 3) { for (int i = 0; i < n; i++) host.RunFrame(1f / 60f); }
         Frames();
