@@ -165,11 +165,9 @@ internal sealed class SceneRegistry
             if (op.progress < 0.9f || !op.allowSceneActivation) continue;
             loading.RemoveAt(i);
             // Other background loads belong to the scene being replaced.
-            var abandoned = loading.ToArray();
             loading.Clear();
             Build(op.sceneName);
             op.Complete();
-            _ = abandoned;
             return;
         }
     }
