@@ -48,7 +48,7 @@ internal sealed class BenchRace : IDisposable
         host.context.MakeCurrent();
         RaceRandom.Seed(seed);
         GameScene.next = new GameScene.Setup(autopilot: true, seed: seed);
-        GameScene.Register();
+        RaceRun.RegisterScenes();
         Scenes.resetParams();
         SharedPref.getInstance().setOurGame("");
         host.LoadSceneNow(Scenes.GameScene);

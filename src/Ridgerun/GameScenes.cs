@@ -16,17 +16,18 @@ internal static class GameScenes
         TagsAndLayers.Install();
         Add(Scenes.Splash, s => SplashScene.Build(s));
         Add(Scenes.MainMenu, _ => MainMenuScene.Build());
-        Add(DemoScene.Name, DemoScene.Build);
-        Add(UiGalleryScene.Name, UiGalleryScene.Build);
-        Add(MetaScreensScene.Name, s => MetaScreensScene.Build(s, 0));
-        Add(MetaScreensScene.GlobalName, s => MetaScreensScene.Build(s, 1));
-        Add(MetaScreensScene.RewardsName, s => MetaScreensScene.Build(s, -1));
         Add(TestDrive.SceneName, _ => TestDrive.Build(TestDrive.next));
         Add(Scenes.GameScene, _ => GameScene.Build(GameScene.next));
-        PlaceholderMainMenu.RegisterIfMissing();
-        foreach (var screen in MenuScreensScene.Names) Add(screen, _ => MenuScreensScene.Build(screen));
-        foreach (var screen in MenuPreviewScene.Names) Add(screen, _ => MenuPreviewScene.Build(screen));
-        foreach (var screen in SettingsScreensScene.Names) Add(screen, _ => SettingsScreensScene.Build(screen));
+    }
+
+    /// <summary>
+    /// The preview scenes live in an assembly of their own, loaded only when <c>--scene</c> asks for a
+    /// scene the game itself does not have; a normal start never loads it.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal static void RegisterPreviews()
+    {
+        foreach (var (name, build) in Ridgerun.Previews.PreviewScenes.All()) Add(name, build);
     }
 
     private static void Add(string name, Action<Scene> build)

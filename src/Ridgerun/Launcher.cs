@@ -23,7 +23,7 @@ internal static class Launcher
             return 1;
         }
 
-        if (platform is RaylibPlatform window) window.SetIcon(DemoArt.WindowIcon());
+        if (platform is RaylibPlatform window) window.SetIcon(WindowIcon.Draw());
         using var host = new GameHost(platform);
         var ctx = host.context;
         ctx.MakeCurrent();
@@ -47,6 +47,7 @@ internal static class Launcher
 
         GameScenes.Register();
         var first = options.scene ?? DriveMode.SceneFor(options) ?? RaceMode.SceneFor(options) ?? GameScenes.First;
+        if (!SceneManager.IsRegistered(first)) GameScenes.RegisterPreviews();
         if (!SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"unknown scene '{first}'; known scenes: {string.Join(", ", GameScenes.Names)}");

@@ -1,0 +1,84 @@
+using Ridgerun.Engine;
+
+namespace Ridgerun.Game;
+
+/// <summary>
+/// The race scene "GameScene", built by code: the camera, the catalogue holder, the pools, the race
+/// controller with its HUD ("BGCanvas" holding "Header" with the nitro bar, the rank, the progress
+/// strip, the respawn button, the countdown, the connection notice and the bottom strip), the
+/// "RightPoint" marker and the timer that checks the network every 2 s.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>How the next race is driven: by the player, or by the autopilot with a seed.</summary>
+    public sealed record Setup(bool autopilot = false, int seed = 1);
+
+    public static Setup next = new();
+
+    public static void Register()
+    {
+        SceneManager.Register(Scenes.GameScene, _ => Build(next));
+    }
+
+    /// <summary>Installs the race's templates and art in the running engine (idempotent per engine).</summary>
+    internal static void InstallContent()
+    {
+        RaceContent.Install();
+        SortingLayer.Define(MapBackgrounds.SortingLayerName, SortingLayer.DefaultName, NicknameAndFlagArea.CarSortingLayer);
+    }
+
+    /// <summary>Builds the scene into the scene being loaded (or the active one) and returns its controller.</summary>
+    public static GameController Build(Setup setup)
+    {
+        InstallContent();
+        var pref = SharedPref.getInstance();
+        string map = pref.getCurrentMap();
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camGo.transform.position = new Vector3(0f, 2f, -10f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = 6.5f;
+        cam.backgroundColor = MapArtSky(map);
+        var follow = camGo.AddComponent<CameraController>();
+        follow.offset = new Vector3(4f, 2.2f, 0f);
+
+        new GameObject("AssetHelper").AddComponent<AssetHelper>();
+        var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
+        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_TEXT_POPUP, template = Resources.MakeTemplate(RaceTemplates.Popup), poolSize = 4 });
+        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_CAR_CRASH, template = Resources.MakeTemplate(RaceTemplates.Crash), poolSize = 4 });
+        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.PLAYER_AND_NICK_AREA, template = Resources.MakeTemplate(RaceTemplates.NameTag), poolSize = 4 });
+
+        var root = new GameObject("GameController");
+        var controller = root.AddComponent<GameController>();
+        controller.cameraController = follow;
+        RaceHud.Build(controller, root.transform);
+
+        new GameObject("RightPoint").AddComponent<ViewEdgeMarker>();
+
+        var timer = new GameObject("TimerEvent").AddComponent<TimerEvent>();
+        timer.seconds = 2f;
+        timer.sceneCalls.Add(controller.CheckNetwork);
+
+        if (setup.autopilot) new GameObject("Autopilot").AddComponent<AutopilotOnPlayer>().seed = setup.seed;
+        return controller;
+    }
+
+    private static Color MapArtSky(string map) => map switch
+    {
+        "JP" => Palette.Hex("#FBE3E8"),
+        "UK" => Palette.Hex("#E0E6E8"),
+        _ => Palette.Hex("#F6D7A7"),
+    };
+}
+
+/// <summary>Hands the player's car to the autopilot once the race controller has built it.</summary>
+internal sealed class AutopilotOnPlayer : MonoBehaviour
+{
+    public int seed;
+
+    protected override void Start()
+    {
+        var car = FindObjectOfType<GameController>()?.humanPlayer;
+        if (car is not null && car.GetComponent<CarAutopilot>() is null) car.gameObject.AddComponent<CarAutopilot>().seed = seed;
+    }
+}

@@ -1,0 +1,20 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun.Previews;
+
+/// <summary>Every preview scene by name, for the executable's <c>--scene</c>.</summary>
+public static class PreviewScenes
+{
+    public static IEnumerable<(string name, Action<Scene> build)> All()
+    {
+        yield return (DemoScene.Name, DemoScene.Build);
+        yield return (UiGalleryScene.Name, UiGalleryScene.Build);
+        yield return (MetaScreensScene.Name, s => MetaScreensScene.Build(s, 0));
+        yield return (MetaScreensScene.GlobalName, s => MetaScreensScene.Build(s, 1));
+        yield return (MetaScreensScene.RewardsName, s => MetaScreensScene.Build(s, -1));
+        foreach (var screen in MenuScreensScene.Names) yield return (screen, _ => MenuScreensScene.Build(screen));
+        foreach (var screen in MenuPreviewScene.Names) yield return (screen, _ => MenuPreviewScene.Build(screen));
+        foreach (var screen in SettingsScreensScene.Names) yield return (screen, _ => SettingsScreensScene.Build(screen));
+    }
+}
