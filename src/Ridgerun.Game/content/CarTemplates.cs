@@ -6,8 +6,9 @@ namespace Ridgerun.Game;
 /// The ten car templates "Cars/car_1" … "Cars/car_10": a chassis body with the car's own outline and
 /// picture, two wheels on sprung wheel joints, the roof sensor, the two ground probes and the exhaust.
 /// </summary>
-internal static class CarTemplates
+public static class CarTemplates
 {
+    /// <summary>How many cars there are; their ids run from 1 to this.</summary>
     public const int Count = 10;
 
     /// <summary>Per car: template handling (what a ghost keeps) and its suspension and wheels.</summary>
@@ -43,7 +44,7 @@ internal static class CarTemplates
         };
     }
 
-    public static void RegisterAll()
+    internal static void RegisterAll()
     {
         for (int id = 1; id <= Count; id++)
         {

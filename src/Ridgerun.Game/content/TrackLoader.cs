@@ -8,17 +8,18 @@ namespace Ridgerun.Game;
 /// "Maps/&lt;map&gt;/&lt;name&gt;": solid ground, start and finish, spawn points, boost pads, kill zones,
 /// rotating hazards, and a <see cref="MapController"/> on the root.
 /// </summary>
-internal static class TrackLoader
+public static class TrackLoader
 {
     private static readonly Lazy<Dictionary<string, TrackData>> all = new(LoadEmbedded);
 
     /// <summary>Every track file, by template name.</summary>
-    public static IReadOnlyDictionary<string, TrackData> Tracks => all.Value;
+    internal static IReadOnlyDictionary<string, TrackData> Tracks => all.Value;
 
+    /// <summary>The track file of a map's track, or null when the map has no such track.</summary>
     public static TrackData? Find(string map, int track) =>
         Tracks.GetValueOrDefault($"track_{track}_{map}");
 
-    public static void RegisterAll()
+    internal static void RegisterAll()
     {
         foreach (var t in Tracks.Values)
         {
@@ -27,7 +28,7 @@ internal static class TrackLoader
         }
     }
 
-    public static string PathOf(TrackData t) => "Maps/" + t.map + "/" + t.name;
+    internal static string PathOf(TrackData t) => "Maps/" + t.map + "/" + t.name;
 
     private static Dictionary<string, TrackData> LoadEmbedded()
     {
