@@ -63,7 +63,7 @@ public abstract class GhostStorageTests(TestBackend backend)
             [HttpStatusCode.Forbidden, HttpStatusCode.RequestEntityTooLarge, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest,
              HttpStatusCode.BadRequest, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest],
             refused);
-        Assert.Equal((PoolRepository.Reserved, null), await SlotAsync(server, slot.fileName!));
+        Assert.Equal(((int)PoolState.Reserved, null), await SlotAsync(server, slot.fileName!));
         Assert.Equal(HttpStatusCode.NotFound, (await b.DownloadAsync(name)).Status);
         var publish = await a.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
         Assert.Equal((0, GhostPoolFunctions.NotUploaded), (publish.status, publish.message));

@@ -25,7 +25,7 @@ internal sealed class AnalyticsRetention(ServerServices services, ILogger<Analyt
     internal Task<int> RunOnceAsync(CancellationToken cancel = default)
     {
         var before = services.NowMillis - Math.Max(1, services.Options.Analytics.KeepDays) * 86_400_000L;
-        return services.Db.ReadAsync(c => c.ExecuteAsync(new CommandDefinition(
-            "DELETE FROM analytics_events WHERE received_at < @before", new { before }, cancellationToken: cancel)), cancel);
+        return services.Db.InTransactionAsync((c, tx) => c.ExecuteAsync(new CommandDefinition(
+            "DELETE FROM analytics_events WHERE received_at < @before", new { before }, tx, cancellationToken: cancel)), cancel);
     }
 }

@@ -43,17 +43,14 @@ internal static class GarageFunctions
             if (player is null) return (0, Refusal.NoPlayer, -1);
             if (await s.Players.OwnsCarAsync(c, call.Uid, carId, tx))
             {
-                await s.Players.UpdateAsync(c, tx, call.Uid, "s_car = @carId", new { carId });
+                await s.Players.SelectCarAsync(c, tx, call.Uid, carId);
                 return (1, "", -1);
             }
 
-            var column = withAds ? "ads_diamond" : "diamond";
             var price = withAds ? car.adsDiamond : car.diamond;
             var balance = withAds ? player.AdsDiamond : player.Diamond;
-            var paid = balance >= price && await s.Players.UpdateAsync(c, tx, call.Uid,
-                $"{column} = {column} - @price, s_car = @carId", new { price, carId }, $"{column} >= @price") == 1;
+            var paid = balance >= price && await s.Players.BuyCarAsync(c, tx, call.Uid, carId, price, withAds, call.Now);
             if (!paid) return (0, withAds ? NotEnoughAdsDiamonds : NotEnoughDiamonds, -1);
-            await s.Players.AddCarAsync(c, tx, call.Uid, carId, call.Now);
             return (1, "", balance - price);
         });
     }

@@ -25,15 +25,15 @@ internal static class GhostPoolFunctions
                 if (await call.Services.Pools.PublishAsync(c, tx, fileName, call.Uid, call.Now)) return Refusal.Done(new SavePlayerPoolResponse());
                 return await call.Services.Pools.StateAsync(c, fileName, call.Uid, tx) switch
                 {
-                    PoolRepository.Reserved => Refusal.Of<SavePlayerPoolResponse>(NotUploaded),
-                    PoolRepository.Published => Refusal.Done(new SavePlayerPoolResponse()),
+                    PoolState.Reserved => Refusal.Of<SavePlayerPoolResponse>(NotUploaded),
+                    PoolState.Published => Refusal.Done(new SavePlayerPoolResponse()),
                     _ => Refusal.Of<SavePlayerPoolResponse>(NoSuchSlot),
                 };
             }));
 
         registry.Add<DeletePlayerPoolRequest, DeletePlayerPoolResponse>("deletePlayerPool", (call, request) =>
-            call.Services.Db.ReadAsync(async c =>
-                await call.Services.Pools.DropUnpublishedAsync(c, request.fileName ?? "", call.Uid, request.mapName ?? "", request.trackId)
+            call.Services.Db.InTransactionAsync(async (c, tx) =>
+                await call.Services.Pools.DropUnpublishedAsync(c, tx, request.fileName ?? "", call.Uid, request.mapName ?? "", request.trackId)
                     ? Refusal.Done(new DeletePlayerPoolResponse())
                     : Refusal.Of<DeletePlayerPoolResponse>(NoSuchSlot)));
     }

@@ -29,7 +29,7 @@ internal static class MapFunctions
                     return Refusal.Of<ChangeMapResponse>($"{map.Name} opens at {map.NeedPoints} points. You have {player.Point}.");
                 await s.Players.AddMapAsync(c, tx, call.Uid, map.Id, call.Now);
             }
-            await s.Players.UpdateAsync(c, tx, call.Uid, "s_map = @mapId", new { mapId = map.Id });
+            await s.Players.SelectMapAsync(c, tx, call.Uid, map.Id);
             return Refusal.Done(new ChangeMapResponse { newMap = map.Id });
         });
     }

@@ -75,8 +75,7 @@ internal static class PlayerFunctions
             var player = await s.Players.GetAsync(c, call.Uid, tx);
             if (player is null) return Refusal.Of<UpdateNickResponse>(Refusal.NoPlayer);
             var country = CountryCode.IsValid(request.cc) ? CountryCode.Normalize(request.cc) : player.Country;
-            await s.Players.UpdateAsync(c, tx, call.Uid, "user_name = @name, nick_count = 0, country = @country",
-                new { name = request.nickName, country });
+            await s.Players.RenameAsync(c, tx, call.Uid, request.nickName!, country);
             return Refusal.Done(new UpdateNickResponse { result = "OK", nickname = request.nickName });
         });
     }

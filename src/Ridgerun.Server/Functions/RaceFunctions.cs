@@ -1,4 +1,3 @@
-using Dapper;
 using Ridgerun.Game;
 
 namespace Ridgerun.Server;
@@ -38,13 +37,8 @@ internal static class RaceFunctions
                 return Refusal.Of<GameFinishResponse>(TooFast);
 
             var reward = Reward(call.Rules, request.rank, player.Point);
-            await s.Players.UpdateAsync(c, tx, call.Uid,
-                "diamond = diamond + @reward, point = point + @reward, play_count = play_count + 1, last_race_at = @now",
-                new { reward, now = call.Now });
-            await c.ExecuteAsync("""
-                INSERT INTO race_reports (player_id, map_name, track_id, place, car_id, earned_gem, earned_star, created_at)
-                VALUES (@uid, @mapName, @trackId, @rank, @carId, @reward, @reward, @now)
-                """, new { uid = call.Uid, mapName = map.Id, request.trackId, request.rank, request.carId, reward, now = call.Now }, tx);
+            await s.Players.PayRaceAsync(c, tx, call.Uid, reward, call.Now);
+            await s.RaceReports.AddAsync(c, tx, call.Uid, map.Id, request.trackId, request.rank, request.carId, reward, call.Now);
             await s.Tournaments.AddPointsAsync(c, tx, player.TournamentId, call.Uid, reward, call.Now);
 
             player.Point += reward;

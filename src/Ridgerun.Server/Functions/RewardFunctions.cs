@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Dapper;
 using Microsoft.Extensions.Logging;
 using Ridgerun.Game;
 
@@ -41,9 +40,7 @@ internal static class RewardFunctions
                 return new GetAchieveCoinResponse { status = 0, message = GiftNotYet, earned = 0, nextAchieveDate = player.AchiveCoinTime };
             var next = call.Now + call.Rules.GiftIntervalMinutes * 60_000L;
             var amount = call.Rules.GiftAmount;
-            var paid = await s.Players.UpdateAsync(c, tx, call.Uid, "diamond = diamond + @amount, achive_coin_time = @next",
-                new { amount, next, now = call.Now }, "achive_coin_time <= @now");
-            if (paid == 0)
+            if (!await s.Players.PayGiftAsync(c, tx, call.Uid, amount, next, call.Now))
                 return new GetAchieveCoinResponse { status = 0, message = GiftNotYet, earned = 0, nextAchieveDate = player.AchiveCoinTime };
             return Refusal.Done(new GetAchieveCoinResponse { earned = amount, nextAchieveDate = next });
         });
@@ -64,23 +61,10 @@ internal static class RewardFunctions
             var player = await s.Players.GetAsync(c, call.Uid, tx);
             if (player is null) return Refusal.Of<EarnAdsDiamondResponse>(Refusal.NoPlayer);
             var amount = call.Rules.AdsDiamondAmount;
-            var paid = await s.Players.UpdateAsync(c, tx, call.Uid, """
-                ads_diamond = ads_diamond + @amount,
-                ads_day_count = CASE WHEN ads_day = @day THEN ads_day_count + 1 ELSE 1 END,
-                ads_day = @day
-                """, new { amount, day, cap = call.Rules.AdsDiamondDailyCap }, "ads_day <> @day OR ads_day_count < @cap");
-            if (paid == 0 || call.Rules.AdsDiamondDailyCap <= 0) return Refusal.Of<EarnAdsDiamondResponse>(AdsCapReached);
+            var paid = await s.Players.PayAdDiamondsAsync(c, tx, call.Uid, amount, day, call.Rules.AdsDiamondDailyCap);
+            if (!paid || call.Rules.AdsDiamondDailyCap <= 0) return Refusal.Of<EarnAdsDiamondResponse>(AdsCapReached);
             return Refusal.Done(new EarnAdsDiamondResponse { amount = amount });
         });
-    }
-
-    private sealed class ReportRow
-    {
-        public long Id { get; set; }
-        public int Place { get; set; }
-        public int EarnedGem { get; set; }
-        public int Doubled { get; set; }
-        public long CreatedAt { get; set; }
     }
 
     /// <summary>
@@ -99,15 +83,12 @@ internal static class RewardFunctions
         {
             var player = await s.Players.GetAsync(c, call.Uid, tx);
             if (player is null) return Refusal.Of<EarnX2DiamondResponse>(Refusal.NoPlayer);
-            var race = await c.QuerySingleOrDefaultAsync<ReportRow>(
-                "SELECT id, place, earned_gem, doubled, created_at FROM race_reports WHERE player_id = @uid ORDER BY id DESC LIMIT 1",
-                new { uid = call.Uid }, tx);
+            var race = await s.RaceReports.LatestAsync(c, tx, call.Uid);
             if (race is null || race.Doubled != 0 || race.Place != request.rank || race.EarnedGem <= 0
                 || call.Now - race.CreatedAt > call.Rules.DoubleRewardMinutes * 60_000L)
                 return Refusal.Of<EarnX2DiamondResponse>(NothingToDouble);
-            var marked = await c.ExecuteAsync("UPDATE race_reports SET doubled = 1 WHERE id = @Id AND doubled = 0", race, tx);
-            if (marked == 0) return Refusal.Of<EarnX2DiamondResponse>(NothingToDouble);
-            await s.Players.UpdateAsync(c, tx, call.Uid, "diamond = diamond + @amount, point = point + @amount", new { amount = race.EarnedGem });
+            if (!await s.RaceReports.MarkDoubledAsync(c, tx, race.Id)) return Refusal.Of<EarnX2DiamondResponse>(NothingToDouble);
+            await s.Players.PayRaceAgainAsync(c, tx, call.Uid, race.EarnedGem);
             return Refusal.Done(new EarnX2DiamondResponse { amount = race.EarnedGem });
         });
     }

@@ -1,4 +1,3 @@
-using Dapper;
 using Ridgerun.Game;
 
 namespace Ridgerun.Server;
@@ -34,34 +33,20 @@ internal static class ServiceFunctions
                 return Task.FromResult(Refusal.Of<ContactUsResponse>(text.Length == 0 ? EmptyMessage : $"A message has at most {call.Rules.MaxMessageLength} characters."));
             return call.Services.Db.InTransactionAsync(async (c, tx) =>
             {
-                var today = await c.ExecuteScalarAsync<long>(
-                    "SELECT COUNT(*) FROM contact_messages WHERE player_id = @uid AND created_at > @since",
-                    new { uid = call.Uid, since = call.Now - 86_400_000L }, tx);
+                var today = await call.Services.Messages.CountSinceAsync(c, tx, call.Uid, call.Now - 86_400_000L);
                 if (today >= MessagesPerDay) return Refusal.Of<ContactUsResponse>(TooManyMessages);
-                await c.ExecuteAsync("""
-                    INSERT INTO contact_messages (player_id, message, user_name, country_code, version, created_at)
-                    VALUES (@uid, @text, @name, @country, @version, @now)
-                    """, new
-                {
-                    uid = call.Uid, text, name = Cut(request.userName, 64), country = Cut(request.countryCode, 8),
-                    version = Cut(request.version, 32), now = call.Now,
-                }, tx);
+                await call.Services.Messages.AddAsync(c, tx, call.Uid, text, Cut(request.userName, 64), Cut(request.countryCode, 8),
+                    Cut(request.version, 32), call.Now);
                 return Refusal.Done(new ContactUsResponse());
             });
         });
 
-        registry.Add<SaveTokenRequest, SaveTokenResponse>("saveToken", (call, request) =>
+        registry.Add<SaveTokenRequest, SaveTokenResponse>("saveToken", async (call, request) =>
         {
             if (request.token is not { Length: > 0 } token || token.Length > call.Rules.MaxPushTokenLength)
-                return Task.FromResult(Refusal.Of<SaveTokenResponse>("The push token is not valid."));
-            return call.Services.Db.ReadAsync(async c =>
-            {
-                await c.ExecuteAsync("""
-                    INSERT INTO push_tokens (player_id, token, updated_at) VALUES (@uid, @token, @now)
-                    ON CONFLICT (player_id) DO UPDATE SET token = excluded.token, updated_at = excluded.updated_at
-                    """, new { uid = call.Uid, token, now = call.Now });
-                return Refusal.Done(new SaveTokenResponse());
-            });
+                return Refusal.Of<SaveTokenResponse>("The push token is not valid.");
+            await call.Services.Push.SaveTokenAsync(call.Uid, token, call.Now);
+            return Refusal.Done(new SaveTokenResponse());
         });
     }
 

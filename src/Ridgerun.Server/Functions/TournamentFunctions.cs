@@ -1,4 +1,3 @@
-using Dapper;
 using Ridgerun.Game;
 
 namespace Ridgerun.Server;
@@ -47,21 +46,11 @@ internal static class TournamentFunctions
         });
     }
 
-    private sealed class LeaderRow
-    {
-        public string Id { get; set; } = "";
-        public string UserName { get; set; } = "";
-        public int Point { get; set; }
-        public string Country { get; set; } = "";
-    }
-
     private static Task<GetLeaderboardResponse> LeaderboardAsync(FunctionCall call, GetLeaderboardRequest request) =>
         call.Services.Db.ReadAsync(async c =>
         {
-            var rows = await c.QueryAsync<LeaderRow>(
-                "SELECT id, user_name, point, country FROM players ORDER BY point DESC, created_at, id LIMIT @size",
-                new { size = LeaderboardSize });
-            var count = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM players");
+            var rows = await call.Services.Players.LeadersAsync(c, LeaderboardSize);
+            var count = await call.Services.Players.CountAsync(c);
             return Refusal.Done(new GetLeaderboardResponse
             {
                 userList = rows.Select(r => new UserLeaderboard { userName = r.UserName, point = r.Point, country = r.Country, isMe = r.Id == call.Uid }).ToArray(),

@@ -41,7 +41,7 @@ internal static partial class StorageEndpoints
         if (SlotOf(name) is not { } fileName) return BadName();
         // Cheap refusal first: a stranger's or unknown slot never gets its body read.
         var state = await services.Db.ReadAsync(c => services.Pools.StateAsync(c, fileName, uid));
-        if (state is not (PoolRepository.Reserved or PoolRepository.Uploaded))
+        if (state is not (PoolState.Reserved or PoolState.Uploaded))
         {
             logger.LogWarning("403 upload: no open slot of the caller by that name");
             return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
@@ -53,7 +53,7 @@ internal static partial class StorageEndpoints
         catch (DecoderFallbackException) { return BadRun(logger, "not UTF-8 text"); }
         if (!GhostRunValidator.TryParse(text, out _, out var problem)) return BadRun(logger, problem);
 
-        if (!await services.Db.ReadAsync(c => services.Pools.StoreUploadAsync(c, fileName, uid, text)))
+        if (!await services.Db.InTransactionAsync((c, tx) => services.Pools.StoreUploadAsync(c, tx, fileName, uid, text)))
             return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
         return Results.Json(new UploadAnswer(name, body.Length));
     }

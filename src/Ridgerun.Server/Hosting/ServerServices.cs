@@ -12,6 +12,8 @@ internal sealed class ServerServices
         Players = new PlayerRepository(db.Dialect);
         Tournaments = new TournamentRepository(options.Rules);
         Pools = new PoolRepository(options.Pool);
+        RaceReports = new RaceReportRepository();
+        Messages = new ContactMessageRepository();
         Push = new PushRepository(db, pushSignal, options.Push);
         Leases = new LeaseRepository(db);
     }
@@ -23,6 +25,8 @@ internal sealed class ServerServices
     public PlayerRepository Players { get; }
     public TournamentRepository Tournaments { get; }
     public PoolRepository Pools { get; }
+    public RaceReportRepository RaceReports { get; }
+    public ContactMessageRepository Messages { get; }
     public PushRepository Push { get; }
     public LeaseRepository Leases { get; }
     public TimeProvider Clock => Options.Clock;

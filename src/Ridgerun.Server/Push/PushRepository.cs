@@ -44,6 +44,13 @@ internal sealed class PushRepository(Database db, PushSignal signal, PushSetting
             return 0;
         });
 
+    /// <summary>Keeps the player's registration token ("saveToken"), replacing the one before.</summary>
+    public Task SaveTokenAsync(string playerId, string token, long now) =>
+        db.InTransactionAsync((c, tx) => c.ExecuteAsync("""
+            INSERT INTO push_tokens (player_id, token, updated_at) VALUES (@playerId, @token, @now)
+            ON CONFLICT (player_id) DO UPDATE SET token = excluded.token, updated_at = excluded.updated_at
+            """, new { playerId, token, now }, tx));
+
     public Task<string?> SavedTokenAsync(string playerId) =>
         db.ReadAsync(c => c.QuerySingleOrDefaultAsync<string?>("SELECT token FROM push_tokens WHERE player_id = @playerId", new { playerId }));
 
@@ -64,5 +71,5 @@ internal sealed class PushRepository(Database db, PushSignal signal, PushSetting
             """, new { playerId, token, after, limit }, cancellationToken: cancel)), cancel)).ToList();
 
     public Task<int> DeleteOlderThanAsync(long before) =>
-        db.ReadAsync(c => c.ExecuteAsync("DELETE FROM push_messages WHERE created_at < @before", new { before }));
+        db.InTransactionAsync((c, tx) => c.ExecuteAsync("DELETE FROM push_messages WHERE created_at < @before", new { before }, tx));
 }

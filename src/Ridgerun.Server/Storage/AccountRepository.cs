@@ -8,7 +8,7 @@ internal sealed class AccountRepository(Database db)
     private const int RefreshTokensKept = 10;
 
     public Task CreateAsync(string uid, long now) =>
-        db.ReadAsync(c => c.ExecuteAsync("INSERT INTO accounts (uid, created_at) VALUES (@uid, @now)", new { uid, now }));
+        db.InTransactionAsync((c, tx) => c.ExecuteAsync("INSERT INTO accounts (uid, created_at) VALUES (@uid, @now)", new { uid, now }, tx));
 
     public Task<bool> ExistsAsync(string uid) =>
         db.ReadAsync(async c => await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM accounts WHERE uid = @uid", new { uid }) > 0);
@@ -29,7 +29,7 @@ internal sealed class AccountRepository(Database db)
 
     /// <summary>Uses up a refresh token: returns its uid when it was valid. A token works once.</summary>
     public Task<string?> RedeemRefreshTokenAsync(string tokenHash, long now) =>
-        db.ReadAsync(c => c.QuerySingleOrDefaultAsync<string?>(
+        db.InTransactionAsync((c, tx) => c.QuerySingleOrDefaultAsync<string?>(
             "DELETE FROM refresh_tokens WHERE token_hash = @tokenHash AND expires_at > @now RETURNING uid",
-            new { tokenHash, now }));
+            new { tokenHash, now }, tx));
 }

@@ -22,5 +22,5 @@ internal sealed class LeaseRepository(Database db)
         });
 
     public Task ReleaseAsync(string name, string holder) =>
-        db.ReadAsync(c => c.ExecuteAsync("DELETE FROM server_leases WHERE name = @name AND holder = @holder", new { name, holder }));
+        db.InTransactionAsync((c, tx) => c.ExecuteAsync("DELETE FROM server_leases WHERE name = @name AND holder = @holder", new { name, holder }, tx));
 }

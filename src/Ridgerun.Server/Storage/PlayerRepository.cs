@@ -24,6 +24,15 @@ internal sealed class PlayerRow
     public long CreatedAt { get; set; }
 }
 
+/// <summary>One place on the leaderboard.</summary>
+internal sealed class LeaderRow
+{
+    public string Id { get; set; } = "";
+    public string UserName { get; set; } = "";
+    public int Point { get; set; }
+    public string Country { get; set; } = "";
+}
+
 /// <summary>Players, their cars and their maps. Methods take the caller's transaction.</summary>
 internal sealed class PlayerRepository(SqlDialect dialect)
 {
@@ -62,16 +71,67 @@ internal sealed class PlayerRepository(SqlDialect dialect)
     public async Task<bool> ReachedMapAsync(DbConnection c, string id, string mapId, DbTransaction? tx = null) =>
         await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_maps WHERE player_id = @id AND map_id = @mapId", new { id, mapId }, tx) > 0;
 
+    /// <summary>Selects a car the player owns.</summary>
+    public Task SelectCarAsync(DbConnection c, DbTransaction tx, string id, int carId) =>
+        c.ExecuteAsync("UPDATE players SET s_car = @carId WHERE id = @id", new { id, carId }, tx);
+
     /// <summary>
-    /// Changes one player's columns by a SET clause of fixed text, only when <paramref name="condition"/>
-    /// (fixed text too) holds; values travel as parameters. Returns the rows changed, 0 or 1.
+    /// Pays <paramref name="price"/> in diamonds (or ad diamonds) for a car, selects it and adds it
+    /// to the garage; false, and nothing changed, when the balance is short.
     /// </summary>
-    public Task<int> UpdateAsync(DbConnection c, DbTransaction tx, string id, string set, object values, string condition = "1 = 1")
+    public async Task<bool> BuyCarAsync(DbConnection c, DbTransaction tx, string id, int carId, int price, bool withAdsDiamonds, long now)
     {
-        var parameters = new DynamicParameters(values);
-        parameters.Add("playerId", id);
-        return c.ExecuteAsync($"UPDATE players SET {set} WHERE id = @playerId AND ({condition})", parameters, tx);
+        var paid = await c.ExecuteAsync(withAdsDiamonds
+                ? "UPDATE players SET ads_diamond = ads_diamond - @price, s_car = @carId WHERE id = @id AND ads_diamond >= @price"
+                : "UPDATE players SET diamond = diamond - @price, s_car = @carId WHERE id = @id AND diamond >= @price",
+            new { id, carId, price }, tx) == 1;
+        if (paid) await AddCarAsync(c, tx, id, carId, now);
+        return paid;
     }
+
+    /// <summary>Selects a map the player has reached.</summary>
+    public Task SelectMapAsync(DbConnection c, DbTransaction tx, string id, string mapId) =>
+        c.ExecuteAsync("UPDATE players SET s_map = @mapId WHERE id = @id", new { id, mapId }, tx);
+
+    /// <summary>Gives the player a nickname of their choice (no renames are owed any more) and their country.</summary>
+    public Task RenameAsync(DbConnection c, DbTransaction tx, string id, string name, string country) =>
+        c.ExecuteAsync("UPDATE players SET user_name = @name, nick_count = 0, country = @country WHERE id = @id",
+            new { id, name, country }, tx);
+
+    /// <summary>Pays a race: the reward in diamonds and as many points, one more race played, and when.</summary>
+    public Task PayRaceAsync(DbConnection c, DbTransaction tx, string id, int reward, long now) =>
+        c.ExecuteAsync("""
+            UPDATE players SET diamond = diamond + @reward, point = point + @reward, play_count = play_count + 1, last_race_at = @now
+            WHERE id = @id
+            """, new { id, reward, now }, tx);
+
+    /// <summary>Pays a race's reward once more, in diamonds and as many points.</summary>
+    public Task PayRaceAgainAsync(DbConnection c, DbTransaction tx, string id, int amount) =>
+        c.ExecuteAsync("UPDATE players SET diamond = diamond + @amount, point = point + @amount WHERE id = @id", new { id, amount }, tx);
+
+    /// <summary>Pays the timed gift when it is due at <paramref name="now"/> and sets the next one; false when it is not due.</summary>
+    public async Task<bool> PayGiftAsync(DbConnection c, DbTransaction tx, string id, int amount, long next, long now) =>
+        await c.ExecuteAsync("""
+            UPDATE players SET diamond = diamond + @amount, achive_coin_time = @next
+            WHERE id = @id AND achive_coin_time <= @now
+            """, new { id, amount, next, now }, tx) == 1;
+
+    /// <summary>Pays ad diamonds for a watched ad, counted per UTC day; false once the day's <paramref name="cap"/> is reached.</summary>
+    public async Task<bool> PayAdDiamondsAsync(DbConnection c, DbTransaction tx, string id, int amount, long day, int cap) =>
+        await c.ExecuteAsync("""
+            UPDATE players SET
+                ads_diamond = ads_diamond + @amount,
+                ads_day_count = CASE WHEN ads_day = @day THEN ads_day_count + 1 ELSE 1 END,
+                ads_day = @day
+            WHERE id = @id AND (ads_day <> @day OR ads_day_count < @cap)
+            """, new { id, amount, day, cap }, tx) == 1;
+
+    /// <summary>The players with the most points, first come first; ties keep the order they joined in.</summary>
+    public async Task<List<LeaderRow>> LeadersAsync(DbConnection c, int count) =>
+        (await c.QueryAsync<LeaderRow>(
+            "SELECT id, user_name, point, country FROM players ORDER BY point DESC, created_at, id LIMIT @count", new { count })).ToList();
+
+    public Task<long> CountAsync(DbConnection c) => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM players");
 
     /// <summary>The player as the game's record.</summary>
     public async Task<User> ToUserAsync(DbConnection c, PlayerRow p, DbTransaction? tx = null) => new()

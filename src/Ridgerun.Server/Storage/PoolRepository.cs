@@ -11,10 +11,6 @@ namespace Ridgerun.Server;
 /// </summary>
 internal sealed class PoolRepository(GhostPoolSettings? settings = null)
 {
-    internal const int Reserved = 0;
-    internal const int Uploaded = 1;
-    internal const int Published = 2;
-
     private const long UploadWindowMillis = 3_600_000;
     private readonly GhostPoolSettings settings = settings ?? new GhostPoolSettings();
 
@@ -50,9 +46,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
         // Slots whose run never arrived or was never published are dropped after an hour, and a
         // player holds only a few unpublished ones at a time: nothing piles up unseen.
         await c.ExecuteAsync("""
-            DELETE FROM player_pools WHERE player_id = @Id AND state < 2 AND (created_at < @before OR file_name NOT IN (
-                SELECT file_name FROM player_pools WHERE player_id = @Id AND state < 2 ORDER BY created_at DESC, file_name LIMIT @keep))
-            """, new { player.Id, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
+            DELETE FROM player_pools WHERE player_id = @Id AND state <> @Published AND (created_at < @before OR file_name NOT IN (
+                SELECT file_name FROM player_pools WHERE player_id = @Id AND state <> @Published ORDER BY created_at DESC, file_name LIMIT @keep))
+            """, new { player.Id, PoolState.Published, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
         var slot = new PlayerPool
         {
             userName = player.UserName,
@@ -66,31 +62,33 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
         };
         await c.ExecuteAsync("""
             INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, created_at)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, 0, @now)
-            """, new { slot.fileName, playerId = player.Id, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, now }, tx);
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Reserved, @now)
+            """, new { slot.fileName, playerId = player.Id, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Reserved, now }, tx);
         return slot;
     }
 
     /// <summary>Stores the uploaded run of the caller's reserved or uploaded slot; false when there is no such slot.</summary>
-    public async Task<bool> StoreUploadAsync(DbConnection c, string fileName, string playerId, string content) =>
+    public async Task<bool> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string content) =>
         await c.ExecuteAsync(
-            "UPDATE player_pools SET content = @content, state = 1 WHERE file_name = @fileName AND player_id = @playerId AND state IN (0, 1)",
-            new { fileName, playerId, content }) == 1;
+            "UPDATE player_pools SET content = @content, state = @Uploaded WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)",
+            new { fileName, playerId, content, PoolState.Uploaded, PoolState.Reserved }, tx) == 1;
 
     /// <summary>The stored run of a published slot.</summary>
     public Task<string?> PublishedContentAsync(DbConnection c, string fileName) =>
-        c.QuerySingleOrDefaultAsync<string?>("SELECT content FROM player_pools WHERE file_name = @fileName AND state = 2", new { fileName });
+        c.QuerySingleOrDefaultAsync<string?>("SELECT content FROM player_pools WHERE file_name = @fileName AND state = @Published",
+            new { fileName, PoolState.Published });
 
-    public async Task<int?> StateAsync(DbConnection c, string fileName, string playerId, DbTransaction? tx = null) =>
-        await c.QuerySingleOrDefaultAsync<int?>("SELECT state FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
+    /// <summary>The state of the caller's slot, or null when the caller has no slot by that name.</summary>
+    public Task<PoolState?> StateAsync(DbConnection c, string fileName, string playerId, DbTransaction? tx = null) =>
+        c.QuerySingleOrDefaultAsync<PoolState?>("SELECT state FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
             new { fileName, playerId }, tx);
 
     /// <summary>Publishes the caller's uploaded slot and trims its track to the newest runs kept.</summary>
     public async Task<bool> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
     {
         var track = await c.QuerySingleOrDefaultAsync<TrackOfRow>(
-            "UPDATE player_pools SET state = 2, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = 1 RETURNING map_name, track_id",
-            new { fileName, playerId, now }, tx);
+            "UPDATE player_pools SET state = @Published, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded RETURNING map_name, track_id",
+            new { fileName, playerId, now, PoolState.Published, PoolState.Uploaded }, tx);
         if (track is null) return false;
         await TrimTrackAsync(c, tx, track.MapName, track.TrackId);
         return true;
@@ -101,30 +99,31 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
     {
         await c.ExecuteAsync("""
             INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, content, created_at, published_at)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, 2, @content, @now, @now)
-            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, content, now }, tx);
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @content, @now, @now)
+            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, content, now }, tx);
         await TrimTrackAsync(c, tx, slot.mapName ?? "", slot.trackId);
     }
 
     /// <summary>Deletes the published runs of a track beyond the newest <see cref="GhostPoolSettings.KeepPerTrack"/>, with their stored runs.</summary>
     private Task TrimTrackAsync(DbConnection c, DbTransaction tx, string mapName, int trackId) =>
         c.ExecuteAsync("""
-            DELETE FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = 2 AND file_name NOT IN (
-                SELECT file_name FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = 2
+            DELETE FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND file_name NOT IN (
+                SELECT file_name FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published
                 ORDER BY published_at DESC, file_name DESC LIMIT @keep)
-            """, new { mapName, trackId, keep = Math.Max(1, settings.KeepPerTrack) }, tx);
+            """, new { mapName, trackId, PoolState.Published, keep = Math.Max(1, settings.KeepPerTrack) }, tx);
 
     /// <summary>Published runs per map and track.</summary>
     public async Task<Dictionary<(string Map, int Track), int>> PublishedCountsAsync(DbConnection c) =>
         (await c.QueryAsync<(string MapName, int TrackId, long Count)>(
-            "SELECT map_name, track_id, COUNT(*) FROM player_pools WHERE state = 2 GROUP BY map_name, track_id"))
+            "SELECT map_name, track_id, COUNT(*) FROM player_pools WHERE state = @Published GROUP BY map_name, track_id",
+            new { PoolState.Published }))
         .ToDictionary(r => (r.MapName, r.TrackId), r => (int)r.Count);
 
-    public async Task<bool> DropUnpublishedAsync(DbConnection c, string fileName, string playerId, string mapName, int trackId) =>
+    public async Task<bool> DropUnpublishedAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string mapName, int trackId) =>
         await c.ExecuteAsync("""
             DELETE FROM player_pools
-            WHERE file_name = @fileName AND player_id = @playerId AND map_name = @mapName AND track_id = @trackId AND state < 2
-            """, new { fileName, playerId, mapName, trackId }) == 1;
+            WHERE file_name = @fileName AND player_id = @playerId AND map_name = @mapName AND track_id = @trackId AND state <> @Published
+            """, new { fileName, playerId, mapName, trackId, PoolState.Published }, tx) == 1;
 
     /// <summary>
     /// Up to <paramref name="count"/> published runs of the track by other players, near the
@@ -146,8 +145,8 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
     private static async Task<List<PoolRow>> RowsAsync(DbConnection c, string callerId, string mapName, int trackId, long low, long high) =>
         (await c.QueryAsync<PoolRow>("""
             SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id
-            FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = 2 AND point BETWEEN @low AND @high AND player_id <> @callerId
-            """, new { callerId, mapName, trackId, low, high })).ToList();
+            FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND point BETWEEN @low AND @high AND player_id <> @callerId
+            """, new { callerId, mapName, trackId, PoolState.Published, low, high })).ToList();
 
     private static List<PlayerPool> Choose(List<PoolRow> rows, int point, int count) =>
         RivalChoice.Pick(rows, r => new RivalChoice.Candidate(r.PlayerId, r.Point, r.FileName), point, count, Random.Shared)

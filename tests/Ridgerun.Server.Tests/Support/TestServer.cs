@@ -58,9 +58,13 @@ internal sealed class TestServer : IAsyncDisposable
 
     private Database? db;
 
-    /// <summary>Sets columns of a player's row directly (test arrangement only).</summary>
-    public Task SetPlayerAsync(string uid, string set, object values) =>
-        Db.InTransactionAsync((c, tx) => new PlayerRepository(Db.Dialect).UpdateAsync(c, tx, uid, set, values));
+    /// <summary>Sets columns of a player's row directly by a SET clause the test writes (test arrangement only).</summary>
+    public Task SetPlayerAsync(string uid, string set, object values)
+    {
+        var parameters = new Dapper.DynamicParameters(values);
+        parameters.Add("playerId", uid);
+        return Db.InTransactionAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c, $"UPDATE players SET {set} WHERE id = @playerId", parameters, tx));
+    }
 
     /// <summary>A signed-in client whose player exists.</summary>
     public async Task<ApiClient> NewPlayerAsync(string? nickname = null, string cc = "DE")
