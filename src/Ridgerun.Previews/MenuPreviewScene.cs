@@ -67,7 +67,7 @@ public static class MenuPreviewScene
             menu.mainMenu!.SetActive(false);
             results.gameObject.SetActive(true);
             results.tvRank!.text = "2";
-            results.medal!.color = AfterGameScript.MedalColors[1];
+            results.medal!.color = Palette.Medals[1];
             results.tvEarnGem!.text = AfterGameScript.signed(40);
             results.tvEarnStar!.text = AfterGameScript.signed(40);
             results.btnHome!.SetActive(true);

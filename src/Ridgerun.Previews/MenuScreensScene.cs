@@ -39,10 +39,10 @@ public static class MenuScreensScene
         {
             case Garage: opener.garage = GarageBuilder.Create(root); break;
             case Maps: opener.maps = MapListBuilder.Create(root, opener.mapButton); break;
-            case Nickname: opener.nickname = MenuDialogsBuilder.CreateNicknameDialog(root); break;
+            case Nickname: opener.nickname = PlayerDialogsBuilder.CreateNicknameDialog(root); break;
             case Privacy:
                 pref.setPrivacyChecked(0);
-                MenuDialogsBuilder.CreatePrivacyDialog(root);
+                PlayerDialogsBuilder.CreatePrivacyDialog(root);
                 break;
         }
         globals.alert = TextAlertDialog.Create(root);

@@ -10,9 +10,9 @@ public static class PreviewScenes
     {
         yield return (DemoScene.Name, DemoScene.Build);
         yield return (UiGalleryScene.Name, UiGalleryScene.Build);
-        yield return (MetaScreensScene.Name, s => MetaScreensScene.Build(s, 0));
-        yield return (MetaScreensScene.GlobalName, s => MetaScreensScene.Build(s, 1));
-        yield return (MetaScreensScene.RewardsName, s => MetaScreensScene.Build(s, -1));
+        yield return (LeaderboardScene.Name, s => LeaderboardScene.Build(s, 0));
+        yield return (LeaderboardScene.GlobalName, s => LeaderboardScene.Build(s, 1));
+        yield return (LeaderboardScene.RewardsName, s => LeaderboardScene.Build(s, -1));
         foreach (var screen in MenuScreensScene.Names) yield return (screen, _ => MenuScreensScene.Build(screen));
         foreach (var screen in MenuPreviewScene.Names) yield return (screen, _ => MenuPreviewScene.Build(screen));
         foreach (var screen in SettingsScreensScene.Names) yield return (screen, _ => SettingsScreensScene.Build(screen));

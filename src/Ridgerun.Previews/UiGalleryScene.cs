@@ -39,15 +39,15 @@ public static class UiGalleryScene
         BuildPages(root, Say);
 
         var gallery = new GameObject("Gallery").AddComponent<UiGallery>();
-        UiKit.Button("OpenDialog", root, "Open dialog", UiKit.Blue, new Vector2(0, -370), new Vector2(380, 110), gallery.Show);
+        UiKit.Button("OpenDialog", root, "Open dialog", Palette.Blue, new Vector2(0, -370), new Vector2(380, 110), gallery.Show);
         // Last, so it covers everything else.
         var (dialog, panel) = UiKit.Dialog("Dialog", root, new Vector2(900, 520));
         gallery.dialog = dialog;
-        UiKit.Label("Title", panel, "A dialog", 56, UiKit.TextDark, new Vector2(0, 170), new Vector2(800, 80));
+        UiKit.Label("Title", panel, "A dialog", 56, Palette.TextDark, new Vector2(0, 170), new Vector2(800, 80));
         UiKit.Label("Message", panel, "Rounded white panel on a 50 % dark overlay. It scales in with a little overshoot and fades out.",
-            34, UiKit.TextDark, new Vector2(0, 30), new Vector2(780, 160));
-        UiKit.Button("Ok", panel, "OK", UiKit.Green, new Vector2(-180, -160), new Vector2(300, 110), () => { gallery.Hide(); Say("Dialog: OK"); });
-        UiKit.Button("Cancel", panel, "Cancel", UiKit.Red, new Vector2(180, -160), new Vector2(300, 110), () => { gallery.Hide(); Say("Dialog: Cancel"); });
+            34, Palette.TextDark, new Vector2(0, 30), new Vector2(780, 160));
+        UiKit.Button("Ok", panel, "OK", Palette.Green, new Vector2(-180, -160), new Vector2(300, 110), () => { gallery.Hide(); Say("Dialog: OK"); });
+        UiKit.Button("Cancel", panel, "Cancel", Palette.Red, new Vector2(180, -160), new Vector2(300, 110), () => { gallery.Hide(); Say("Dialog: Cancel"); });
     }
 
     private static void BuildButtons(Transform root, Action<string> say)
@@ -58,9 +58,9 @@ public static class UiGalleryScene
         layout.childAlignment = TextAnchor.UpperCenter;
         layout.childForceExpandHeight = false;
         UiKit.Label("Header", column, "Buttons", 40, Color.white, Vector2.Zero, new Vector2(380, 60), outline: true);
-        foreach (var (label, color) in new[] { ("Play", UiKit.Green), ("Garage", UiKit.Blue), ("Quit", UiKit.Red), ("120 gems", UiKit.Gold) })
+        foreach (var (label, color) in new[] { ("Play", Palette.Green), ("Garage", Palette.Blue), ("Quit", Palette.Red), ("120 gems", Palette.Gold) })
             UiKit.Button(label, column, label, color, Vector2.Zero, new Vector2(360, 110), () => say("Clicked " + label));
-        var off = UiKit.Button("Disabled", column, "Disabled", UiKit.Blue, Vector2.Zero, new Vector2(360, 110), () => say("never"));
+        var off = UiKit.Button("Disabled", column, "Disabled", Palette.Blue, Vector2.Zero, new Vector2(360, 110), () => say("never"));
         off.interactable = false;
     }
 
@@ -70,7 +70,7 @@ public static class UiGalleryScene
         UiKit.Label("Header", col, "Controls", 40, Color.white, new Vector2(0, 320), new Vector2(500, 60), outline: true);
 
         var volume = UiKit.Label("VolumeLabel", col, "Volume 70", 34, Color.white, new Vector2(0, 240), new Vector2(500, 50), outline: true);
-        var slider = UiKit.Slider("Volume", col, new Vector2(0, 180), 440, UiKit.Green, 0, 100, 70);
+        var slider = UiKit.Slider("Volume", col, new Vector2(0, 180), 440, Palette.Green, 0, 100, 70);
         slider.wholeNumbers = true;
         slider.onValueChanged.AddListener(v => volume.text = $"Volume {v:0}");
 
@@ -93,16 +93,16 @@ public static class UiGalleryScene
         var link = UiKit.Label("Links", col, "Read the <link=\"terms\">terms</link> and the <link=\"privacy\">privacy policy</link>.",
             30, Color.white, new Vector2(0, -190), new Vector2(480, 90), outline: true);
         link.raycastTarget = true;
-        link.linkColor = Palette.Hex("#FFE082");
+        link.linkColor = Palette.PointsNeeded;
         link.gameObject.AddComponent<LinkClicks>().onLink = id => say("Link: " + id);
 
         // A gauge and a bar that fill and empty over and over.
-        var gauge = UiKit.Image("Gauge", col, new Vector2(-150, -300), new Vector2(120, 120), UiSprites.Disc(UiKit.Gold));
+        var gauge = UiKit.Image("Gauge", col, new Vector2(-150, -300), new Vector2(120, 120), UiSprites.Disc(Palette.Gold));
         gauge.type = Image.Type.Filled;
         gauge.fillMethod = Image.FillMethod.Radial360;
         gauge.fillOrigin = 2;
-        var back = UiKit.Image("BarBack", col, new Vector2(80, -300), new Vector2(260, 32), UiSprites.Bar(Palette.Hex("#DDE3EA")));
-        var bar = UiKit.Image("Bar", back.transform, Vector2.Zero, new Vector2(260, 32), UiSprites.Bar(UiKit.Blue));
+        var back = UiKit.Image("BarBack", col, new Vector2(80, -300), new Vector2(260, 32), UiSprites.Bar(Palette.TrackGrey));
+        var bar = UiKit.Image("Bar", back.transform, Vector2.Zero, new Vector2(260, 32), UiSprites.Bar(Palette.Blue));
         bar.type = Image.Type.Filled;
         Tween.Value(0, 1, 2f, v => { gauge.fillAmount = v; bar.fillAmount = v; }, gauge).SetEase(Ease.InOutSine).SetLoops(-1, Tween.LoopType.Yoyo);
     }
@@ -141,7 +141,7 @@ public static class UiGalleryScene
         content.anchoredPosition = Vector2.Zero;
         var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.childControlWidth = row.childControlHeight = true;
-        Color[] colors = [UiKit.Green, UiKit.Blue, UiKit.Red];
+        Color[] colors = [Palette.Green, Palette.Blue, Palette.Red];
         for (int i = 0; i < 3; i++)
         {
             var page = UiKit.Image("Page" + i, content, Vector2.Zero, Vector2.Zero, UiSprites.Rounded(colors[i], 28));
@@ -185,7 +185,7 @@ public static class UiGalleryScene
         var t = new Texture2D(64, 64) { name = "gallery_stripes", repeat = true };
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
-                t.SetPixel(x, y, ((x + y) / 16) % 2 == 0 ? UiKit.Gold : Palette.Outline);
+                t.SetPixel(x, y, ((x + y) / 16) % 2 == 0 ? Palette.Gold : Palette.Outline);
         return t;
     }
 }
@@ -242,7 +242,7 @@ internal sealed class GalleryRow : RecyclingCellView
         rank!.text = $"{index + 1}.";
         nick!.text = "Player " + (index * 7919 % 1000);
         points!.text = (100_000 - index * 97).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        background!.color = index % 2 == 0 ? Palette.Hex("#EEF2F6") : Color.white;
+        background!.color = index % 2 == 0 ? Palette.CardLight : Color.white;
     }
 }
 
@@ -266,9 +266,9 @@ internal sealed class GalleryRows(GalleryRow template) : IRecyclingListDataSourc
         bg.type = Image.Type.Sliced;
         var row = go.AddComponent<GalleryRow>();
         row.background = bg;
-        row.rank = UiKit.Label("Rank", go.transform, "", 32, UiKit.TextDark, new Vector2(-150, 0), new Vector2(80, 80), TextAnchor.MiddleLeft);
-        row.nick = UiKit.Label("Nick", go.transform, "", 32, UiKit.TextDark, new Vector2(-10, 0), new Vector2(200, 80), TextAnchor.MiddleLeft);
-        row.points = UiKit.Label("Points", go.transform, "", 32, Palette.Hex("#2E7D32"), new Vector2(130, 0), new Vector2(130, 80), TextAnchor.MiddleRight);
+        row.rank = UiKit.Label("Rank", go.transform, "", 32, Palette.TextDark, new Vector2(-150, 0), new Vector2(80, 80), TextAnchor.MiddleLeft);
+        row.nick = UiKit.Label("Nick", go.transform, "", 32, Palette.TextDark, new Vector2(-10, 0), new Vector2(200, 80), TextAnchor.MiddleLeft);
+        row.points = UiKit.Label("Points", go.transform, "", 32, Palette.PointsGreen, new Vector2(130, 0), new Vector2(130, 80), TextAnchor.MiddleRight);
         return go;
     }
 }

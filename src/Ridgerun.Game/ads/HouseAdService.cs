@@ -97,13 +97,13 @@ internal sealed class HouseFullScreenAd(HouseAdService service, AdFormat format,
 }
 
 /// <summary>What a house ad shows: one of the game's own features.</summary>
-internal sealed record HouseCreative(string title, string line, string icon, int carId, string accent)
+internal sealed record HouseCreative(string title, string line, string icon, int carId, Color accent)
 {
     public static readonly IReadOnlyList<HouseCreative> All =
     [
-        new("New rides in the Garage", "Ten cars, from the buggy to the monster truck", "garage", 6, "#2196F3"),
-        new("Weekly tournament", "Finish in the top three and win diamonds", "trophy", 5, "#FFC107"),
-        new("Race the world", "Every run you drive becomes a ghost for others", "map_pin", 3, "#4CAF50"),
-        new("Daily gift", "Come back for free diamonds", "gift", 9, "#E53935"),
+        new("New rides in the Garage", "Ten cars, from the buggy to the monster truck", "garage", 6, Palette.Blue),
+        new("Weekly tournament", "Finish in the top three and win diamonds", "trophy", 5, Palette.Gold),
+        new("Race the world", "Every run you drive becomes a ghost for others", "map_pin", 3, Palette.Green),
+        new("Daily gift", "Come back for free diamonds", "gift", 9, Palette.Red),
     ];
 }

@@ -28,8 +28,8 @@ internal sealed class HouseAdView : MonoBehaviour
         DontDestroyOnLoad(canvas.gameObject);
         var root = canvas.transform;
         var shade = UiKit.Rect("Shade", root, Vector2.Zero, Vector2.Zero).Fill().gameObject.AddComponent<Image>();
-        shade.color = new Color(0.04f, 0.06f, 0.1f, 0.92f);
-        var accent = creative.accent.ToColor();
+        shade.color = Palette.ShadeDeep;
+        var accent = creative.accent;
 
         var card = UiKit.Panel("Card", root, new Vector2(0, 10), new Vector2(1280, 760));
         var band = UiKit.Image("Band", card.transform, new Vector2(0, 250), new Vector2(1200, 200), UiSprites.Rounded(accent, 28));
@@ -39,19 +39,19 @@ internal sealed class HouseAdView : MonoBehaviour
         icon.preserveAspect = true;
         var car = UiKit.Image("Car", card.transform, new Vector2(0, 10), new Vector2(560, 260), GameUtils.getCarMenuSprite("car_" + creative.carId));
         car.preserveAspect = true;
-        UiKit.Label("Line", card.transform, creative.line, 44, UiKit.TextDark, new Vector2(0, -190), new Vector2(1160, 80));
+        UiKit.Label("Line", card.transform, creative.line, 44, Palette.TextDark, new Vector2(0, -190), new Vector2(1160, 80));
         UiKit.Label("Play", card.transform, "Ridgerun", 40, accent, new Vector2(0, -290), new Vector2(600, 60));
 
-        var badge = UiKit.Image("AdBadge", card.transform, Vector2.Zero, new Vector2(96, 52), UiSprites.Rounded(UiKit.Gold, 12));
+        var badge = UiKit.Image("AdBadge", card.transform, Vector2.Zero, new Vector2(96, 52), UiSprites.Rounded(Palette.Gold, 12));
         badge.rectTransform.AnchorTo(new Vector2(0, 1), new Vector2(24, -24));
-        UiKit.Label("Text", badge.transform, "Ad", 32, UiKit.TextDark, Vector2.Zero, new Vector2(90, 50));
+        UiKit.Label("Text", badge.transform, "Ad", 32, Palette.TextDark, Vector2.Zero, new Vector2(90, 50));
 
         var view = canvas.gameObject.AddComponent<HouseAdView>();
         view.rewarded = rewarded;
         view.seconds = seconds;
         view.countdown = UiKit.Label("Countdown", root, "", 44, Color.white, Vector2.Zero, new Vector2(720, 70), TextAnchor.MiddleRight, outline: true);
         view.countdown.rectTransform.AnchorTo(new Vector2(1, 1), new Vector2(-150, -30));
-        var close = UiKit.Button("Close", root, "X", UiKit.Red, Vector2.Zero, new Vector2(110, 110), view.Close);
+        var close = UiKit.Button("Close", root, "X", Palette.Red, Vector2.Zero, new Vector2(110, 110), view.Close);
         close.GetComponent<RectTransform>()!.AnchorTo(new Vector2(1, 1), new Vector2(-24, -24));
         view.closeButton = close.gameObject;
         // A rewarded ad can be left at once (without the reward); an interstitial only after its wait.

@@ -19,15 +19,15 @@ internal sealed class HouseBanner : IBannerAd
     {
         var c = UiKit.Canvas("HouseBanner", SortingOrder);
         EngineObject.DontDestroyOnLoad(c.gameObject);
-        var strip = UiKit.Image("Banner", c.transform, Vector2.Zero, Size, UiSprites.Rounded(creative.accent.ToColor(), 18));
+        var strip = UiKit.Image("Banner", c.transform, Vector2.Zero, Size, UiSprites.Rounded(creative.accent, 18));
         strip.rectTransform.AnchorTo(new Vector2(0.5f, 0), new Vector2(0, 6));
         var icon = UiKit.Image("Icon", strip.transform, new Vector2(-400, 0), new Vector2(110, 110), Resources.Load<Sprite>(ArtCatalog.IconPath(creative.icon)));
         icon.preserveAspect = true;
         UiKit.Label("Title", strip.transform, creative.title, 44, Color.white, new Vector2(60, 26), new Vector2(760, 60), outline: true);
         UiKit.Label("Line", strip.transform, creative.line, 28, Color.white, new Vector2(60, -30), new Vector2(760, 44), outline: true);
-        var badge = UiKit.Image("AdBadge", strip.transform, Vector2.Zero, new Vector2(64, 36), UiSprites.Rounded(UiKit.Gold, 8));
+        var badge = UiKit.Image("AdBadge", strip.transform, Vector2.Zero, new Vector2(64, 36), UiSprites.Rounded(Palette.Gold, 8));
         badge.rectTransform.AnchorTo(new Vector2(1, 1), new Vector2(-10, -10));
-        UiKit.Label("Text", badge.transform, "Ad", 24, UiKit.TextDark, Vector2.Zero, new Vector2(60, 34));
+        UiKit.Label("Text", badge.transform, "Ad", 24, Palette.TextDark, Vector2.Zero, new Vector2(60, 34));
         _ = unitId;
         c.gameObject.SetActive(false);
         return new HouseBanner(c.gameObject);

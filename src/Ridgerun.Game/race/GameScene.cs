@@ -38,7 +38,7 @@ public static class GameScene
         camGo.transform.position = new Vector3(0f, 2f, -10f);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = 6.5f;
-        cam.backgroundColor = MapArtSky(map);
+        cam.backgroundColor = MapTheme.OrFirst(map).skyHorizon;
         var follow = camGo.AddComponent<CameraController>();
         follow.offset = new Vector3(4f, 2.2f, 0f);
 
@@ -62,13 +62,6 @@ public static class GameScene
         if (setup.autopilot) new GameObject("Autopilot").AddComponent<AutopilotOnPlayer>().seed = setup.seed;
         return controller;
     }
-
-    private static Color MapArtSky(string map) => map switch
-    {
-        "JP" => Palette.Hex("#FBE3E8"),
-        "UK" => Palette.Hex("#E0E6E8"),
-        _ => Palette.Hex("#F6D7A7"),
-    };
 }
 
 /// <summary>Hands the player's car to the autopilot once the race controller has built it.</summary>

@@ -18,8 +18,8 @@ public static class RaceEffects
         p.startSize = new FloatRange(0.18f, 0.3f);
         p.emitAngle = 95f; // backwards and a little down
         p.spreadAngle = 20f;
-        p.startColor = Palette.Hex("#7FDBFF");
-        p.startColorMax = Palette.Hex("#FFB300");
+        p.startColor = Palette.Spark;
+        p.startColorMax = Palette.Amber;
         p.colorOverLifetimeEnd = Color.white.WithAlpha(0f);
         p.sizeOverLifetimeEnd = 0.3f;
         p.sortingOrder = 9;
@@ -40,8 +40,8 @@ public static class RaceEffects
         p.startSize = new FloatRange(0.25f, 0.6f);
         p.spreadAngle = 360f;
         p.gravityModifier = 0.6f;
-        p.startColor = Palette.Hex("#FFD54F");
-        p.startColorMax = Palette.Hex("#8D6E63");
+        p.startColor = Palette.Dust;
+        p.startColorMax = Palette.DustDark;
         p.colorOverLifetimeEnd = Color.white.WithAlpha(0f);
         p.sortingOrder = 20;
         var burst = go.AddComponent<CrashBurst>();

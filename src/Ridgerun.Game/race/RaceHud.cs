@@ -46,14 +46,14 @@ internal static class RaceHud
         controller.txtRank = rank.gameObject;
         rank.gameObject.SetActive(false);
 
-        var respawn = UiKit.Button("btnRespawn", h, "RESPAWN", UiKit.Blue, new Vector2(-150, -235), new Vector2(220, 96), controller.onRespawnClickListener);
+        var respawn = UiKit.Button("btnRespawn", h, "RESPAWN", Palette.Blue, new Vector2(-150, -235), new Vector2(220, 96), controller.onRespawnClickListener);
         Corner((RectTransform)respawn.transform, 1, 1);
         controller.btnRespawn = respawn.gameObject;
         respawn.gameObject.SetActive(false);
 
         BuildCountdown(controller, h);
 
-        var wifi = UiKit.Image("WifiAlert", h, new Vector2(0, -70), new Vector2(760, 90), UiSprites.Rounded(UiKit.Red.Alpha(0.9f), 20));
+        var wifi = UiKit.Image("WifiAlert", h, new Vector2(0, -70), new Vector2(760, 90), UiSprites.Rounded(Palette.Red.Alpha(0.9f), 20));
         Corner(wifi.rectTransform, 0.5f, 1);
         wifi.raycastTarget = false;
         UiKit.Label("text", wifi.transform, "No connection. Check your network.", 36, Color.white, Vector2.Zero, new Vector2(720, 80), outline: true);
@@ -86,12 +86,12 @@ internal static class RaceHud
         mask.pivot = new Vector2(0, 0.5f);
         mask.anchoredPosition = new Vector2(-206, 0);
         mask.gameObject.AddComponent<RectMask2D>();
-        var bar = UiKit.Image("bar", mask, Vector2.Zero, new Vector2(412, 30), UiSprites.Bar(Palette.Hex("#00E5FF")));
+        var bar = UiKit.Image("bar", mask, Vector2.Zero, new Vector2(412, 30), UiSprites.Bar(Palette.NitroBar));
         bar.rectTransform.anchorMin = bar.rectTransform.anchorMax = new Vector2(0, 0.5f);
         bar.rectTransform.pivot = new Vector2(0, 0.5f);
         bar.rectTransform.anchoredPosition = Vector2.Zero;
         bar.raycastTarget = false;
-        var label = UiKit.Label("label", nitro, "NITRO", 30, Palette.Hex("#FFEA00"), new Vector2(-250, 0), new Vector2(110, 50), outline: true);
+        var label = UiKit.Label("label", nitro, "NITRO", 30, Palette.Yellow, new Vector2(-250, 0), new Vector2(110, 50), outline: true);
         label.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
         nitro.gameObject.AddComponent<NitroBar>();
     }
@@ -115,10 +115,10 @@ internal static class RaceHud
             m.raycastTarget = false;
             return rt;
         }
-        radar.player1 = Marker("player1", Palette.Hex("#E53935"), 40);
-        radar.player2 = Marker("player2", Palette.Hex("#FF9800"), 40);
-        radar.player3 = Marker("player3", Palette.Hex("#AB47BC"), 40);
-        radar.we = Marker("we", Palette.Hex("#4CAF50"), 48);
+        radar.player1 = Marker("player1", Palette.Red, 40);
+        radar.player2 = Marker("player2", Palette.Orange, 40);
+        radar.player3 = Marker("player3", Palette.Purple, 40);
+        radar.we = Marker("we", Palette.Green, 48);
     }
 
     /// <summary>3, 2, 1, GO! — a second each, popping in big, with the countdown sound at the start.</summary>
@@ -130,7 +130,7 @@ internal static class RaceHud
         var clip = new AnimationClip("countdown");
         string[] names = ["three", "two", "one", "go"];
         string[] texts = ["3", "2", "1", "GO!"];
-        Color[] colours = [Palette.Hex("#FFEA00"), Palette.Hex("#FF9800"), Palette.Hex("#E53935"), Palette.Hex("#4CAF50")];
+        Color[] colours = [Palette.Yellow, Palette.Orange, Palette.Red, Palette.Green];
         var shown = new GameObject?[4];
         for (int i = 0; i < 4; i++)
         {

@@ -5,8 +5,6 @@ namespace Ridgerun.Game;
 /// <summary>The race's pooled templates: the name tag over a car, the flip pop-up and the crash effect.</summary>
 internal static class RaceTemplates
 {
-    public static readonly Color PopupGold = Palette.Hex("#FFC107");
-
     /// <summary>A flag over the driver's nickname, white with a dark outline, drawn with the cars.</summary>
     public static GameObject NameTag()
     {
@@ -39,7 +37,7 @@ internal static class RaceTemplates
         var root = new GameObject("TextPopup");
         var text = root.AddComponent<TextMesh>();
         text.characterSize = 0.28f;
-        text.color = PopupGold;
+        text.color = Palette.Gold;
         text.outlineWidth = 0.03f;
         text.outlineColor = Palette.Outline;
         text.sortingLayerName = NicknameAndFlagArea.CarSortingLayer;
@@ -63,8 +61,8 @@ internal static class RaceTemplates
         ps.startSize = new FloatRange(0.18f, 0.45f);
         ps.spreadAngle = 360f;
         ps.gravityModifier = 0.6f;
-        ps.startColor = Palette.Hex("#FFD54F");
-        ps.startColorMax = Palette.Hex("#8D6E63");
+        ps.startColor = Palette.Dust;
+        ps.startColorMax = Palette.DustDark;
         ps.colorOverLifetimeStart = Color.white;
         ps.colorOverLifetimeEnd = Color.white.Alpha(0f);
         ps.sizeOverLifetimeEnd = 0.3f;

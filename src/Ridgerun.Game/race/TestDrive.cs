@@ -36,7 +36,7 @@ public static class TestDrive
         camGo.transform.position = new Vector3(0, 2, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = 6.5f;
-        cam.backgroundColor = SkyColor(s.map);
+        cam.backgroundColor = MapTheme.OrFirst(s.map).skyTop;
 
         var holder = new GameObject("AssetHelper").AddComponent<AssetHelper>();
         // Inside a scene build the holder wakes only after the builder: hand it the catalogue now.
@@ -71,8 +71,6 @@ public static class TestDrive
         monitor.Watch(car, s, data.expectedSeconds);
         return monitor;
     }
-
-    private static Color SkyColor(string map) => Color.TryParseHex(map switch { "JP" => "#7EC8E3", "UK" => "#9DB4C0", _ => "#4AA3DF" })!.Value;
 
     private static GameObject PopupTemplate()
     {

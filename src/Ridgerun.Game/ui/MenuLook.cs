@@ -2,19 +2,17 @@ using Ridgerun.Engine;
 
 namespace Ridgerun.Game;
 
-/// <summary>The menus' own pieces in the house style: the game's name, icon buttons, flags, a spinner, confetti.</summary>
+/// <summary>The menus' own pieces in the house style: the game's name, icon buttons, flags, the close icon, confetti.</summary>
 internal static class MenuLook
 {
-    public static readonly Color PanelDark = new(0.08f, 0.12f, 0.18f, 0.62f);
-    public static readonly Color RowLight = Palette.Hex("#EEF3F8");
 
     /// <summary>"RIDGERUN" in big outlined letters with a gold shadow line under it.</summary>
     public static RectTransform Logo(Transform parent, Vector2 position, float scale = 1f)
     {
         var root = UiKit.Rect("Logo", parent, position, new Vector2(1100, 220) * scale);
-        var shadow = UiKit.Label("Shadow", root, "RIDGERUN", (int)(150 * scale), Palette.Hex("#1B2530"), new Vector2(6, -10) * scale, new Vector2(1100, 200) * scale);
+        var shadow = UiKit.Label("Shadow", root, "RIDGERUN", (int)(150 * scale), Palette.FrameDark, new Vector2(6, -10) * scale, new Vector2(1100, 200) * scale);
         shadow.fontStyle = FontStyle.Bold;
-        var title = UiKit.Label("Title", root, "RIDGERUN", (int)(150 * scale), UiKit.Gold, Vector2.Zero, new Vector2(1100, 200) * scale, outline: true);
+        var title = UiKit.Label("Title", root, "RIDGERUN", (int)(150 * scale), Palette.Gold, Vector2.Zero, new Vector2(1100, 200) * scale, outline: true);
         title.fontStyle = FontStyle.Bold;
         UiKit.Label("Tagline", root, "hill racing against real ghosts", (int)(40 * scale), Color.white, new Vector2(0, -115) * scale, new Vector2(1000, 60) * scale, outline: true);
         return root;
@@ -34,7 +32,7 @@ internal static class MenuLook
     /// <summary>A flag in a small rounded frame with a thin dark border.</summary>
     public static Image Flag(string name, Transform parent, Vector2 position, Vector2 size, string country)
     {
-        var frame = UiKit.Image(name, parent, position, size + new Vector2(8, 8), UiSprites.Rounded(Palette.Hex("#1B2530"), 8));
+        var frame = UiKit.Image(name, parent, position, size + new Vector2(8, 8), UiSprites.Rounded(Palette.FrameDark, 8));
         frame.raycastTarget = false;
         var flag = UiKit.Image("Flag", frame.transform, Vector2.Zero, size, GameUtils.getFlagSprite(country.ToLowerInvariant()) ?? GameUtils.getFlagSprite("none"));
         flag.preserveAspect = true;
@@ -42,9 +40,16 @@ internal static class MenuLook
         return flag;
     }
 
-    /// <summary>A small turning ring of dots: busy.</summary>
-    public static GameObject Spinner(string name, Transform parent, Vector2 position, float size, Color color) =>
-        LoadingSpinner.Build(name, parent, position, size, color);
+    /// <summary>The round red close icon in a panel's top right corner (garage, map list).</summary>
+    public static Button CloseIcon(Transform panel, Action onClick)
+    {
+        var icon = UiKit.Image("Close", panel, Vector2.Zero, new Vector2(110, 110), Resources.Load<Sprite>(ArtCatalog.IconPath("close")));
+        icon.preserveAspect = true;
+        icon.rectTransform.AnchorTo(Vector2.One, new Vector2(-24, -24));
+        var close = icon.gameObject.AddComponent<Button>();
+        close.onClick.AddListener(onClick);
+        return close;
+    }
 }
 
 /// <summary>Confetti: bright paper bits falling and turning over the whole canvas while active.</summary>
@@ -59,7 +64,7 @@ internal sealed class Confetti : MonoBehaviour
         var root = UiKit.Rect("Confetti", parent, Vector2.Zero, Vector2.Zero).Fill();
         var c = root.gameObject.AddComponent<Confetti>();
         c.area = root;
-        Color[] colors = [UiKit.Gold, UiKit.Red, UiKit.Green, UiKit.Blue, Palette.Hex("#AB47BC"), Color.white];
+        Color[] colors = [Palette.Gold, Palette.Red, Palette.Green, Palette.Blue, Palette.Purple, Color.white];
         for (int i = 0; i < count; i++)
         {
             var img = UiKit.Image("Bit" + i, root, Vector2.Zero, new Vector2(18, 30), UiSprites.Rounded(colors[i % colors.Length], 4));

@@ -110,12 +110,12 @@ public class TextAlertDialog : MonoBehaviour
         // Fields before activation, as a scene would have them set.
         var dialog = root.AddComponent<TextAlertDialog>();
         dialog.animator = root.GetComponent<Animator>();
-        var text = UiKit.Label("tvAlert", panel, "", 40, UiKit.TextDark, new Vector2(0, 60), new Vector2(840, 300));
+        var text = UiKit.Label("tvAlert", panel, "", 40, Palette.TextDark, new Vector2(0, 60), new Vector2(840, 300));
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 22;
         text.resizeTextMaxSize = 40;
         dialog.tvAlert = text;
-        UiKit.Button("Ok", panel, "OK", UiKit.Green, new Vector2(0, -170), new Vector2(320, 120), dialog.dismissDialog);
+        UiKit.Button("Ok", panel, "OK", Palette.Green, new Vector2(0, -170), new Vector2(320, 120), dialog.dismissDialog);
         return dialog;
     }
 }

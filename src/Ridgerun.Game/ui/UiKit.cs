@@ -9,12 +9,6 @@ namespace Ridgerun.Game;
 /// </summary>
 public static class UiKit
 {
-    public static readonly Color TextDark = Palette.Hex("#2A3340");
-    public static readonly Color Green = Palette.Green;
-    public static readonly Color Blue = Palette.Blue;
-    public static readonly Color Red = Palette.Red;
-    public static readonly Color Gold = Palette.Gold;
-
     /// <summary>A screen canvas scaled from 1920 x 1080 so that the whole reference area fits any window.</summary>
     public static Canvas Canvas(string name, int sortingOrder = 0)
     {
@@ -76,7 +70,7 @@ public static class UiKit
     {
         var img = Image(name, parent, position, size, UiSprites.Button(color));
         var b = img.gameObject.AddComponent<Engine.Button>();
-        b.colors = b.colors with { highlightedColor = new Color(0.95f, 0.95f, 0.95f), pressedColor = new Color(0.86f, 0.86f, 0.86f) };
+        b.colors = b.colors with { highlightedColor = Palette.Highlighted, pressedColor = Palette.Pressed };
         var text = Label("Text", img.transform, label, (int)MathF.Min(48, size.Y * 0.4f), Color.white, new Vector2(0, 4), size - new Vector2(24, 16), outline: true);
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 16;
@@ -89,7 +83,7 @@ public static class UiKit
     /// <summary>A horizontal slider with a rounded track, a coloured fill and a round knob.</summary>
     public static Slider Slider(string name, Transform parent, Vector2 position, float width, Color color, float min = 0, float max = 1, float value = 0)
     {
-        var track = Image(name, parent, position, new Vector2(width, 28), UiSprites.Bar(Palette.Hex("#DDE3EA")));
+        var track = Image(name, parent, position, new Vector2(width, 28), UiSprites.Bar(Palette.TrackGrey));
         var slider = track.gameObject.AddComponent<Engine.Slider>();
         var fillArea = Rect("Fill Area", track.transform, Vector2.Zero, Vector2.Zero).Fill();
         var fill = Image("Fill", fillArea, Vector2.Zero, Vector2.Zero, UiSprites.Bar(color));
@@ -110,8 +104,8 @@ public static class UiKit
     public static Toggle Toggle(string name, Transform parent, string label, Vector2 position, bool on = false, ToggleGroup? group = null, Color? labelColor = null)
     {
         var root = Rect(name, parent, position, new Vector2(260, 64));
-        var box = Image("Background", root, new Vector2(-98, 0), new Vector2(60, 60), UiSprites.Button(Palette.Hex("#ECEFF3")));
-        var check = Image("Checkmark", box.transform, new Vector2(0, 3), new Vector2(44, 44), UiSprites.Check(Green));
+        var box = Image("Background", root, new Vector2(-98, 0), new Vector2(60, 60), UiSprites.Button(Palette.CheckBox));
+        var check = Image("Checkmark", box.transform, new Vector2(0, 3), new Vector2(44, 44), UiSprites.Check(Palette.Green));
         check.raycastTarget = false;
         Label("Label", root, label, 32, labelColor ?? Color.white, new Vector2(40, 0), new Vector2(190, 60), TextAnchor.MiddleLeft, outline: labelColor is null);
         // The whole row takes the press, not only the box.
@@ -125,6 +119,17 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>
+    /// A white rounded text field with a grey placeholder, on a slightly larger grey rounded back
+    /// ("FieldBack") that frames it on a white panel.
+    /// </summary>
+    public static InputField FramedInputField(string name, Transform parent, Vector2 position, Vector2 size, string placeholder)
+    {
+        var back = Image("FieldBack", parent, position, size + new Vector2(8, 8), UiSprites.Rounded(Palette.PanelEdge, 30));
+        back.raycastTarget = false;
+        return InputField(name, parent, position, size, placeholder);
+    }
+
     /// <summary>A white rounded text field with a grey placeholder.</summary>
     public static InputField InputField(string name, Transform parent, Vector2 position, Vector2 size, string placeholder)
     {
@@ -132,9 +137,9 @@ public static class UiKit
         var field = bg.gameObject.AddComponent<Engine.InputField>();
         // Long text stays inside the box.
         bg.gameObject.AddComponent<RectMask2D>();
-        var text = Label("Text", bg.transform, "", 36, TextDark, Vector2.Zero, size - new Vector2(48, 12), TextAnchor.MiddleLeft);
+        var text = Label("Text", bg.transform, "", 36, Palette.TextDark, Vector2.Zero, size - new Vector2(48, 12), TextAnchor.MiddleLeft);
         text.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
-        var hint = Label("Placeholder", bg.transform, placeholder, 36, new Color(0.55f, 0.6f, 0.66f), Vector2.Zero, size - new Vector2(48, 12), TextAnchor.MiddleLeft);
+        var hint = Label("Placeholder", bg.transform, placeholder, 36, Palette.Placeholder, Vector2.Zero, size - new Vector2(48, 12), TextAnchor.MiddleLeft);
         field.textComponent = text;
         field.placeholder = hint;
         return field;
@@ -146,7 +151,7 @@ public static class UiKit
     /// </summary>
     public static Text Counter(string name, Transform parent, string iconPath, string value, Vector2 position, float width = 240)
     {
-        var pill = Image(name, parent, position, new Vector2(width, 76), UiSprites.Rounded(new Color(0.08f, 0.12f, 0.18f, 0.55f), 30));
+        var pill = Image(name, parent, position, new Vector2(width, 76), UiSprites.Rounded(Palette.Night.Alpha(0.55f), 30));
         pill.raycastTarget = false;
         var icon = Image("Icon", pill.transform, new Vector2(-width / 2 + 38, 2), new Vector2(84, 84), Resources.Load<Sprite>(iconPath));
         icon.preserveAspect = true;
@@ -171,7 +176,7 @@ public static class UiKit
     {
         var root = Rect(name, canvas, Vector2.Zero, Vector2.Zero).Fill();
         var overlay = root.gameObject.AddComponent<Image>();
-        overlay.color = new Color(0, 0, 0, 0.5f);
+        overlay.color = Palette.Shade;
         var panel = Panel("Panel", root, Vector2.Zero, panelSize);
         DialogAnimation.AddTo(root.gameObject, "Panel");
         root.gameObject.SetActive(false);

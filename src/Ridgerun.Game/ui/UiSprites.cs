@@ -16,7 +16,7 @@ public static class UiSprites
     /// <summary>Rounded white panel of the dialogs.</summary>
     public static Sprite Panel() => Get("panel", 92, 92, new(44, 44, 44, 44), c =>
     {
-        c.RoundRect(3, 3, 86, 86, 36, Color.white, Palette.Hex("#C9D1DB"), 3);
+        c.RoundRect(3, 3, 86, 86, 36, Color.white, Palette.PanelEdge, 3);
     });
 
     /// <summary>A button face in the colour, with its darker bottom edge and outline.</summary>

@@ -284,7 +284,7 @@ public sealed class GarageAndMapsTests : IDisposable
     [Fact]
     public void A_nickname_is_registered_on_the_backend_and_a_refused_one_keeps_the_dialog_open()
     {
-        var dialog = MenuDialogsBuilder.CreateNicknameDialog(canvas);
+        var dialog = PlayerDialogsBuilder.CreateNicknameDialog(canvas);
         var listener = new Dismissals();
         game.host.Step();
         dialog.listener = listener;

@@ -27,20 +27,3 @@ internal readonly record struct Ink(Color color, SKShader? shader = null)
         return new SKColor(r, g, b, a);
     }
 }
-
-/// <summary>Colour helpers for the palettes.</summary>
-internal static class Palette
-{
-    /// <summary>"#RRGGBB" or "#RRGGBBAA"; a malformed text is a programming error here.</summary>
-    public static Color Hex(string text) => Color.TryParseHex(text) ?? throw new ArgumentException($"not a colour: {text}", nameof(text));
-
-    public static Color Darker(this Color c, float by = 0.3f) => new(c.r * (1 - by), c.g * (1 - by), c.b * (1 - by), c.a);
-    public static Color Lighter(this Color c, float by = 0.3f) => new(c.r + (1 - c.r) * by, c.g + (1 - c.g) * by, c.b + (1 - c.b) * by, c.a);
-    public static Color Alpha(this Color c, float a) => c with { a = a };
-
-    public static readonly Color Outline = Hex("#1E2430");
-    public static readonly Color Green = Hex("#4CAF50");
-    public static readonly Color Blue = Hex("#2196F3");
-    public static readonly Color Red = Hex("#E53935");
-    public static readonly Color Gold = Hex("#FFC107");
-}

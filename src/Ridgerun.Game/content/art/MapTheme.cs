@@ -14,4 +14,7 @@ internal sealed record MapTheme(string code, Color skyTop, Color skyHorizon, Col
     ];
 
     public static MapTheme Of(string code) => All.First(t => t.code == code);
+
+    /// <summary>The map's theme; the first map's for a code the game does not know (a stored map from another version).</summary>
+    public static MapTheme OrFirst(string? code) => All.FirstOrDefault(t => t.code == code) ?? All[0];
 }

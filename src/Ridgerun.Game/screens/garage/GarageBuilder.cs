@@ -9,8 +9,6 @@ namespace Ridgerun.Game;
 public static class GarageBuilder
 {
     public const float RowWidth = 400, RowHeight = 700, RowSpacing = 28;
-    internal static readonly Color CardColor = Palette.Hex("#EEF2F6");
-    internal static readonly Color CaptionColor = Palette.Hex("#6B7785");
 
     /// <summary>The garage under a canvas; hidden until <see cref="CarListScript.showCarListClicked"/>.</summary>
     public static CarListScript Create(Transform canvas, string name = "CarListMenu")
@@ -19,41 +17,30 @@ public static class GarageBuilder
         var garage = root.AddComponent<CarListScript>();
         garage.carListMenu = root;
 
-        UiKit.Label("Title", panel, "Garage", 64, UiKit.TextDark, Vector2.Zero, new Vector2(600, 90), TextAnchor.MiddleLeft)
+        UiKit.Label("Title", panel, "Garage", 64, Palette.TextDark, Vector2.Zero, new Vector2(600, 90), TextAnchor.MiddleLeft)
             .rectTransform.AnchorTo(new Vector2(0, 1), new Vector2(60, -36));
         var counters = UiKit.Rect("Counters", panel, Vector2.Zero, new Vector2(540, 80)).AnchorTo(Vector2.One, new Vector2(-150, -36));
         garage.txtDiamond1 = UiKit.Counter("Diamonds", counters, ArtCatalog.IconPath("gem"), "0", new Vector2(-135, 0));
         garage.txtAdsDiamond1 = UiKit.Counter("AdsDiamonds", counters, ArtCatalog.IconPath("gem_ad"), "0", new Vector2(135, 0));
-        CloseButton(panel, garage.hideCarList);
+        MenuLook.CloseIcon(panel, garage.hideCarList);
 
         var content = MenuLists.HorizontalStrip(panel, new Vector2(0, -60), new Vector2(1720, RowHeight + 40), RowSpacing);
         garage.rowParent = content;
         garage.rowTemplate = Resources.MakeTemplate(BuildRow).GetComponent<CarRowUI>();
-        garage.loading = BusySpinner.Create("Loading", panel, new Vector2(0, -60), 140, UiKit.Blue);
+        garage.loading = BusySpinner.Create("Loading", panel, new Vector2(0, -60), 140, Palette.Blue);
         return garage;
-    }
-
-    /// <summary>A round red close control at the panel's top right corner.</summary>
-    internal static Button CloseButton(Transform panel, Action onClick)
-    {
-        var icon = UiKit.Image("Close", panel, Vector2.Zero, new Vector2(110, 110), Resources.Load<Sprite>(ArtCatalog.IconPath("close")));
-        icon.preserveAspect = true;
-        icon.rectTransform.AnchorTo(Vector2.One, new Vector2(-24, -24));
-        var close = icon.gameObject.AddComponent<Button>();
-        close.onClick.AddListener(onClick);
-        return close;
     }
 
     /// <summary>One car card: name, picture, speed and power, the main control and the ads-diamond control.</summary>
     internal static GameObject BuildRow()
     {
-        var card = MenuLists.Card("CarRow", new Vector2(RowWidth, RowHeight), UiSprites.Rounded(CardColor, 28));
+        var card = MenuLists.Card("CarRow", new Vector2(RowWidth, RowHeight), UiSprites.Rounded(Palette.CardLight, 28));
         var row = card.gameObject.AddComponent<CarRowUI>();
         var t = card.transform;
         card.gameObject.AddComponent<LayoutElement>().preferredWidth = RowWidth;
 
         var name = UiKit.Rect("carName", t, new Vector2(0, 305), new Vector2(360, 70));
-        var nameText = UiKit.Label("Text", name, "", 46, UiKit.TextDark, Vector2.Zero, new Vector2(360, 70));
+        var nameText = UiKit.Label("Text", name, "", 46, Palette.TextDark, Vector2.Zero, new Vector2(360, 70));
         nameText.fontStyle = FontStyle.Bold;
         row.carName = name.gameObject;
 
@@ -67,7 +54,7 @@ public static class GarageBuilder
 
         var main = UiKit.Image("btnButWithDiamond", t, new Vector2(0, -160), new Vector2(320, 110), Resources.Load<Sprite>(CarRowUI.BuySprite));
         var mainButton = main.gameObject.AddComponent<Button>();
-        mainButton.colors = mainButton.colors with { pressedColor = new Color(0.86f, 0.86f, 0.86f) };
+        mainButton.colors = mainButton.colors with { pressedColor = Palette.Pressed };
         row.btnButWithDiamond = mainButton;
         var coin = UiKit.Image("coin", main.transform, new Vector2(-100, 6), new Vector2(76, 76), Resources.Load<Sprite>(ArtCatalog.IconPath("gem")));
         coin.preserveAspect = true;
@@ -75,18 +62,18 @@ public static class GarageBuilder
         row.coin = coin.gameObject;
         row.txtDiamondAmount = ButtonLabel(main.transform, 44);
         row.loadingDiamond = BusySpinner.Create("loadingDiamond", main.transform, new Vector2(0, 4), 72, Color.white,
-            UiKit.TextDark.Alpha(0.55f), new Vector2(300, 96));
+            Palette.TextDark.Alpha(0.55f), new Vector2(300, 96));
 
-        var ads = UiKit.Image("btnButWithAdsDiamond", t, new Vector2(0, -282), new Vector2(280, 96), UiSprites.Button(UiKit.Blue));
+        var ads = UiKit.Image("btnButWithAdsDiamond", t, new Vector2(0, -282), new Vector2(280, 96), UiSprites.Button(Palette.Blue));
         var adsButton = ads.gameObject.AddComponent<Button>();
-        adsButton.colors = adsButton.colors with { pressedColor = new Color(0.86f, 0.86f, 0.86f) };
+        adsButton.colors = adsButton.colors with { pressedColor = Palette.Pressed };
         row.btnButWithAdsDiamond = adsButton;
         var adsIcon = UiKit.Image("adsCoin", ads.transform, new Vector2(-88, 6), new Vector2(68, 68), Resources.Load<Sprite>(ArtCatalog.IconPath("gem_ad")));
         adsIcon.preserveAspect = true;
         adsIcon.raycastTarget = false;
         row.txtAdsDiamondAmount = ButtonLabel(ads.transform, 38);
         row.loadingAdsDiamond = BusySpinner.Create("loadingAdsDiamond", ads.transform, new Vector2(0, 4), 64, Color.white,
-            UiKit.TextDark.Alpha(0.55f), new Vector2(262, 84));
+            Palette.TextDark.Alpha(0.55f), new Vector2(262, 84));
         // Hidden until a row for sale with an ads-diamond price shows it.
         ads.gameObject.SetActive(false);
         return card.gameObject;
@@ -96,8 +83,8 @@ public static class GarageBuilder
     {
         var box = UiKit.Image(name, parent, at, new Vector2(170, 110), UiSprites.Rounded(Color.white, 18));
         box.raycastTarget = false;
-        UiKit.Label("Caption", box.transform, caption, 26, CaptionColor, new Vector2(0, 30), new Vector2(160, 36));
-        var value = UiKit.Label("Value", box.transform, "0", 48, UiKit.TextDark, new Vector2(0, -14), new Vector2(160, 60));
+        UiKit.Label("Caption", box.transform, caption, 26, Palette.Caption, new Vector2(0, 30), new Vector2(160, 36));
+        var value = UiKit.Label("Value", box.transform, "0", 48, Palette.TextDark, new Vector2(0, -14), new Vector2(160, 60));
         value.fontStyle = FontStyle.Bold;
         return value;
     }

@@ -13,9 +13,6 @@ public static class LeaderboardDialog
     public static readonly Vector2 PageSize = new(1480, 700);
     private const float Gap = 12;
 
-    internal static readonly Color HeaderInk = Palette.Hex("#6B7785");
-    internal static readonly Color MeTint = Palette.Hex("#FFC107");
-    internal static readonly Color RowLight = Palette.Hex("#F1F5F9");
 
     public static LeaderboardScript Build(Transform canvas, string name = "LeaderboardDialog")
     {
@@ -23,11 +20,11 @@ public static class LeaderboardDialog
         var dialog = root.AddComponent<LeaderboardScript>();
         dialog.animator = root.GetComponent<Animator>();
 
-        var title = UiKit.Label("Title", panel, "LEADERBOARD", 60, UiKit.TextDark, new Vector2(0, PanelSize.Y / 2 - 72), new Vector2(900, 90));
+        var title = UiKit.Label("Title", panel, "LEADERBOARD", 60, Palette.TextDark, new Vector2(0, PanelSize.Y / 2 - 72), new Vector2(900, 90));
         title.fontStyle = FontStyle.Bold;
         Icon("Trophy", panel, "trophy", new Vector2(-330, PanelSize.Y / 2 - 70), 84);
         Icon("Trophy2", panel, "trophy", new Vector2(330, PanelSize.Y / 2 - 70), 84);
-        var close = UiKit.Button("Close", panel, "", UiKit.Red, new Vector2(PanelSize.X / 2 - 70, PanelSize.Y / 2 - 70), new Vector2(100, 100),
+        var close = UiKit.Button("Close", panel, "", Palette.Red, new Vector2(PanelSize.X / 2 - 70, PanelSize.Y / 2 - 70), new Vector2(100, 100),
             () => dialog.dismissLeaderboard(true));
         Icon("Icon", close.transform, "close", new Vector2(0, 4), 60);
 
@@ -75,8 +72,8 @@ public static class LeaderboardDialog
         var toggles = new List<Toggle>();
         for (int i = 0; i < captions.Length; i++)
         {
-            var off = UiKit.Image("Tab" + i, bar, new Vector2(-160 + 320 * i, 0), new Vector2(300, 80), UiSprites.Rounded(Palette.Hex("#DDE3EA"), 30));
-            var on = UiKit.Image("On", off.transform, Vector2.Zero, new Vector2(300, 80), UiSprites.Rounded(UiKit.Blue, 30));
+            var off = UiKit.Image("Tab" + i, bar, new Vector2(-160 + 320 * i, 0), new Vector2(300, 80), UiSprites.Rounded(Palette.TrackGrey, 30));
+            var on = UiKit.Image("On", off.transform, Vector2.Zero, new Vector2(300, 80), UiSprites.Rounded(Palette.Blue, 30));
             on.raycastTarget = false;
             UiKit.Label("Text", off.transform, captions[i], 36, Color.white, new Vector2(0, 2), new Vector2(280, 70), outline: true);
             var t = off.gameObject.AddComponent<Toggle>();
@@ -116,12 +113,12 @@ public static class LeaderboardDialog
         var bar = UiKit.Rect("Headings", page, Vector2.Zero, new Vector2(PageSize.X - 40, 44));
         bar.gameObject.AddComponent<LayoutElement>().preferredHeight = 44;
         foreach (var (text, x, width, align) in columns)
-            UiKit.Label(text, bar, text, 28, HeaderInk, new Vector2(x, 0), new Vector2(width, 40), align).fontStyle = FontStyle.Bold;
+            UiKit.Label(text, bar, text, 28, Palette.Caption, new Vector2(x, 0), new Vector2(width, 40), align).fontStyle = FontStyle.Bold;
     }
 
     private static GameObject Spinner(Transform parent)
     {
-        var spinner = LoadingSpinner.Build("Loading", parent, new Vector2(0, -60), 110, UiKit.Blue);
+        var spinner = LoadingSpinner.Build("Loading", parent, new Vector2(0, -60), 110, Palette.Blue);
         spinner.AddComponent<LayoutElement>().ignoreLayout = true;
         spinner.SetActive(false);
         return spinner;
@@ -149,14 +146,14 @@ public static class LeaderboardDialog
 
         var info = UiKit.Rect("Info", page, Vector2.Zero, new Vector2(PageSize.X - 40, 64));
         info.gameObject.AddComponent<LayoutElement>().preferredHeight = 64;
-        var pill = UiKit.Image("Pill", info, Vector2.Zero, new Vector2(560, 60), UiSprites.Rounded(Palette.Hex("#2A3340"), 28));
+        var pill = UiKit.Image("Pill", info, Vector2.Zero, new Vector2(560, 60), UiSprites.Rounded(Palette.TextDark, 28));
         pill.raycastTarget = false;
         weekly.tvTournamentInfo = UiKit.Label("tvTournamentInfo", pill.transform, "", 34, Color.white, new Vector2(0, 1), new Vector2(520, 56), outline: true);
-        UiKit.Label("Caption", info, "WEEKLY TOURNAMENT", 30, HeaderInk, new Vector2(-520, 0), new Vector2(400, 56), TextAnchor.MiddleLeft).fontStyle = FontStyle.Bold;
+        UiKit.Label("Caption", info, "WEEKLY TOURNAMENT", 30, Palette.Caption, new Vector2(-520, 0), new Vector2(400, 56), TextAnchor.MiddleLeft).fontStyle = FontStyle.Bold;
 
         var join = UiKit.Rect("JoinArea", page, Vector2.Zero, new Vector2(PageSize.X - 40, 110));
         join.gameObject.AddComponent<LayoutElement>().preferredHeight = 110;
-        UiKit.Button("btnJoinNextTournament", join, "JOIN THE NEXT TOURNAMENT", UiKit.Green, Vector2.Zero, new Vector2(720, 104), weekly.onJoinNextTournamentClicked);
+        UiKit.Button("btnJoinNextTournament", join, "JOIN THE NEXT TOURNAMENT", Palette.Green, Vector2.Zero, new Vector2(720, 104), weekly.onJoinNextTournamentClicked);
         join.gameObject.SetActive(false);
         weekly.btnJoinNextTournamentArea = join.gameObject;
 
@@ -179,7 +176,7 @@ public static class LeaderboardDialog
 
         var info = UiKit.Rect("Info", page, Vector2.Zero, new Vector2(PageSize.X - 40, 64));
         info.gameObject.AddComponent<LayoutElement>().preferredHeight = 64;
-        UiKit.Label("Caption", info, "BEST PLAYERS OF ALL TIME", 30, HeaderInk, new Vector2(-470, 0), new Vector2(500, 56), TextAnchor.MiddleLeft).fontStyle = FontStyle.Bold;
+        UiKit.Label("Caption", info, "BEST PLAYERS OF ALL TIME", 30, Palette.Caption, new Vector2(-470, 0), new Vector2(500, 56), TextAnchor.MiddleLeft).fontStyle = FontStyle.Bold;
 
         Headings(page, ("#", -640, 120, TextAnchor.MiddleLeft), ("PLAYER", -130, 400, TextAnchor.MiddleLeft), ("POINTS", 500, 240, TextAnchor.MiddleRight));
         var (listView, scroll, list) = List(page, PageSize.Y - 8 - 64 - 44 - 2 * Gap);

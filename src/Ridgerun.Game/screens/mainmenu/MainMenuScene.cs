@@ -44,7 +44,7 @@ public static class MainMenuScene
         var car = UiKit.Image("Car", panel, new Vector2(-40, 40), new Vector2(640, 320), GameUtils.getCarMenuSprite("car_" + (pref.getCurrentCar()?.carId ?? 1)));
         car.preserveAspect = true;
         car.raycastTarget = false;
-        var play = UiKit.Button("Play", panel, "PLAY", UiKit.Green, new Vector2(0, -250), new Vector2(520, 170), menu.startGame);
+        var play = UiKit.Button("Play", panel, "PLAY", Palette.Green, new Vector2(0, -250), new Vector2(520, 170), menu.startGame);
         play.GetComponentInChildren<Text>()!.fontSize = 72;
         play.GetComponentInChildren<Text>()!.resizeTextMaxSize = 72;
         play.gameObject.AddComponent<Pulse>();
@@ -52,7 +52,7 @@ public static class MainMenuScene
         var mapCard = MapCard(panel, menu, mapId);
         SideButtons(panel, menu);
 
-        var loading = MenuLook.Spinner("LoadingBar", root, Vector2.Zero, 90, Color.white);
+        var loading = LoadingSpinner.Build("LoadingBar", root, Vector2.Zero, 90, Color.white);
         ((RectTransform)loading.transform).AnchorTo(new Vector2(0.5f, 1), new Vector2(0, -130));
         loading.SetActive(false);
         menu.loadingBar = loading;
@@ -92,7 +92,7 @@ public static class MainMenuScene
     /// <summary>Top left: flag, name, and the tournament badge under them.</summary>
     private static UpDownAreaScript PlayerCard(Transform panel, User user, string country)
     {
-        var card = UiKit.Image("PlayerCard", panel, Vector2.Zero, new Vector2(560, 120), UiSprites.Rounded(MenuLook.PanelDark, 30));
+        var card = UiKit.Image("PlayerCard", panel, Vector2.Zero, new Vector2(560, 120), UiSprites.Rounded(Palette.PanelDark, 30));
         card.rectTransform.AnchorTo(new Vector2(0, 1), new Vector2(24, -20));
         card.raycastTarget = false;
         MenuLook.Flag("Flag", card.transform, new Vector2(-200, 0), new Vector2(105, 70), country.Length > 0 ? country : "none");
@@ -101,7 +101,7 @@ public static class MainMenuScene
         name.resizeTextMinSize = 24;
         name.resizeTextMaxSize = 46;
 
-        var badgeImg = UiKit.Image("UpDownArea", panel, Vector2.Zero, new Vector2(300, 80), UiSprites.Rounded(MenuLook.PanelDark, 26));
+        var badgeImg = UiKit.Image("UpDownArea", panel, Vector2.Zero, new Vector2(300, 80), UiSprites.Rounded(Palette.PanelDark, 26));
         badgeImg.rectTransform.AnchorTo(new Vector2(0, 1), new Vector2(24, -156));
         badgeImg.raycastTarget = false;
         var trophy = UiKit.Image("Trophy", badgeImg.transform, new Vector2(-105, 0), new Vector2(64, 64), Resources.Load<Sprite>(ArtCatalog.IconPath("trophy")));
@@ -136,7 +136,7 @@ public static class MainMenuScene
         menu.garage = garage.showCarListClicked;
 
         var maps = MapListBuilder.Create(root, mapCard.button);
-        MetaScreens.Plug(root, menu);
+        LeaderboardAndRewards.Plug(root, menu);
         menu.maps = maps.showCarListClicked;
         void ShowMapName() => mapCard.name.text = MapName(GlobalVars.Instance?.currentUser?.sMap ?? SharedPref.getInstance().getCurrentMap());
         menu.mapButton = () =>
@@ -146,13 +146,13 @@ public static class MainMenuScene
         };
         maps.mapChanged = ShowMapName;
 
-        var nickname = MenuDialogsBuilder.CreateNicknameDialog(root);
+        var nickname = PlayerDialogsBuilder.CreateNicknameDialog(root);
         menu.nicknameDialog = listener =>
         {
             nickname.listener = listener;
             nickname.showDialog();
         };
-        MenuDialogsBuilder.CreatePrivacyDialog(root);
+        PlayerDialogsBuilder.CreatePrivacyDialog(root);
 
         // Settings, with the rating and contact dialogs; the results screen opens the same rating dialog.
         var dialogs = SettingsDialogs.Create(root, menu.textAlertDialog);
@@ -163,19 +163,13 @@ public static class MainMenuScene
     /// <summary>Right: the selected map's card with its name, opening the map selection.</summary>
     private static (ChangeMapButtonScript button, Text name) MapCard(Transform panel, MainMenu menu, string mapId)
     {
-        var card = UiKit.Image("MapCard", panel, Vector2.Zero, new Vector2(330, 290), UiSprites.Rounded(MenuLook.PanelDark, 30));
+        var card = UiKit.Image("MapCard", panel, Vector2.Zero, new Vector2(330, 290), UiSprites.Rounded(Palette.PanelDark, 30));
         card.rectTransform.AnchorTo(new Vector2(1, 0.5f), new Vector2(-40, 40));
         var button = card.gameObject.AddComponent<Button>();
         button.onClick.AddListener(menu.openMaps);
-        var picture = UiKit.Image("Map", card.transform, new Vector2(0, 30), new Vector2(290, 193), GameUtils.getMapHome(mapId));
-        picture.preserveAspect = true;
-        picture.raycastTarget = false;
-        var border = UiKit.Image("border", picture.transform, Vector2.Zero, Vector2.Zero, MenuSprites.Frame(), UiKit.Gold);
-        border.rectTransform.Fill(-6);
-        border.raycastTarget = false;
-        border.gameObject.SetActive(false);
-        var mapButton = picture.gameObject.AddComponent<ChangeMapButtonScript>();
-        mapButton.content = picture;
+        // The card takes the press; the map button inside it only shows the map.
+        var mapButton = MapListBuilder.CreateMapButton(card.transform, new Vector2(0, 30), size: new Vector2(290, 193),
+            picture: GameUtils.getMapHome(mapId), pressable: false);
         var name = UiKit.Label("MapName", card.transform, MapName(mapId), 40, Color.white, new Vector2(0, -105), new Vector2(300, 56), outline: true);
         var pin = UiKit.Image("Pin", card.transform, new Vector2(-130, -105), new Vector2(48, 48), Resources.Load<Sprite>(ArtCatalog.IconPath("map_pin")));
         pin.preserveAspect = true;
@@ -196,10 +190,10 @@ public static class MainMenuScene
     private static void SideButtons(Transform panel, MainMenu menu)
     {
         var left = UiKit.Rect("LeftButtons", panel, Vector2.Zero, new Vector2(170, 640)).AnchorTo(new Vector2(0, 0.5f), new Vector2(40, -40));
-        MenuLook.IconButton("Garage", left, "garage", "Garage", UiKit.Blue, new Vector2(0, 220), menu.openGarage);
-        MenuLook.IconButton("Leaderboard", left, "leaderboard", "Ranks", UiKit.Blue, new Vector2(0, 10), menu.openLeaderboardButton);
+        MenuLook.IconButton("Garage", left, "garage", "Garage", Palette.Blue, new Vector2(0, 220), menu.openGarage);
+        MenuLook.IconButton("Leaderboard", left, "leaderboard", "Ranks", Palette.Blue, new Vector2(0, 10), menu.openLeaderboardButton);
         var settings = UiKit.Rect("SettingsArea", panel, Vector2.Zero, new Vector2(130, 130)).AnchorTo(new Vector2(1, 0), new Vector2(-40, 60));
-        MenuLook.IconButton("Settings", settings, "settings", "", UiKit.Blue, Vector2.Zero, menu.showSettingsDialog, 120);
+        MenuLook.IconButton("Settings", settings, "settings", "", Palette.Blue, Vector2.Zero, menu.showSettingsDialog, 120);
     }
 }
 

@@ -9,7 +9,6 @@ namespace Ridgerun.Game;
 public static class MapListBuilder
 {
     public const float RowWidth = 440, RowHeight = 600, RowSpacing = 36;
-    internal static readonly Color CardColor = Palette.Hex("#34465A");
 
     /// <summary>The map list under a canvas; hidden until <see cref="MapListScript.showCarListClicked"/>.</summary>
     public static MapListScript Create(Transform canvas, ChangeMapButtonScript? selectMapButton = null, string name = "MapListMenu")
@@ -19,22 +18,22 @@ public static class MapListBuilder
         list.mapListMenu = root;
         list.selectMapButton = selectMapButton;
 
-        UiKit.Label("Title", panel, "Maps", 64, UiKit.TextDark, Vector2.Zero, new Vector2(600, 90), TextAnchor.MiddleLeft)
+        UiKit.Label("Title", panel, "Maps", 64, Palette.TextDark, Vector2.Zero, new Vector2(600, 90), TextAnchor.MiddleLeft)
             .rectTransform.AnchorTo(new Vector2(0, 1), new Vector2(60, -36));
         var points = UiKit.Rect("Points", panel, Vector2.Zero, new Vector2(260, 80)).AnchorTo(Vector2.One, new Vector2(-150, -36));
         list.txtRank = UiKit.Counter("Rank", points, ArtCatalog.IconPath("star"), "0", Vector2.Zero);
-        GarageBuilder.CloseButton(panel, list.hideMapList);
+        MenuLook.CloseIcon(panel, list.hideMapList);
 
         list.rowParent = MenuLists.HorizontalStrip(panel, new Vector2(0, -50), new Vector2(1480, RowHeight + 40), RowSpacing);
         list.rowTemplate = Resources.MakeTemplate(BuildRow).GetComponent<MapRowUI>();
-        list.loading = BusySpinner.Create("Loading", panel, new Vector2(0, -50), 140, UiKit.Blue);
+        list.loading = BusySpinner.Create("Loading", panel, new Vector2(0, -50), 140, Palette.Blue);
         return list;
     }
 
     /// <summary>One map card: framed picture with its lock, name, the points it needs, the select control.</summary>
     internal static GameObject BuildRow()
     {
-        var card = MenuLists.Card("MapRow", new Vector2(RowWidth, RowHeight), UiSprites.Rounded(CardColor, 28));
+        var card = MenuLists.Card("MapRow", new Vector2(RowWidth, RowHeight), UiSprites.Rounded(Palette.CardDark, 28));
         card.gameObject.AddComponent<LayoutElement>().preferredWidth = RowWidth;
         var row = card.gameObject.AddComponent<MapRowUI>();
         var t = card.transform;
@@ -43,7 +42,7 @@ public static class MapListBuilder
         row.mapBorder.raycastTarget = false;
         row.mapPhoto = UiKit.Image("mapPhoto", t, new Vector2(0, 140), new Vector2(400, 240));
         row.mapPhoto.raycastTarget = false;
-        var cover = UiKit.Image("lockArea", t, new Vector2(0, 140), new Vector2(394, 234), UiSprites.Rounded(Color.white, 24), new Color(0.05f, 0.08f, 0.12f, 0.62f));
+        var cover = UiKit.Image("lockArea", t, new Vector2(0, 140), new Vector2(394, 234), UiSprites.Rounded(Color.white, 24), Palette.LockCover);
         cover.raycastTarget = false;
         var lockIcon = UiKit.Image("Lock", cover.transform, Vector2.Zero, new Vector2(120, 120), Resources.Load<Sprite>(ArtCatalog.IconPath("lock")));
         lockIcon.preserveAspect = true;
@@ -56,26 +55,34 @@ public static class MapListBuilder
         var star = UiKit.Image("Star", need, new Vector2(-70, 2), new Vector2(60, 60), Resources.Load<Sprite>(ArtCatalog.IconPath("star")));
         star.preserveAspect = true;
         star.raycastTarget = false;
-        row.txtNeedRank = UiKit.Label("txtNeedRank", need, "0", 42, Palette.Hex("#FFE082"), new Vector2(30, 0), new Vector2(150, 60), TextAnchor.MiddleLeft, outline: true);
+        row.txtNeedRank = UiKit.Label("txtNeedRank", need, "0", 42, Palette.PointsNeeded, new Vector2(30, 0), new Vector2(150, 60), TextAnchor.MiddleLeft, outline: true);
 
-        var select = UiKit.Button("btnSelect", t, "Select", UiKit.Green, new Vector2(0, -214), new Vector2(300, 104));
+        var select = UiKit.Button("btnSelect", t, "Select", Palette.Green, new Vector2(0, -214), new Vector2(300, 104));
         row.btnSelect = select;
-        row.loading = BusySpinner.Create("loading", select.transform, new Vector2(0, 6), 70, Color.white, UiKit.TextDark.Alpha(0.55f), new Vector2(282, 84));
+        row.loading = BusySpinner.Create("loading", select.transform, new Vector2(0, 6), 70, Color.white, Palette.TextDark.Alpha(0.55f), new Vector2(282, 84));
         return card.gameObject;
     }
 
     /// <summary>
     /// The main menu's map button: the selected map's home picture with a gold frame (the child
-    /// "border", shown once a map is set). The press handler is the caller's.
+    /// "border", shown once a map is set). Without a <paramref name="picture"/> it stays clear until
+    /// <see cref="ChangeMapButtonScript.updateMap"/>. The press goes to <paramref name="onClick"/>, or,
+    /// with <paramref name="pressable"/> off, to whatever the button sits on.
     /// </summary>
-    public static ChangeMapButtonScript CreateMapButton(Transform parent, Vector2 position, Action? onClick = null)
+    public static ChangeMapButtonScript CreateMapButton(Transform parent, Vector2 position, Action? onClick = null,
+        Vector2? size = null, Sprite? picture = null, bool pressable = true)
     {
-        var image = UiKit.Image("SelectMapButton", parent, position, new Vector2(240, 160));
-        image.color = Color.white.Alpha(0f);
-        var button = image.gameObject.AddComponent<Button>();
-        if (onClick is not null) button.onClick.AddListener(onClick);
-        var border = UiKit.Image("border", image.transform, Vector2.Zero, Vector2.Zero, MenuSprites.Frame(), UiKit.Gold);
-        border.rectTransform.Fill(-8);
+        var image = UiKit.Image("SelectMapButton", parent, position, size ?? new Vector2(240, 160), picture);
+        image.color = Color.white.Alpha(picture is null ? 0f : 1f);
+        image.preserveAspect = true;
+        if (pressable)
+        {
+            var button = image.gameObject.AddComponent<Button>();
+            if (onClick is not null) button.onClick.AddListener(onClick);
+        }
+        else image.raycastTarget = false;
+        var border = UiKit.Image("border", image.transform, Vector2.Zero, Vector2.Zero, MenuSprites.Frame(), Palette.Gold);
+        border.rectTransform.Fill(-6);
         border.raycastTarget = false;
         border.gameObject.SetActive(false);
         var script = image.gameObject.AddComponent<ChangeMapButtonScript>();

@@ -31,6 +31,10 @@ public sealed class MapListScript : MenuListPanel<MapRowUI>, IMapListListener, I
     /// <summary>The menus' shared user; the stored one when the scene has no shared record.</summary>
     private User? SharedUser() => GlobalVars.Instance?.currentUser ?? Pref.getCurrentUser();
 
+    /// <summary>
+    /// The menu's map control: opens the map list and fetches it. Named like the garage's opener
+    /// (<see cref="CarListScript.showCarListClicked"/>): the main menu opens both panels the same way.
+    /// </summary>
     public void showCarListClicked()
     {
         MenuHooks.MapsClicked();

@@ -6,8 +6,6 @@ namespace Ridgerun.Game;
 /// <summary>One map of the map list: picture, name, the points it needs, a lock while not reached, a green frame when selected.</summary>
 public sealed class MapRowUI : MonoBehaviour
 {
-    public static readonly Color SelectedBorder = new(0, 1, 0, 1);
-    public static readonly Color Border = new(1, 1, 1, 1);
 
     // Set by the template.
     public Image? mapBorder;
@@ -34,7 +32,7 @@ public sealed class MapRowUI : MonoBehaviour
 
     public void changeUI()
     {
-        if (mapBorder is not null) mapBorder.color = isSelected ? SelectedBorder : Border;
+        if (mapBorder is not null) mapBorder.color = isSelected ? Palette.SelectedBorder : Color.white;
         lockArea?.gameObject.SetActive(!isOwned);
     }
 

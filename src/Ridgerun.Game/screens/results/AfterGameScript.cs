@@ -15,7 +15,6 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
     public Text? tvRank, tvEarnGem, tvEarnStar;
     /// <summary>The disc behind the place: gold, silver, bronze, then plain.</summary>
     public Image? medal;
-    internal static readonly Color[] MedalColors = ["#FFC107".ToColor(), "#B0BEC5".ToColor(), "#CD7F32".ToColor(), "#78909C".ToColor()];
     public GameObject? btnHome, btnHomeEmpty, btnEarnX2;
     /// <summary>Opens the rate-us dialog (its screen plugs in here).</summary>
     public Action? rateUsScript;
@@ -39,7 +38,7 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
         myRank = rank;
         AnalyticsHelper.GameCompleted(rank);
         if (tvRank is not null) tvRank.text = (rank + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (medal is not null) medal.color = MedalColors[Math.Clamp(rank, 0, MedalColors.Length - 1)];
+        if (medal is not null) medal.color = Palette.Medals[Math.Clamp(rank, 0, Palette.Medals.Length - 1)];
         if (tvEarnGem is not null) tvEarnGem.text = "";
         if (tvEarnStar is not null) tvEarnStar.text = "";
         if (rank is 0 or 1 && GameUtils.isNeedShowRatingDialog() && rateUsScript is not null)

@@ -17,14 +17,14 @@ public static class RewardButtons
     /// </summary>
     public static EarnGiftScript Gift(Transform parent, Vector2 position, Transform? target, Text? diamond1 = null, Text? diamond2 = null, float size = 150)
     {
-        var button = UiKit.Button("Gift", parent, "", UiKit.Red, position, new Vector2(size, size));
+        var button = UiKit.Button("Gift", parent, "", Palette.Red, position, new Vector2(size, size));
         // Fields before the gift starts, as a scene would have them set.
         button.gameObject.SetActive(false);
         var icon = UiKit.Image("Icon", button.transform, new Vector2(0, 10), new Vector2(size * 0.66f, size * 0.66f), Resources.Load<Sprite>(ArtCatalog.IconPath("gift")));
         icon.preserveAspect = true;
         icon.raycastTarget = false;
 
-        var pill = UiKit.Image("TimerPill", button.transform, new Vector2(0, -size / 2 - 28), new Vector2(size + 70, 56), UiSprites.Rounded(new Color(0.08f, 0.12f, 0.18f, 0.72f), 26));
+        var pill = UiKit.Image("TimerPill", button.transform, new Vector2(0, -size / 2 - 28), new Vector2(size + 70, 56), UiSprites.Rounded(Palette.Night.Alpha(0.72f), 26));
         pill.raycastTarget = false;
         var timer = UiKit.Label("tvTimer", pill.transform, "", 32, Color.white, new Vector2(0, 1), new Vector2(size + 56, 50), outline: true);
         timer.resizeTextForBestFit = true;
@@ -57,7 +57,7 @@ public static class RewardButtons
     /// <summary>A hidden gold "+N" pop text at <paramref name="position"/>, shown by <see cref="EarnCoinTextAnim.startAnim"/>.</summary>
     public static EarnCoinTextAnim Pop(Transform parent, Vector2 position, int fontSize = 64)
     {
-        var pop = UiKit.Label("txtEarnAnimation", parent, "", fontSize, UiKit.Gold, position, new Vector2(fontSize * 4, fontSize * 1.4f), outline: true);
+        var pop = UiKit.Label("txtEarnAnimation", parent, "", fontSize, Palette.Gold, position, new Vector2(fontSize * 4, fontSize * 1.4f), outline: true);
         pop.fontStyle = FontStyle.Bold;
         pop.horizontalOverflow = Text.HorizontalWrapMode.Overflow;
         var anim = pop.gameObject.AddComponent<EarnCoinTextAnim>();
@@ -68,7 +68,7 @@ public static class RewardButtons
     /// <summary>The ad-diamond button; its "+N" pop shows above it and the balance in the given labels.</summary>
     public static EarnDiamondAdsScript AdsDiamond(Transform parent, Vector2 position, TextAlertDialog? alert, Text? adsDiamond1 = null, Text? adsDiamond2 = null, float size = 150)
     {
-        var button = UiKit.Button("EarnAdsDiamond", parent, "", UiKit.Green, position, new Vector2(size, size));
+        var button = UiKit.Button("EarnAdsDiamond", parent, "", Palette.Green, position, new Vector2(size, size));
         button.gameObject.SetActive(false);
         var logo = UiKit.Image("imgLogo", button.transform, new Vector2(0, 16), new Vector2(size * 0.6f, size * 0.6f), Resources.Load<Sprite>(ArtCatalog.IconPath("gem_ad")));
         logo.preserveAspect = true;

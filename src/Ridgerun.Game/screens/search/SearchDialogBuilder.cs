@@ -15,10 +15,10 @@ internal static class SearchDialogBuilder
         search.rootObject = root;
         search.alert = alert;
 
-        var header = UiKit.Image("Header", panel, new Vector2(0, 370), new Vector2(1480, 110), UiSprites.Rounded(UiKit.Blue, 26));
+        var header = UiKit.Image("Header", panel, new Vector2(0, 370), new Vector2(1480, 110), UiSprites.Rounded(Palette.Blue, 26));
         header.raycastTarget = false;
         UiKit.Label("Title", header.transform, "Finding rivals", 60, Color.white, Vector2.Zero, new Vector2(1000, 100), outline: true);
-        var close = UiKit.Button("Close", panel, "X", UiKit.Red, new Vector2(700, 400), new Vector2(100, 100), search.dismissLeaderboard);
+        var close = UiKit.Button("Close", panel, "X", Palette.Red, new Vector2(700, 400), new Vector2(100, 100), search.dismissLeaderboard);
         _ = close;
 
         var rows = UiKit.Rect("Rows", panel, new Vector2(-230, -20), new Vector2(RowSize.X, 4 * RowSize.Y + 3 * 16));
@@ -30,27 +30,26 @@ internal static class SearchDialogBuilder
         search.rowParent = rows;
         search.prefPlayer = Resources.MakeTemplate(RowTemplate);
 
-        var rewards = UiKit.Image("Rewards", panel, new Vector2(520, -20), new Vector2(380, 520), UiSprites.Rounded(MenuLook.RowLight, 24));
+        var rewards = UiKit.Image("Rewards", panel, new Vector2(520, -20), new Vector2(380, 520), UiSprites.Rounded(Palette.RowLight, 24));
         rewards.raycastTarget = false;
-        UiKit.Label("Caption", rewards.transform, "Points to win", 36, UiKit.TextDark, new Vector2(0, 210), new Vector2(360, 60));
+        UiKit.Label("Caption", rewards.transform, "Points to win", 36, Palette.TextDark, new Vector2(0, 210), new Vector2(360, 60));
         string[] places = ["1st", "2nd", "3rd", "4th"];
-        Color[] medal = [UiKit.Gold, Palette.Hex("#B0BEC5"), Palette.Hex("#CD7F32"), Palette.Hex("#90A4AE")];
         var labels = new Text[4];
         for (int i = 0; i < 4; i++)
         {
             float y = 110 - i * 100;
-            var disc = UiKit.Image("Place" + (i + 1), rewards.transform, new Vector2(-110, y), new Vector2(84, 84), UiSprites.Disc(medal[i]));
+            var disc = UiKit.Image("Place" + (i + 1), rewards.transform, new Vector2(-110, y), new Vector2(84, 84), UiSprites.Disc(Palette.Medals[i]));
             disc.raycastTarget = false;
-            UiKit.Label("Text", disc.transform, places[i], 30, UiKit.TextDark, Vector2.Zero, new Vector2(84, 60)).fontStyle = FontStyle.Bold;
+            UiKit.Label("Text", disc.transform, places[i], 30, Palette.TextDark, Vector2.Zero, new Vector2(84, 60)).fontStyle = FontStyle.Bold;
             var star = UiKit.Image("Star", rewards.transform, new Vector2(0, y), new Vector2(64, 64), Resources.Load<Sprite>(ArtCatalog.IconPath("star")));
             star.preserveAspect = true;
             star.raycastTarget = false;
-            labels[i] = UiKit.Label("Points", rewards.transform, "", 44, UiKit.TextDark, new Vector2(100, y), new Vector2(150, 70), TextAnchor.MiddleLeft);
+            labels[i] = UiKit.Label("Points", rewards.transform, "", 44, Palette.TextDark, new Vector2(100, y), new Vector2(150, 70), TextAnchor.MiddleLeft);
             labels[i].fontStyle = FontStyle.Bold;
         }
         (search.tvOnePoint, search.tvTwoPoint, search.tvThreePoint, search.tvFourPoint) = (labels[0], labels[1], labels[2], labels[3]);
 
-        var slider = UiKit.Slider("Progress", panel, new Vector2(0, -375), 1380, UiKit.Green);
+        var slider = UiKit.Slider("Progress", panel, new Vector2(0, -375), 1380, Palette.Green);
         slider.interactable = false;
         slider.handleRect!.gameObject.SetActive(false);
         search.slider = slider;
@@ -64,7 +63,7 @@ internal static class SearchDialogBuilder
         var rt = (RectTransform)go.transform;
         rt.sizeDelta = RowSize;
         var bg = go.AddComponent<Image>();
-        bg.sprite = UiSprites.Rounded(MenuLook.RowLight, 22);
+        bg.sprite = UiSprites.Rounded(Palette.RowLight, 22);
         bg.type = Image.Type.Sliced;
         bg.raycastTarget = false;
         var le = go.AddComponent<LayoutElement>();
@@ -73,20 +72,20 @@ internal static class SearchDialogBuilder
         var row = go.AddComponent<SearchPlayerUIRow>();
 
         var loading = UiKit.Rect("Loading", rt, Vector2.Zero, RowSize);
-        MenuLook.Spinner("Spinner", loading, new Vector2(-380, 0), 70, UiKit.Blue);
-        UiKit.Label("Text", loading, "Searching...", 40, new Color(0.45f, 0.5f, 0.58f), new Vector2(40, 0), new Vector2(700, 80), TextAnchor.MiddleLeft);
+        LoadingSpinner.Build("Spinner", loading, new Vector2(-380, 0), 70, Palette.Blue);
+        UiKit.Label("Text", loading, "Searching...", 40, Palette.TextMuted, new Vector2(40, 0), new Vector2(700, 80), TextAnchor.MiddleLeft);
         row.loading = loading.gameObject;
 
         var content = UiKit.Rect("Content", rt, Vector2.Zero, RowSize);
         row.flag = MenuLook.Flag("Flag", content, new Vector2(-420, 0), new Vector2(96, 64), "none");
-        row.nickName = UiKit.Label("Name", content, "", 44, UiKit.TextDark, new Vector2(-160, 0), new Vector2(400, 80), TextAnchor.MiddleLeft);
+        row.nickName = UiKit.Label("Name", content, "", 44, Palette.TextDark, new Vector2(-160, 0), new Vector2(400, 80), TextAnchor.MiddleLeft);
         row.nickName.fontStyle = FontStyle.Bold;
         row.nickName.resizeTextForBestFit = true;
         row.nickName.resizeTextMinSize = 24;
         row.nickName.resizeTextMaxSize = 44;
         var star = UiKit.Image("Star", content, new Vector2(90, 0), new Vector2(56, 56), Resources.Load<Sprite>(ArtCatalog.IconPath("star")));
         star.preserveAspect = true;
-        row.starCount = UiKit.Label("Points", content, "", 40, UiKit.TextDark, new Vector2(190, 0), new Vector2(140, 70), TextAnchor.MiddleLeft);
+        row.starCount = UiKit.Label("Points", content, "", 40, Palette.TextDark, new Vector2(190, 0), new Vector2(140, 70), TextAnchor.MiddleLeft);
         row.carImage = UiKit.Image("Car", content, new Vector2(390, 0), new Vector2(190, 100));
         row.carImage.preserveAspect = true;
         row.contentArea = content.gameObject;

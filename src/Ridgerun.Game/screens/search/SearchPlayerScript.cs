@@ -13,7 +13,6 @@ namespace Ridgerun.Game;
 public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
 {
     public const string NoRivalsText = "Could not find rivals. Please try again.";
-    internal static readonly Color OwnRowTint = new(0.82f, 0.95f, 0.82f);
 
     public GameObject? prefPlayer;
     public Animator? animator;
@@ -55,7 +54,7 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
         if (myCarRow) Destroy(myCarRow!.gameObject);
         myCarRow = NewRow(parent);
         // The player's own row stands out from the rivals'.
-        if (myCarRow.GetComponent<Image>() is { } ownBackground) ownBackground.color = OwnRowTint;
+        if (myCarRow.GetComponent<Image>() is { } ownBackground) ownBackground.color = Palette.OwnRowTint;
         foreach (var row in playerUI) if (row) Destroy(row.gameObject);
         playerUI.Clear();
         for (int i = 0; i < 3; i++) playerUI.Add(NewRow(parent));

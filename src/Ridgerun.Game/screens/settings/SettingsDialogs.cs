@@ -42,15 +42,15 @@ public static class SettingsDialogs
         var soundButton = sound.gameObject.AddComponent<Button>();
         soundButton.onClick.AddListener(dialog.SoundChangeButtonClicked);
         dialog.btnSoundImage = sound;
-        UiKit.Label("SoundCaption", panel, "Sound", 38, UiKit.TextDark, new Vector2(0, -30), new Vector2(400, 56));
+        UiKit.Label("SoundCaption", panel, "Sound", 38, Palette.TextDark, new Vector2(0, -30), new Vector2(400, 56));
 
-        var rate = UiKit.Button("RateUs", panel, "Rate us", UiKit.Gold, new Vector2(-200, -190), new Vector2(340, 120), dialog.showRateUs);
+        var rate = UiKit.Button("RateUs", panel, "Rate us", Palette.Gold, new Vector2(-200, -190), new Vector2(340, 120), dialog.showRateUs);
         Icon(rate.transform, "star", new Vector2(-122, 6), 58);
         // The caption moves over to make room for the star.
         var caption = (RectTransform)rate.GetComponentInChildren<Text>(true)!.transform;
         caption.anchoredPosition += new Vector2(30, 0);
         caption.sizeDelta -= new Vector2(60, 0);
-        var contact = UiKit.Button("ContactUs", panel, "Contact", UiKit.Blue, new Vector2(200, -190), new Vector2(340, 120), dialog.showContactUs);
+        var contact = UiKit.Button("ContactUs", panel, "Contact", Palette.Blue, new Vector2(200, -190), new Vector2(340, 120), dialog.showContactUs);
         _ = contact;
         return dialog;
     }
@@ -62,7 +62,7 @@ public static class SettingsDialogs
         dialog.animator = root.GetComponent<Animator>();
         Title(panel, "Rate Ridgerun", 260);
         CloseButton(panel, dialog.dismissDialog);
-        var message = UiKit.Label("txtMessage", panel, DefaultVoteMessage, 38, UiKit.TextDark, new Vector2(0, 160), new Vector2(960, 110));
+        var message = UiKit.Label("txtMessage", panel, DefaultVoteMessage, 38, Palette.TextDark, new Vector2(0, 160), new Vector2(960, 110));
         message.resizeTextForBestFit = true;
         message.resizeTextMinSize = 24;
         message.resizeTextMaxSize = 38;
@@ -85,8 +85,8 @@ public static class SettingsDialogs
         slider.onValueChanged.AddListener(_ => dialog.onSliderValueChanged());
         dialog.slider = slider;
 
-        UiKit.Button("Later", panel, "Later", UiKit.Red, new Vector2(-200, -230), new Vector2(320, 120), dialog.dismissDialog);
-        UiKit.Button("Rate", panel, "Rate", UiKit.Green, new Vector2(200, -230), new Vector2(320, 120), dialog.onRateClickListener);
+        UiKit.Button("Later", panel, "Later", Palette.Red, new Vector2(-200, -230), new Vector2(320, 120), dialog.dismissDialog);
+        UiKit.Button("Rate", panel, "Rate", Palette.Green, new Vector2(200, -230), new Vector2(320, 120), dialog.onRateClickListener);
         return dialog;
     }
 
@@ -120,15 +120,13 @@ public static class SettingsDialogs
         dialog.alert = alert;
         Title(panel, "Contact us", 250);
         CloseButton(panel, dialog.dismissDialog);
-        UiKit.Label("Hint", panel, "Tell us what you like, what you miss or what went wrong.", 34, GarageBuilder.CaptionColor,
+        UiKit.Label("Hint", panel, "Tell us what you like, what you miss or what went wrong.", 34, Palette.Caption,
             new Vector2(0, 150), new Vector2(1040, 60));
-        var back = UiKit.Image("FieldBack", panel, new Vector2(0, 30), new Vector2(1040, 130), UiSprites.Rounded(Palette.Hex("#C9D1DB"), 30));
-        back.raycastTarget = false;
-        var field = UiKit.InputField("txContact", panel, new Vector2(0, 30), new Vector2(1032, 122), "Your message");
+        var field = UiKit.FramedInputField("txContact", panel, new Vector2(0, 30), new Vector2(1032, 122), "Your message");
         field.characterLimit = ContactMaxLength;
         dialog.txContact = field;
 
-        var send = UiKit.Button("Send", panel, "Send", UiKit.Green, new Vector2(0, -190), new Vector2(380, 130), dialog.sendToServer);
+        var send = UiKit.Button("Send", panel, "Send", Palette.Green, new Vector2(0, -190), new Vector2(380, 130), dialog.sendToServer);
         dialog.buttonSendText = send.GetComponentInChildren<Text>(true);
         var loading = LoadingSpinner.Build("loading", send.transform, new Vector2(0, 6), 70, Color.white);
         loading.SetActive(false);
@@ -137,12 +135,12 @@ public static class SettingsDialogs
     }
 
     private static void Title(Transform panel, string text, float y) =>
-        UiKit.Label("Title", panel, text, 58, UiKit.TextDark, new Vector2(0, y), new Vector2(800, 80)).fontStyle = FontStyle.Bold;
+        UiKit.Label("Title", panel, text, 58, Palette.TextDark, new Vector2(0, y), new Vector2(800, 80)).fontStyle = FontStyle.Bold;
 
     /// <summary>A round red close control in the panel's top right corner.</summary>
     private static void CloseButton(RectTransform panel, Action onClick)
     {
-        var b = UiKit.Button("Close", panel, "", UiKit.Red, Vector2.Zero, new Vector2(96, 96), onClick);
+        var b = UiKit.Button("Close", panel, "", Palette.Red, Vector2.Zero, new Vector2(96, 96), onClick);
         ((RectTransform)b.transform).AnchorTo(Vector2.One, new Vector2(24, 24));
         Icon(b.transform, "close", new Vector2(0, 4), 60);
     }

@@ -24,7 +24,7 @@ public static class SplashScene
         car.preserveAspect = true;
         car.raycastTarget = false;
 
-        var slider = UiKit.Slider("Progress", root, new Vector2(0, -300), 900, UiKit.Green);
+        var slider = UiKit.Slider("Progress", root, new Vector2(0, -300), 900, Palette.Green);
         slider.interactable = false;
         slider.handleRect!.gameObject.SetActive(false);
         var status = UiKit.Label("Status", root, "Starting", 38, Color.white, new Vector2(0, -370), new Vector2(900, 60), outline: true);

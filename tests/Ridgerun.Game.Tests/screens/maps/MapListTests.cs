@@ -35,8 +35,8 @@ public sealed class MapListTests : IDisposable
         Assert.Equal(["USA", "Japan", "United Kingdom"], list.mapUIList!.Select(r => r.txtMapName!.text));
         Assert.Equal("300", Row(1).txtNeedRank!.text);
         Assert.Equal("map_JP", Row(1).mapPhoto!.sprite!.name);
-        Assert.Equal(MapRowUI.SelectedBorder, Row(0).mapBorder!.color);
-        Assert.Equal(MapRowUI.Border, Row(1).mapBorder!.color);
+        Assert.Equal(Palette.SelectedBorder, Row(0).mapBorder!.color);
+        Assert.Equal(Color.white, Row(1).mapBorder!.color);
         Assert.Equal([false, false, true], list.mapUIList!.Select(r => r.lockArea!.gameObject.activeSelf));
     }
 
@@ -50,7 +50,7 @@ public sealed class MapListTests : IDisposable
         Assert.False(Row(0).isSelectedRow());
         Assert.True(Row(2).isSelectedRow());
         Assert.False(Row(2).lockArea!.gameObject.activeSelf);
-        Assert.Equal(MapRowUI.SelectedBorder, Row(2).mapBorder!.color);
+        Assert.Equal(Palette.SelectedBorder, Row(2).mapBorder!.color);
         Assert.Equal("UK", kit.pref.getCurrentMap());
         Assert.Equal("UK", kit.pref.getCurrentUser()!.sMap);
         Assert.Equal("UK", kit.globals.currentUser!.sMap);

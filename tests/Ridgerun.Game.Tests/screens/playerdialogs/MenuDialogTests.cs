@@ -24,7 +24,7 @@ public sealed class MenuDialogTests : IDisposable
 
     private ChangeNicknameDialog OpenNickname(Dismissals listener)
     {
-        var dialog = MenuDialogsBuilder.CreateNicknameDialog(kit.canvas);
+        var dialog = PlayerDialogsBuilder.CreateNicknameDialog(kit.canvas);
         kit.host.Step();
         dialog.listener = listener;
         dialog.showDialog();
@@ -132,7 +132,7 @@ public sealed class MenuDialogTests : IDisposable
     public void The_privacy_notice_shows_until_accepted_once_and_never_again()
     {
         var continues = new Continues();
-        var first = MenuDialogsBuilder.CreatePrivacyDialog(kit.canvas);
+        var first = PlayerDialogsBuilder.CreatePrivacyDialog(kit.canvas);
         first.setListener(continues);
         kit.host.Step(2);
         Assert.True(first.gameObject.activeSelf);
@@ -148,7 +148,7 @@ public sealed class MenuDialogTests : IDisposable
         kit.host.RunFor(0.6f);
         Assert.Equal(1, continues.calls);
 
-        var later = MenuDialogsBuilder.CreatePrivacyDialog(kit.canvas, "PrivacyDialog2");
+        var later = PlayerDialogsBuilder.CreatePrivacyDialog(kit.canvas, "PrivacyDialog2");
         kit.host.Step();
         Assert.False(later.gameObject.activeSelf);
     }
@@ -166,13 +166,13 @@ public sealed class MenuDialogTests : IDisposable
     [Fact]
     public void A_tap_on_a_link_of_the_notice_opens_its_address()
     {
-        var dialog = MenuDialogsBuilder.CreatePrivacyDialog(kit.canvas);
+        var dialog = PlayerDialogsBuilder.CreatePrivacyDialog(kit.canvas);
         kit.host.RunFor(0.5f);
         var text = dialog.transform.Find("Panel/Notice")!.GetComponent<Text>()!;
-        var at = PointOnLink(text, MenuDialogsBuilder.PrivacyPolicyUrl);
+        var at = PointOnLink(text, PlayerDialogsBuilder.PrivacyPolicyUrl);
         Assert.NotNull(at);
         kit.host.Tap(at!.Value);
-        Assert.Equal([MenuDialogsBuilder.PrivacyPolicyUrl], kit.host.context.application.openedUrls);
+        Assert.Equal([PlayerDialogsBuilder.PrivacyPolicyUrl], kit.host.context.application.openedUrls);
     }
 
     [Theory]

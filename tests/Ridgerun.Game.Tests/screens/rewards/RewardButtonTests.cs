@@ -120,7 +120,7 @@ public sealed class RewardButtonTests : IDisposable
     private EarnCoinTextAnim Pop()
     {
         var canvas = UiKit.Canvas("Canvas");
-        var text = UiKit.Label("Pop", canvas.transform, "", 60, UiKit.Gold, Vector2.Zero, new Vector2(200, 80));
+        var text = UiKit.Label("Pop", canvas.transform, "", 60, Palette.Gold, Vector2.Zero, new Vector2(200, 80));
         var pop = text.gameObject.AddComponent<EarnCoinTextAnim>();
         text.gameObject.SetActive(false);
         host.Step();
@@ -143,7 +143,7 @@ public sealed class RewardButtonTests : IDisposable
         Assert.InRange(text.color.a, 0.3f, 0.5f);
         host.RunFor(0.2f);
         Assert.False(pop.gameObject.activeSelf);
-        Assert.Equal(UiKit.Gold, text.color);
+        Assert.Equal(Palette.Gold, text.color);
     }
 
     [Fact]

@@ -9,11 +9,11 @@ public sealed class SoloWindowProcesses;
 
 /// <summary>The leaderboard's two pages as the window draws them (the preview scenes with made-up tables).</summary>
 [Collection(nameof(SoloWindowProcesses))]
-public sealed class MetaScreensShotTests
+public sealed class LeaderboardShotTests
 {
     [SkippableTheory]
-    [InlineData("MetaScreens", true)]
-    [InlineData("MetaScreensGlobal", false)]
+    [InlineData("Leaderboard", true)]
+    [InlineData("LeaderboardGlobal", false)]
     public void The_dialog_is_drawn_on_its_page_with_that_pages_tab_lit(string scene, bool weeklyTab)
     {
         var display = XDisplay.Acquire(out var reason);

@@ -5,15 +5,15 @@ namespace Ridgerun.Previews;
 
 /// <summary>
 /// The leaderboard dialog and the two reward buttons on one screen with a made-up week and
-/// leaderboard, to look at without a backend: "MetaScreens" opens the weekly page,
-/// "MetaScreensGlobal" the global page, "MetaScreensRewards" leaves the dialog closed.
+/// leaderboard, to look at without a backend: "Leaderboard" opens the weekly page,
+/// "LeaderboardGlobal" the global page, "Rewards" leaves the dialog closed.
 /// </summary>
-public static class MetaScreensScene
+public static class LeaderboardScene
 {
-    public const string Name = "MetaScreens";
-    public const string GlobalName = "MetaScreensGlobal";
+    public const string Name = "Leaderboard";
+    public const string GlobalName = "LeaderboardGlobal";
     /// <summary>The reward buttons alone, the dialog closed.</summary>
-    public const string RewardsName = "MetaScreensRewards";
+    public const string RewardsName = "Rewards";
 
     public static void Build(Scene scene, int page)
     {

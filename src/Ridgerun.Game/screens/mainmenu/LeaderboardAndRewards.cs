@@ -7,7 +7,7 @@ namespace Ridgerun.Game;
 /// left column (its diamonds fly to the diamond counter), the ad diamonds under the counters, and
 /// the menu's hooks for the leaderboard, its control, the gift and its timer.
 /// </summary>
-public static class MetaScreens
+public static class LeaderboardAndRewards
 {
     public static void Plug(Transform canvas, MainMenu menu)
     {
