@@ -4,9 +4,8 @@ namespace Ridgerun.Game;
 
 /// <summary>
 /// The game's colours, each named once: the house colours of buttons and counters, the menus'
-/// text, panels and shades, the race's HUD and effects. The drawn art's own materials are in
-/// <c>Palette.Art.cs</c>; a map's sky and ground are its <see cref="MapTheme"/>, a car's paint its
-/// <see cref="CarLook"/>.
+/// text, panels and shades, the race's HUD and effects. A map's sky and ground are its
+/// <see cref="MapTheme"/>, a car's paint its <see cref="CarLook"/>.
 /// </summary>
 internal static partial class Palette
 {
