@@ -15,9 +15,9 @@ public static class DemoScene
         camGo.transform.position = new Vector3(0, 1.5f, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = 5f;
-        cam.backgroundColor = Color.TryParseHex("#4AA3DF")!.Value;
+        cam.backgroundColor = MapTheme.Of("USA").skyTop;
 
-        var sky = Sprite(DemoArt.Gradient(Color.TryParseHex("#4AA3DF")!.Value, Color.TryParseHex("#F6D7A7")!.Value), "Sky", -100, 2f);
+        var sky = Sprite(DemoArt.Gradient(MapTheme.Of("USA").skyTop, MapTheme.Of("USA").skyHorizon), "Sky", -100, 2f);
         sky.transform.localScale = new Vector3(1200, 0.1f, 1);
         sky.transform.position = new Vector3(0, 1.5f, 0);
 
@@ -27,13 +27,13 @@ public static class DemoScene
         // Far mountains, then the near hill with a lighter grass edge along its top.
         var far = new GameObject("Mountains").AddComponent<ShapeRenderer>();
         far.points = Profile(-16, 16, 0.5f, x => 1.2f + MathF.Abs(MathF.Sin(x * 0.35f)) * 2.2f, -4f);
-        far.color = Color.TryParseHex("#8C6A8F")!.Value;
+        far.color = MapTheme.Of("USA").far;
         far.sortingOrder = -50;
 
         Func<float, float> hill = x => -0.2f + MathF.Sin(x * 0.4f) * 0.6f + MathF.Sin(x * 0.13f + 1) * 0.5f;
         var ground = new GameObject("Hill").AddComponent<ShapeRenderer>();
         ground.points = Profile(-16, 16, 0.25f, hill, -6f);
-        ground.color = Color.TryParseHex("#A0522D")!.Value;
+        ground.color = MapTheme.Of("USA").groundFill;
         ground.texture = DemoArt.Speckle(64, Color.white, new Color(0.82f, 0.78f, 0.74f));
         ground.textureScale = new Vector2(2, 2);
         ground.sortingOrder = 0;
@@ -41,7 +41,7 @@ public static class DemoScene
         edge.points = Profile(-16, 16, 0.25f, hill, null);
         edge.width = 0.18f;
         edge.alignment = -0.6f;
-        edge.color = Color.TryParseHex("#E3B04B")!.Value;
+        edge.color = MapTheme.Of("USA").groundEdge;
         edge.sortingOrder = 1;
 
         var caption = new GameObject("Caption").AddComponent<TextMesh>();
@@ -52,7 +52,7 @@ public static class DemoScene
         caption.outlineColor = Color.TryParseHex("#1E2A38")!.Value;
         caption.sortingOrder = 100;
 
-        var body = Sprite(DemoArt.RoundedBox(220, 90, 26, 6, Color.TryParseHex("#E53935")!.Value, Color.TryParseHex("#7F1D1B")!.Value), "Car", 10, 100f);
+        var body = Sprite(DemoArt.RoundedBox(220, 90, 26, 6, Palette.Red, Color.TryParseHex("#7F1D1B")!.Value), "Car", 10, 100f);
         foreach (var x in new[] { -0.75f, 0.75f })
         {
             var wheel = Sprite(DemoArt.Wheel(96), "Wheel", 11, 100f);

@@ -31,7 +31,7 @@ public static class LeaderboardScene
         var canvas = UiKit.Canvas("Canvas");
         var root = canvas.transform;
         var sky = UiKit.Rect("Background", root, Vector2.Zero, Vector2.Zero).Fill().gameObject.AddComponent<Image>();
-        sky.color = Palette.Hex("#4AA3DF");
+        sky.color = MapTheme.Of("USA").skyTop;
         sky.raycastTarget = false;
 
         var counters = UiKit.Rect("Counters", root, Vector2.Zero, new Vector2(540, 80)).AnchorTo(Vector2.One, new Vector2(-24, -24));

@@ -27,7 +27,7 @@ public static class MenuScreensScene
         var canvas = UiKit.Canvas("Canvas");
         var root = canvas.transform;
         var sky = UiKit.Rect("Background", root, Vector2.Zero, Vector2.Zero).Fill().gameObject.AddComponent<RawImage>();
-        sky.texture = Gradient(Palette.Hex("#4AA3DF"), Palette.Hex("#F6D7A7"));
+        sky.texture = Gradient(MapTheme.Of("USA").skyTop, MapTheme.Of("USA").skyHorizon);
         sky.raycastTarget = false;
         UiKit.Label("Caption", root, "Ridgerun", 72, Color.white, new Vector2(0, 440), new Vector2(900, 100), outline: true);
 

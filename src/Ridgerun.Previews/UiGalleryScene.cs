@@ -19,7 +19,7 @@ public static class UiGalleryScene
         var root = canvas.transform;
 
         var sky = UiKit.Rect("Background", root, Vector2.Zero, Vector2.Zero).Fill().gameObject.AddComponent<RawImage>();
-        sky.texture = VerticalGradient(Palette.Hex("#4AA3DF"), Palette.Hex("#F6D7A7"));
+        sky.texture = VerticalGradient(MapTheme.Of("USA").skyTop, MapTheme.Of("USA").skyHorizon);
         sky.raycastTarget = false;
 
         UiKit.Label("Title", root, "Ridgerun UI gallery", 64, Color.white, new Vector2(-360, 470), new Vector2(1000, 90), outline: true);

@@ -42,7 +42,7 @@ internal static class TrackLooks
             stone.points = surface.Where(p => p.X >= s[0] - 0.01f && p.X <= s[1] + 0.01f).ToArray();
             stone.width = 0.5f;
             stone.alignment = -0.6f;
-            stone.color = Palette.Hex("#B0A89A");
+            stone.color = Palette.Hazard.Stone;
             stone.sortingOrder = EdgeOrder + 1;
         }
     }
@@ -84,7 +84,7 @@ internal static class TrackLooks
         var post = new GameObject(hazard.name + "_post", root.transform).AddComponent<ShapeRenderer>();
         float top = hazard.transform.localPosition.Y, x = hazard.transform.localPosition.X;
         post.SetPoints([new(x - 0.12f, groundY - 0.5f), new(x + 0.12f, groundY - 0.5f), new(x + 0.08f, top), new(x - 0.08f, top)]);
-        post.color = Palette.Hex("#5D4037");
+        post.color = Palette.Hazard.Post;
         post.sortingOrder = HazardOrder - 1;
     }
 

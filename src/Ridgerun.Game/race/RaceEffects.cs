@@ -40,8 +40,8 @@ public static class RaceEffects
         p.startSize = new FloatRange(0.25f, 0.6f);
         p.spreadAngle = 360f;
         p.gravityModifier = 0.6f;
-        p.startColor = Palette.Dust;
-        p.startColorMax = Palette.DustDark;
+        p.startColor = Palette.AmberLight;
+        p.startColorMax = Palette.Brown;
         p.colorOverLifetimeEnd = Color.white.WithAlpha(0f);
         p.sortingOrder = 20;
         var burst = go.AddComponent<CrashBurst>();

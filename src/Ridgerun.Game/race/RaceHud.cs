@@ -86,7 +86,7 @@ internal static class RaceHud
         mask.pivot = new Vector2(0, 0.5f);
         mask.anchoredPosition = new Vector2(-206, 0);
         mask.gameObject.AddComponent<RectMask2D>();
-        var bar = UiKit.Image("bar", mask, Vector2.Zero, new Vector2(412, 30), UiSprites.Bar(Palette.NitroBar));
+        var bar = UiKit.Image("bar", mask, Vector2.Zero, new Vector2(412, 30), UiSprites.Bar(Palette.Nitro));
         bar.rectTransform.anchorMin = bar.rectTransform.anchorMax = new Vector2(0, 0.5f);
         bar.rectTransform.pivot = new Vector2(0, 0.5f);
         bar.rectTransform.anchoredPosition = Vector2.Zero;

@@ -61,8 +61,8 @@ internal static class RaceTemplates
         ps.startSize = new FloatRange(0.18f, 0.45f);
         ps.spreadAngle = 360f;
         ps.gravityModifier = 0.6f;
-        ps.startColor = Palette.Dust;
-        ps.startColorMax = Palette.DustDark;
+        ps.startColor = Palette.AmberLight;
+        ps.startColorMax = Palette.Brown;
         ps.colorOverLifetimeStart = Color.white;
         ps.colorOverLifetimeEnd = Color.white.Alpha(0f);
         ps.sizeOverLifetimeEnd = 0.3f;

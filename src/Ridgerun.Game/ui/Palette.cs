@@ -4,7 +4,8 @@ namespace Ridgerun.Game;
 
 /// <summary>
 /// The game's colours, each named once: the house colours of buttons and counters, the menus'
-/// text, panels and shades, the race's HUD and effects. A map's sky and ground are its
+/// text, panels and shades, the race's HUD and effects; the drawn art's tones and materials are in
+/// <c>Palette.Art.cs</c>. A map's sky and ground are its
 /// <see cref="MapTheme"/>, a car's paint its <see cref="CarLook"/>.
 /// </summary>
 internal static partial class Palette
@@ -56,8 +57,6 @@ internal static partial class Palette
     /// <summary>Slider tracks and the tab not chosen.</summary>
     public static readonly Color TrackGrey = Hex("#DDE3EA");
     public static readonly Color CheckBox = Hex("#ECEFF3");
-    /// <summary>A button that waits (the results' home control before the race is saved).</summary>
-    public static readonly Color Waiting = Hex("#B0BEC5");
     /// <summary>The player's own row among the rivals found.</summary>
     public static readonly Color OwnRowTint = new(0.82f, 0.95f, 0.82f);
     public static readonly Color SelectedBorder = new(0, 1, 0, 1);
@@ -73,11 +72,9 @@ internal static partial class Palette
     public static readonly Color Pressed = new(0.86f, 0.86f, 0.86f);
 
     /// <summary>First, second, third place and the rest.</summary>
-    public static readonly Color[] Medals = [Gold, Waiting, Hex("#CD7F32"), Hex("#90A4AE")];
+    public static readonly Color[] Medals = [Gold, Silver, Bronze, Steel300];
+    public static readonly Color Bronze = Hex("#CD7F32");
 
     // The race.
-    public static readonly Color NitroBar = Hex("#00E5FF");
     public static readonly Color Spark = Hex("#7FDBFF");
-    public static readonly Color Dust = Hex("#FFD54F");
-    public static readonly Color DustDark = Hex("#8D6E63");
 }

@@ -105,16 +105,16 @@ internal static class CarArt
                 // struts down to the axles
                 foreach (var w in new[] { look.rearWheel, look.frontWheel })
                 {
-                    c.Line(Px(w.X - 0.12f, -0.08f), Px(w.X, w.Y), 9f, Palette.Hex("#3A3F47"));
-                    c.Line(Px(w.X + 0.12f, -0.08f), Px(w.X, w.Y), 9f, Palette.Hex("#3A3F47"));
+                    c.Line(Px(w.X - 0.12f, -0.08f), Px(w.X, w.Y), 9f, Palette.Car.Metal);
+                    c.Line(Px(w.X + 0.12f, -0.08f), Px(w.X, w.Y), 9f, Palette.Car.Metal);
                     var spring = Px(w.X, -0.2f);
-                    c.RoundRect(spring.X - 6, spring.Y - 14, 12, 28, 5, Palette.Hex("#F2C14E"), line, 2.5f);
+                    c.RoundRect(spring.X - 6, spring.Y - 14, 12, 28, 5, Palette.Car.Spring, line, 2.5f);
                 }
                 break;
             case CarStyle.Jeep:
                 var hub = Px(-1.04f, 0.16f);
-                c.Circle(hub, 0.18f * PixelsPerUnit, Palette.Hex("#2A2A2E"), Palette.Outline, 3f);
-                c.Circle(hub, 0.1f * PixelsPerUnit, Palette.Hex("#8C8C8C"), Palette.Outline, 2f);
+                c.Circle(hub, 0.18f * PixelsPerUnit, Palette.Car.Hub, Palette.Outline, 3f);
+                c.Circle(hub, 0.1f * PixelsPerUnit, Palette.Car.HubCap, Palette.Outline, 2f);
                 break;
         }
     }
@@ -192,7 +192,7 @@ internal static class CarArt
     {
         using var glass = PathOf(Outlines.RoundCorners(look.window, 0.03f, 2));
         var g = glass.Bounds;
-        var glassInk = Ink.Linear(new Vector2(g.Left, g.Top), new Vector2(g.Right, g.Bottom), Palette.Hex("#CFEFFF"), Palette.Hex("#7CC4E8"));
+        var glassInk = Ink.Linear(new Vector2(g.Left, g.Top), new Vector2(g.Right, g.Bottom), Palette.Car.GlassLight, Palette.Car.GlassDark);
         if (OpenTop(look.style))
         {
             Helmet(c, look, line);
@@ -203,12 +203,12 @@ internal static class CarArt
         if (look.style == CarStyle.TukTuk)
         {
             // open sides under the canopy: the cabin inside, passengers on the back bench
-            c.Fill(glass, Ink.Vertical(g.Top, g.Bottom, Palette.Hex("#FFF4D6"), Palette.Hex("#F2D9A6")));
+            c.Fill(glass, Ink.Vertical(g.Top, g.Bottom, Palette.Car.CabinLight, Palette.Car.CabinDark));
             c.Clipped(glass, () =>
             {
-                Passenger(c, Px(-0.2f, 0.22f), line, Palette.Hex("#FF7A59"));
-                Passenger(c, Px(-0.6f, 0.22f), line, Palette.Hex("#4FA3FF"));
-                c.RoundRect(Px(-0.86f, 0.13f).X, Px(0, 0.13f).Y, 0.7f * PixelsPerUnit, 10, 4, Palette.Hex("#8D6E63"), line, 2f);
+                Passenger(c, Px(-0.2f, 0.22f), line, Palette.Car.ShirtOrange);
+                Passenger(c, Px(-0.6f, 0.22f), line, Palette.Car.ShirtBlue);
+                c.RoundRect(Px(-0.86f, 0.13f).X, Px(0, 0.13f).Y, 0.7f * PixelsPerUnit, 10, 4, Palette.Brown, line, 2f);
                 Helmet(c, look, line);
                 c.Line(Px(0.6f, 0.16f), Px(0.52f, 0.3f), 4f, line);
             });
@@ -239,14 +239,14 @@ internal static class CarArt
     {
         var h = Px(look.helmet.X, look.helmet.Y);
         float r = 0.095f * PixelsPerUnit;
-        c.RoundRect(h.X - r * 1.1f, h.Y + r * 0.7f, r * 2.2f, r * 1.6f, r * 0.6f, Palette.Hex("#34495E"), line, 2f);
+        c.RoundRect(h.X - r * 1.1f, h.Y + r * 0.7f, r * 2.2f, r * 1.6f, r * 0.6f, Palette.Car.Collar, line, 2f);
         float lum = look.accent.r + look.accent.g + look.accent.b;
-        var shell = look.style == CarStyle.Muscle ? Palette.Hex("#E53935") : lum > 2.5f || lum < 0.9f ? Palette.Hex("#FFB300") : look.accent;
+        var shell = look.style == CarStyle.Muscle ? Palette.Red : lum > 2.5f || lum < 0.9f ? Palette.Amber : look.accent;
         using var helmet = Shapes.Circle(h, r);
         c.Fill(helmet, Ink.Radial(h - new Vector2(r * 0.4f, r * 0.4f), r * 1.6f, shell.Lighter(0.4f), shell));
         c.Stroke(helmet, 2.5f, line);
         // visor facing forward
-        c.RoundRect(h.X + r * 0.05f, h.Y - r * 0.35f, r * 1.0f, r * 0.6f, r * 0.3f, Palette.Hex("#1B2A3A"));
+        c.RoundRect(h.X + r * 0.05f, h.Y - r * 0.35f, r * 1.0f, r * 0.6f, r * 0.3f, Palette.Car.Visor);
         c.Circle(new Vector2(h.X + r * 0.55f, h.Y - r * 0.2f), r * 0.14f, Color.white.Alpha(0.8f));
     }
 
@@ -254,7 +254,7 @@ internal static class CarArt
     {
         float r = 0.085f * PixelsPerUnit;
         c.RoundRect(at.X - r, at.Y + r * 0.7f, r * 2f, r * 1.6f, r * 0.6f, shirt, line, 2f);
-        c.Circle(at, r, Palette.Hex("#F1C27D"), line, 2f);
+        c.Circle(at, r, Palette.Car.Skin, line, 2f);
         c.Circle(new Vector2(at.X + r * 0.45f, at.Y - r * 0.1f), 1.8f, line);
     }
 
@@ -265,28 +265,28 @@ internal static class CarArt
         float hy = look.style switch { CarStyle.Monster => 0.08f, CarStyle.Formula => -0.12f, _ => -0.04f };
         var head = Px(front - 0.05f, hy);
         using var hl = Shapes.RoundRect(head.X - 8, head.Y - 6, 14, 11, 5);
-        c.Fill(hl, Ink.Radial(head, 10, Palette.Hex("#FFFDE7"), Palette.Hex("#FFD54F")));
+        c.Fill(hl, Ink.Radial(head, 10, Palette.Car.HeadlightGlow, Palette.AmberLight));
         c.Stroke(hl, 2f, line);
         var tail = Px(rear + 0.04f, hy + 0.02f);
-        c.RoundRect(tail.X - 4, tail.Y - 6, 9, 12, 3, Palette.Hex("#FF3D3D"), line, 2f);
+        c.RoundRect(tail.X - 4, tail.Y - 6, 9, 12, 3, Palette.Car.TailLight, line, 2f);
         if (look.style is not CarStyle.Formula and not CarStyle.Buggy)
         {
             // bumpers
-            c.RoundRect(Px(front - 0.14f, -0.2f).X, Px(0, -0.2f).Y, 0.2f * PixelsPerUnit, 10, 5, look.style == CarStyle.Roadster ? Palette.Hex("#E9EDF2") : Palette.Hex("#3A3F47"), line, 2f);
-            c.RoundRect(Px(rear - 0.04f, -0.2f).X, Px(0, -0.2f).Y, 0.18f * PixelsPerUnit, 10, 5, look.style == CarStyle.Roadster ? Palette.Hex("#E9EDF2") : Palette.Hex("#3A3F47"), line, 2f);
+            c.RoundRect(Px(front - 0.14f, -0.2f).X, Px(0, -0.2f).Y, 0.2f * PixelsPerUnit, 10, 5, look.style == CarStyle.Roadster ? Palette.Car.Chrome : Palette.Car.Metal, line, 2f);
+            c.RoundRect(Px(rear - 0.04f, -0.2f).X, Px(0, -0.2f).Y, 0.18f * PixelsPerUnit, 10, 5, look.style == CarStyle.Roadster ? Palette.Car.Chrome : Palette.Car.Metal, line, 2f);
         }
     }
 
     private static void OnTopOfBody(ArtCanvas c, CarLook look, Color line)
     {
-        var tube = Palette.Hex("#3A3F47");
+        var tube = Palette.Car.Metal;
         switch (look.style)
         {
             case CarStyle.Buggy:
                 var cage = new[] { Px(-0.56f, 0.12f), Px(-0.42f, 0.44f), Px(0.14f, 0.44f), Px(0.34f, 0.1f) };
                 for (int i = 0; i < cage.Length - 1; i++) { c.Line(cage[i], cage[i + 1], 9f, line); c.Line(cage[i], cage[i + 1], 5f, tube.Lighter(0.3f)); }
                 // exhaust
-                c.RoundRect(Px(-1.12f, 0.06f).X, Px(0, 0.06f).Y, 20, 8, 4, Palette.Hex("#9EA4AD"), line, 2f);
+                c.RoundRect(Px(-1.12f, 0.06f).X, Px(0, 0.06f).Y, 20, 8, 4, Palette.Car.Exhaust, line, 2f);
                 break;
             case CarStyle.RallyHatch:
                 c.Polygon([Px(-0.98f, 0.42f), Px(-0.62f, 0.42f), Px(-0.66f, 0.48f), Px(-1.02f, 0.5f)], look.body.Darker(0.2f), line, 3f);
@@ -299,16 +299,16 @@ internal static class CarArt
                 break;
             case CarStyle.Pickup:
                 c.Line(Px(-1.08f, 0.12f), Px(-0.36f, 0.12f), 6f, line);
-                c.Line(Px(-1.08f, 0.12f), Px(-0.36f, 0.12f), 3f, Palette.Hex("#C9CED6"));
+                c.Line(Px(-1.08f, 0.12f), Px(-0.36f, 0.12f), 3f, Palette.Car.Rail);
                 // roof lights
-                foreach (var x in new[] { -0.18f, 0.0f, 0.14f }) c.Circle(Px(x, 0.46f), 5, Palette.Hex("#FFD54F"), line, 2f);
+                foreach (var x in new[] { -0.18f, 0.0f, 0.14f }) c.Circle(Px(x, 0.46f), 5, Palette.AmberLight, line, 2f);
                 break;
             case CarStyle.Jeep:
                 c.Line(Px(0.3f, 0.46f), Px(-0.95f, 0.46f), 6f, line);
                 c.Line(Px(1.02f, 0.0f), Px(1.13f, 0.0f), 7f, tube);
                 break;
             case CarStyle.Monster:
-                foreach (var x in new[] { -0.25f, -0.05f, 0.15f }) c.Circle(Px(x, 0.48f), 5, Palette.Hex("#FFD54F"), line, 2f);
+                foreach (var x in new[] { -0.25f, -0.05f, 0.15f }) c.Circle(Px(x, 0.48f), 5, Palette.AmberLight, line, 2f);
                 break;
             case CarStyle.Formula:
                 // rear wing, front wing, air box
@@ -319,11 +319,11 @@ internal static class CarArt
                 break;
             case CarStyle.TukTuk:
                 // handlebar and a round headlamp on the nose
-                c.Circle(Px(0.98f, 0.08f), 9f, Palette.Hex("#FFF59D"), line, 2.5f);
+                c.Circle(Px(0.98f, 0.08f), 9f, Palette.LemonLight, line, 2.5f);
                 break;
             case CarStyle.Roadster:
                 // spare wheel on the boot and a chrome grille
-                c.Circle(Px(-1.05f, 0.08f), 0.12f * PixelsPerUnit, Palette.Hex("#2A2A2E"), line, 2.5f);
+                c.Circle(Px(-1.05f, 0.08f), 0.12f * PixelsPerUnit, Palette.Car.Hub, line, 2.5f);
                 c.Circle(Px(-1.05f, 0.08f), 0.06f * PixelsPerUnit, look.accent, line, 2f);
                 break;
             case CarStyle.Van:
@@ -334,8 +334,8 @@ internal static class CarArt
 
     internal static void DrawWheel(ArtCanvas c, Vector2 at, float r, CarLook look)
     {
-        var tire = Palette.Hex("#2B2D33");
-        var line = Palette.Hex("#111318");
+        var tire = Palette.Car.Tyre;
+        var line = Palette.Car.TyreLine;
         // tread: small blocks around the edge
         {
             int blocks = 14;
@@ -350,7 +350,7 @@ internal static class CarArt
         c.Circle(at, r * 0.92f, Ink.Radial(at, r, tire.Lighter(0.12f), tire), line, 2.5f);
         c.Ring(at, r * 0.8f, r * 0.74f, tire.Darker(0.4f));
         float rimR = look.style == CarStyle.Monster ? r * 0.58f : r * 0.64f;
-        if (look.style == CarStyle.Roadster) c.Ring(at, r * 0.8f, r * 0.68f, Palette.Hex("#F4F4F0"));
+        if (look.style == CarStyle.Roadster) c.Ring(at, r * 0.8f, r * 0.68f, Palette.Car.WhiteWall);
         c.Circle(at, rimR, Ink.Radial(at - new Vector2(rimR * 0.3f, rimR * 0.3f), rimR * 1.5f, look.rim.Lighter(0.4f), look.rim.Darker(0.15f)), line, 2.5f);
         c.Ring(at, rimR * 0.86f, rimR * 0.78f, look.rim.Darker(0.35f));
         int spokes = look.style is CarStyle.Roadster ? 10 : look.style is CarStyle.Formula or CarStyle.Muscle ? 6 : 5;

@@ -247,7 +247,7 @@ internal static class FlagArt
             using var clip = Shapes.RoundRect(x, y, rw, rh, 0);
             c.Clipped(clip, () =>
             {
-                var navy = Palette.Hex("#012169"); var red = Palette.Hex("#C8102E");
+                var navy = Palette.Scenery.FlagNavy; var red = Palette.SignalRed;
                 c.Rect(x, y, rw, rh, navy);
                 var tl = new Vector2(x, y); var br = new Vector2(x + rw, y + rh);
                 var bl = new Vector2(x, y + rh); var tr = new Vector2(x + rw, y);
@@ -262,8 +262,8 @@ internal static class FlagArt
 
         private static Color ColorOf(string s) => s switch
         {
-            "w" => Palette.Hex("#FFFFFF"),
-            "k" => Palette.Hex("#111111"),
+            "w" => Color.white,
+            "k" => Palette.NearBlack,
             _ => Palette.Hex(s),
         };
     }

@@ -70,19 +70,19 @@ internal static class MapArt
         {
             case "JP":
                 var sun = new Vector2(700, 200);
-                c.Circle(sun, 120, Ink.Radial(sun, 120, Palette.Hex("#FFFFFF").Alpha(0.35f), Palette.Hex("#FFFFFF").Alpha(0f)));
-                c.Circle(sun, 70, Ink.Radial(sun - new Vector2(15, 15), 90, Palette.Hex("#F2545B"), Palette.Hex("#D7263D")));
+                c.Circle(sun, 120, Ink.Radial(sun, 120, Color.white.Alpha(0.35f), Color.white.Alpha(0f)));
+                c.Circle(sun, 70, Ink.Radial(sun - new Vector2(15, 15), 90, Palette.Scenery.RisingSun, Palette.Crimson));
                 break;
             case "USA":
                 var glow = new Vector2(300, 380);
-                c.Circle(glow, 260, Ink.Radial(glow, 260, Palette.Hex("#FFF3C4").Alpha(0.55f), Palette.Hex("#FFF3C4").Alpha(0f)));
-                c.Circle(glow, 46, Palette.Hex("#FFF6D8"));
+                c.Circle(glow, 260, Ink.Radial(glow, 260, Palette.Scenery.SunGlow.Alpha(0.55f), Palette.Scenery.SunGlow.Alpha(0f)));
+                c.Circle(glow, 46, Palette.Scenery.Sun);
                 break;
             case "FR":
                 Wrapped(820, 220, x =>
                 {
                     var soft = new Vector2(x, 300);
-                    c.Circle(soft, 220, Ink.Radial(soft, 220, Palette.Hex("#FFE7C2").Alpha(0.5f), Palette.Hex("#FFE7C2").Alpha(0f)));
+                    c.Circle(soft, 220, Ink.Radial(soft, 220, Palette.Scenery.HazeGlow.Alpha(0.5f), Palette.Scenery.HazeGlow.Alpha(0f)));
                 });
                 break;
         }
@@ -104,8 +104,8 @@ internal static class MapArt
 
     internal static void Cloud(ArtCanvas c, Vector2 at, float s, float alpha, bool grey)
     {
-        var top = (grey ? Palette.Hex("#F4F6F8") : Color.white).Alpha(alpha);
-        var bottom = (grey ? Palette.Hex("#C9D3DA") : Palette.Hex("#E3EEF6")).Alpha(alpha);
+        var top = (grey ? Palette.Scenery.CloudGreyTop : Color.white).Alpha(alpha);
+        var bottom = (grey ? Palette.Scenery.CloudGreyBottom : Palette.Scenery.CloudBottom).Alpha(alpha);
         using var b = new SKPathBuilder();
         foreach (var (dx, dy, r) in new[] { (-60f, 10f, 32f), (-25f, -12f, 42f), (20f, -20f, 48f), (62f, 2f, 34f), (0f, 14f, 36f) })
             b.AddCircle(at.X + dx * s, at.Y + dy * s, r * s, SKPathDirection.Clockwise);

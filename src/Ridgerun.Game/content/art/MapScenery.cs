@@ -42,19 +42,19 @@ internal static class MapScenery
                 foreach (var (x, w, h) in new[] { (160f, 150f, 150f), (620f, 220f, 110f), (900f, 110f, 180f) })
                     MapArt.Wrapped(x, w, px => Butte(c, px, w, h, t.near));
                 using (var land = MapArt.Ridge(440, H + 200, (4, 8, 0.7f), (9, 4, 1.4f))) c.Fill(land, Ink.Vertical(430, H, t.near.Darker(0.05f), t.near.Darker(0.25f)));
-                Wires(c, 60, 256, 372, Palette.Hex("#5B3A29"));
+                Wires(c, 60, 256, 372, Palette.Scenery.PoleWood);
                 MapArt.Wrapped(420, 50, x => WaterTower(c, x, 444));
                 foreach (var x in new[] { 90f, 300f, 560f, 760f, 980f }) MapArt.Wrapped(x, 40, px => Cactus(c, px, 446 + (float)rnd.NextDouble() * 8, 0.8f + (float)rnd.NextDouble() * 0.5f));
                 break;
             case "JP":
-                using (var land = MapArt.Ridge(430, H + 200, (3, 10, 0.2f), (8, 4, 2.2f))) c.Fill(land, Ink.Vertical(420, H, Palette.Hex("#7FA860"), Palette.Hex("#56794A")));
+                using (var land = MapArt.Ridge(430, H + 200, (3, 10, 0.2f), (8, 4, 2.2f))) c.Fill(land, Ink.Vertical(420, H, Palette.Scenery.JapanHillTop, Palette.Scenery.JapanHillBottom));
                 MapArt.Wrapped(260, 70, x => Pagoda(c, x, 436));
                 MapArt.Wrapped(700, 70, x => Torii(c, x, 440));
                 foreach (var x in new[] { 80f, 420f, 560f, 880f }) MapArt.Wrapped(x, 70, px => CherryTree(c, px, 440, t.near, 0.9f + (float)rnd.NextDouble() * 0.4f));
                 foreach (var x in new[] { 640f, 760f }) MapArt.Wrapped(x, 10, px => Lantern(c, px, 440));
                 break;
             case "UK":
-                using (var land = MapArt.Ridge(420, H + 200, (3, 12, 1.2f), (7, 5, 0.1f))) c.Fill(land, Ink.Vertical(410, H, Palette.Hex("#7FA65C"), Palette.Hex("#5E7F45")));
+                using (var land = MapArt.Ridge(420, H + 200, (3, 12, 1.2f), (7, 5, 0.1f))) c.Fill(land, Ink.Vertical(410, H, Palette.Scenery.BritainHillTop, Palette.Scenery.BritainHillBottom));
                 MapArt.Wrapped(640, 110, x => Castle(c, x, 424));
                 StoneWall(c, 420, 8);
                 Hedge(c, 452, t.near);
@@ -62,7 +62,7 @@ internal static class MapScenery
                 MapArt.Wrapped(330, 30, x => PhoneBox(c, x, 458));
                 break;
             default:
-                using (var land = MapArt.Ridge(420, H + 200, (3, 12, 0.6f), (6, 5, 2.4f))) c.Fill(land, Ink.Vertical(410, H, Palette.Hex("#9CBF5A"), Palette.Hex("#6F8F3E")));
+                using (var land = MapArt.Ridge(420, H + 200, (3, 12, 0.6f), (6, 5, 2.4f))) c.Fill(land, Ink.Vertical(410, H, Palette.Scenery.FranceHillTop, Palette.Scenery.FranceHillBottom));
                 Lavender(c, t.near);
                 MapArt.Wrapped(560, 60, x => Cottage(c, x, 432));
                 foreach (var x in new[] { 40f, 80f, 120f, 360f, 400f, 780f, 820f, 860f, 900f }) MapArt.Wrapped(x, 20, px => Poplar(c, px, 428 + (px % 7)));
@@ -103,7 +103,7 @@ internal static class MapScenery
 
     private static void Cactus(ArtCanvas c, float x, float ground, float s)
     {
-        var green = Palette.Hex("#4E8A3E"); var line = Palette.Hex("#2E5424");
+        var green = Palette.Scenery.Cactus; var line = Palette.Scenery.CactusLine;
         void Arm(float x0, float y0, float x1, float y1, float w) { c.Line(new(x0, y0), new(x1, y1), w + 3, line); c.Line(new(x0, y0), new(x1, y1), w, green); }
         float h = 70 * s, w = 14 * s;
         Arm(x - 16 * s, ground - h * 0.45f, x - 16 * s, ground - h * 0.75f, w * 0.7f);
@@ -115,7 +115,7 @@ internal static class MapScenery
 
     private static void WaterTower(ArtCanvas c, float x, float ground)
     {
-        var wood = Palette.Hex("#6B4A34"); var line = Palette.Hex("#3C2A1E");
+        var wood = Palette.Scenery.TowerWood; var line = Palette.BrownDark;
         c.Line(new(x - 26, ground), new(x - 18, ground - 70), 5, line);
         c.Line(new(x + 26, ground), new(x + 18, ground - 70), 5, line);
         c.Line(new(x - 22, ground - 30), new(x + 22, ground - 50), 3, line);
@@ -141,7 +141,7 @@ internal static class MapScenery
             sag.MoveTo(x0 + 12, topY + 6);
             sag.QuadTo(x0 + spacing / 2, topY + 30, x + 12, topY + 6);
             using var p = sag.Detach();
-            c.Stroke(p, 1.5f, Palette.Hex("#3C2A1E").Alpha(0.8f));
+            c.Stroke(p, 1.5f, Palette.BrownDark.Alpha(0.8f));
         }
     }
 
@@ -157,14 +157,14 @@ internal static class MapScenery
         {
             var cap = new List<Vector2> { new(x - 140, peak - 10), new(x + 140, peak - 10) };
             for (float dx = 140; dx >= -140; dx -= 20) cap.Add(new Vector2(x + dx, peak + 70 + 16 * MathF.Sin(dx * 0.09f)));
-            c.Polygon(cap, Palette.Hex("#F7F9FC"));
+            c.Polygon(cap, Palette.Scenery.Snow);
             c.Polygon([new(x + 10, peak), new(x + 140, peak + 60), new(x + 380, foot), new(x + 60, foot)], Color.black.Alpha(0.08f));
         });
     }
 
     private static void Pagoda(ArtCanvas c, float x, float ground)
     {
-        var roof = Palette.Hex("#3A2E3F"); var wall = Palette.Hex("#C8372D"); var line = Palette.Hex("#2A1E24");
+        var roof = Palette.Scenery.PagodaRoof; var wall = Palette.Scenery.PagodaWall; var line = Palette.Scenery.PagodaLine;
         float y = ground;
         for (int i = 0; i < 4; i++)
         {
@@ -180,18 +180,18 @@ internal static class MapScenery
 
     private static void Torii(ArtCanvas c, float x, float ground)
     {
-        var red = Palette.Hex("#D7263D"); var line = Palette.Hex("#5E1018");
+        var red = Palette.Crimson; var line = Palette.Scenery.ToriiLine;
         c.Rect(x - 40, ground - 100, 10, 100, red);
         c.Rect(x + 30, ground - 100, 10, 100, red);
         c.Rect(x - 48, ground - 80, 96, 8, red);
         using var top = Shapes.Polygon([new(x - 62, ground - 112), new(x + 62, ground - 112), new(x + 54, ground - 100), new(x - 54, ground - 100)]);
         c.FillOutlined(top, red, line, 2);
-        c.Rect(x - 64, ground - 118, 128, 7, Palette.Hex("#2A2A2A"));
+        c.Rect(x - 64, ground - 118, 128, 7, Palette.Scenery.ToriiBeam);
     }
 
     private static void CherryTree(ArtCanvas c, float x, float ground, Color blossom, float s)
     {
-        var bark = Palette.Hex("#5A3B33");
+        var bark = Palette.Scenery.Bark;
         c.Line(new(x, ground), new(x - 4 * s, ground - 50 * s), 9 * s, bark);
         c.Line(new(x - 3 * s, ground - 36 * s), new(x + 20 * s, ground - 58 * s), 5 * s, bark);
         foreach (var (dx, dy, r) in new[] { (-26f, -62f, 26f), (6f, -78f, 30f), (30f, -60f, 24f), (-4f, -54f, 24f) })
@@ -200,9 +200,9 @@ internal static class MapScenery
 
     private static void Lantern(ArtCanvas c, float x, float ground)
     {
-        var stone = Palette.Hex("#9A9A92"); var line = Palette.Hex("#55554F");
+        var stone = Palette.Scenery.LanternStone; var line = Palette.Scenery.LanternLine;
         c.Rect(x - 4, ground - 30, 8, 30, stone);
-        c.RoundRect(x - 10, ground - 46, 20, 16, 3, Palette.Hex("#FFE08A"), line, 2);
+        c.RoundRect(x - 10, ground - 46, 20, 16, 3, Palette.Scenery.LanternLight, line, 2);
         c.Polygon([new(x - 16, ground - 46), new(x, ground - 58), new(x + 16, ground - 46)], stone, line, 2);
     }
 
@@ -210,26 +210,26 @@ internal static class MapScenery
 
     private static void Castle(ArtCanvas c, float x, float ground)
     {
-        var stone = Palette.Hex("#9EA3A8"); var line = Palette.Hex("#5C6166");
+        var stone = Palette.Scenery.CastleStone; var line = Palette.Scenery.CastleLine;
         void Tower(float cx, float w, float h)
         {
             c.Rect(cx - w / 2, ground - h, w, h, stone);
             for (float bx = cx - w / 2; bx < cx + w / 2 - 2; bx += w / 4) c.Rect(bx, ground - h - 8, w / 8, 8, stone);
-            c.RoundRect(cx - 3, ground - h + 14, 6, 12, 3, Palette.Hex("#3B3F44"));
+            c.RoundRect(cx - 3, ground - h + 14, 6, 12, 3, Palette.Scenery.CastleWindow);
         }
         c.Rect(x - 70, ground - 50, 140, 50, stone.Darker(0.08f));
         for (float bx = x - 70; bx < x + 70; bx += 14) c.Rect(bx, ground - 58, 7, 8, stone.Darker(0.08f));
         Tower(x - 80, 34, 86);
         Tower(x + 80, 34, 86);
         Tower(x, 40, 110);
-        c.RoundRect(x - 12, ground - 30, 24, 30, 12, Palette.Hex("#4A3A2C"), line, 2);
+        c.RoundRect(x - 12, ground - 30, 24, 30, 12, Palette.Scenery.CastleDoor, line, 2);
         c.Line(new(x, ground - 118), new(x, ground - 146), 2, line);
-        c.Polygon([new(x, ground - 146), new(x + 22, ground - 140), new(x, ground - 134)], Palette.Hex("#C8102E"));
+        c.Polygon([new(x, ground - 146), new(x + 22, ground - 140), new(x, ground - 134)], Palette.SignalRed);
     }
 
     private static void StoneWall(ArtCanvas c, float y, float h)
     {
-        var stone = Palette.Hex("#B4ADA0");
+        var stone = Palette.Scenery.WallStone;
         c.Rect(0, y, W, h + 4, stone.Darker(0.15f));
         for (float x = 0; x < W; x += 14) c.RoundRect(x + 1, y + 1 + (x % 28 == 0 ? 0 : 1), 12, h, 4, stone);
     }
@@ -242,7 +242,7 @@ internal static class MapScenery
 
     private static void Sheep(ArtCanvas c, float x, float ground)
     {
-        var wool = Palette.Hex("#F7F5EE"); var dark = Palette.Hex("#2F2F33");
+        var wool = Palette.Scenery.Wool; var dark = Palette.Scenery.SheepDark;
         c.Line(new(x - 8, ground - 8), new(x - 8, ground), 3, dark);
         c.Line(new(x + 8, ground - 8), new(x + 8, ground), 3, dark);
         foreach (var (dx, dy) in new[] { (-8f, -14f), (0f, -17f), (8f, -14f), (0f, -11f) }) c.Circle(new(x + dx, ground + dy), 9, wool);
@@ -251,10 +251,10 @@ internal static class MapScenery
 
     private static void PhoneBox(ArtCanvas c, float x, float ground)
     {
-        var red = Palette.Hex("#D0021B"); var line = Palette.Hex("#6B0010");
+        var red = Palette.Scenery.PhoneBoxRed; var line = Palette.Scenery.PhoneBoxLine;
         c.RoundRect(x - 13, ground - 62, 26, 62, 4, red, line, 2);
         c.RoundRect(x - 15, ground - 68, 30, 9, 4, red, line, 2);
-        for (int i = 0; i < 3; i++) c.Rect(x - 8, ground - 52 + i * 13, 16, 9, Palette.Hex("#FFF3C0"));
+        for (int i = 0; i < 3; i++) c.Rect(x - 8, ground - 52 + i * 13, 16, 9, Palette.Scenery.PhoneBoxLight);
     }
 
     // --- FR ---
@@ -282,18 +282,18 @@ internal static class MapScenery
 
     private static void Cottage(ArtCanvas c, float x, float ground)
     {
-        var wall = Palette.Hex("#F3E6CF"); var roof = Palette.Hex("#C4553A"); var line = Palette.Hex("#6E4B3A");
+        var wall = Palette.Scenery.CottageWall; var roof = Palette.Scenery.CottageRoof; var line = Palette.Scenery.CottageLine;
         c.Rect(x - 40, ground - 44, 80, 44, wall);
         c.Polygon([new(x - 50, ground - 42), new(x, ground - 80), new(x + 50, ground - 42)], roof, line, 2.5f);
-        c.RoundRect(x - 8, ground - 26, 16, 26, 3, Palette.Hex("#6F8FAF"), line, 2);
-        c.Rect(x - 32, ground - 34, 14, 12, Palette.Hex("#6F8FAF"));
-        c.Rect(x + 18, ground - 34, 14, 12, Palette.Hex("#6F8FAF"));
+        c.RoundRect(x - 8, ground - 26, 16, 26, 3, Palette.WindowBlue, line, 2);
+        c.Rect(x - 32, ground - 34, 14, 12, Palette.WindowBlue);
+        c.Rect(x + 18, ground - 34, 14, 12, Palette.WindowBlue);
     }
 
     private static void Poplar(ArtCanvas c, float x, float ground)
     {
-        c.Line(new(x, ground), new(x, ground - 20), 4, Palette.Hex("#5A4634"));
+        c.Line(new(x, ground), new(x, ground - 20), 4, Palette.Scenery.PoplarTrunk);
         using var crown = Shapes.RoundRect(x - 11, ground - 96, 22, 82, 11);
-        c.Fill(crown, Ink.Linear(new(x - 11, 0), new(x + 11, 0), Palette.Hex("#5F8F3E"), Palette.Hex("#3E6B2C")));
+        c.Fill(crown, Ink.Linear(new(x - 11, 0), new(x + 11, 0), Palette.Scenery.PoplarLight, Palette.Scenery.PoplarDark));
     }
 }

@@ -14,7 +14,7 @@ internal static class TrackArt
     public static IEnumerable<ArtEntry> Entries()
     {
         yield return Piece("boost_pad", 256, 64, BoostPad);
-        yield return Piece("kill_water", 256, 128, c => Liquid(c, Palette.Hex("#4FC3F7"), Palette.Hex("#0D47A1"), Color.white, 4, 6f));
+        yield return Piece("kill_water", 256, 128, c => Liquid(c, Palette.SkyBlue, Palette.Hazard.WaterDeep, Color.white, 4, 6f));
         yield return Piece("kill_lava", 256, 128, Lava);
         yield return Piece("kill_spikes", 256, 64, Spikes);
         yield return Piece("hazard_wheel", 256, 256, Wheel);
@@ -32,12 +32,12 @@ internal static class TrackArt
     private static void BoostPad(ArtCanvas c)
     {
         using var plate = Shapes.RoundRect(3, 6, 250, 52, 16);
-        c.Fill(plate, Ink.Vertical(6, 58, Palette.Hex("#37474F"), Palette.Hex("#263238")));
+        c.Fill(plate, Ink.Vertical(6, 58, Palette.Steel800, Palette.Steel900));
         c.Stroke(plate, 4, Line);
         for (int i = 0; i < 3; i++)
         {
             float x = 40 + i * 70;
-            var col = i % 2 == 0 ? Palette.Hex("#00E5FF") : Palette.Hex("#FFEA00");
+            var col = i % 2 == 0 ? Palette.Nitro : Palette.Yellow;
             using var chev = Shapes.Polygon([new(x, 14), new(x + 26, 14), new(x + 50, 32), new(x + 26, 50), new(x, 50), new(x + 24, 32)]);
             c.Fill(chev, Ink.Vertical(14, 50, col.Lighter(0.45f), col));
             c.Stroke(chev, 3, col.Darker(0.5f));
@@ -68,25 +68,25 @@ internal static class TrackArt
 
     private static void Lava(ArtCanvas c)
     {
-        Liquid(c, Palette.Hex("#FFB300"), Palette.Hex("#B71C1C"), Palette.Hex("#FFF59D"), 3, 5f);
+        Liquid(c, Palette.Amber, Palette.RedDark, Palette.LemonLight, 3, 5f);
         var rnd = new Random(5);
         for (int i = 0; i < 7; i++)
         {
             float x = 18 + i * 36 + (float)rnd.NextDouble() * 10, y = 40 + (float)rnd.NextDouble() * 70, r = 4 + (float)rnd.NextDouble() * 7;
-            c.Circle(new(x, y), r, Palette.Hex("#FFEB3B").Alpha(0.55f));
+            c.Circle(new(x, y), r, Palette.Hazard.LavaBubble.Alpha(0.55f));
             c.Circle(new(x - r * 0.3f, y - r * 0.3f), r * 0.4f, Color.white.Alpha(0.5f));
         }
     }
 
     private static void Spikes(ArtCanvas c)
     {
-        c.RoundRect(0, 46, 256, 18, 4, Palette.Hex("#455A64"));
-        c.Rect(0, 46, 256, 4, Palette.Hex("#78909C"));
+        c.RoundRect(0, 46, 256, 18, 4, Palette.Steel700);
+        c.Rect(0, 46, 256, 4, Palette.Steel400);
         for (int i = 0; i < 8; i++)
         {
             float x = i * 32;
             using var spike = Shapes.Polygon([new(x + 2, 48), new(x + 16, 4), new(x + 30, 48)]);
-            c.Fill(spike, Ink.Linear(new(x, 0), new(x + 32, 0), Palette.Hex("#ECEFF1"), Palette.Hex("#90A4AE"), Palette.Hex("#546E7A")));
+            c.Fill(spike, Ink.Linear(new(x, 0), new(x + 32, 0), Palette.Steel50, Palette.Steel300, Palette.Steel600));
             c.Stroke(spike, 3, Line);
             c.Polygon([new(x + 14, 12), new(x + 16, 6), new(x + 18, 12)], Palette.Red);
         }
@@ -105,12 +105,12 @@ internal static class TrackArt
             b.ArcTo(new SKRect(m.X - 113, m.Y - 113, m.X + 113, m.Y + 113), a0, 30f, false);
             b.Close();
             using var sector = b.Detach();
-            c.Fill(sector, i % 2 == 0 ? Palette.Hex("#E53935") : Palette.Hex("#FAFAFA"));
+            c.Fill(sector, i % 2 == 0 ? Palette.Red : Palette.OffWhite);
         }
         using (var disc = Shapes.Circle(m, 113)) c.Shade(disc, 0.25f, 0.2f);
-        c.Ring(m, 113, 100, Palette.Hex("#B71C1C").Alpha(0.35f));
-        c.Circle(m, 26, Palette.Hex("#546E7A"), Line, 5);
-        c.Circle(m, 9, Palette.Hex("#CFD8DC"));
+        c.Ring(m, 113, 100, Palette.RedDark.Alpha(0.35f));
+        c.Circle(m, 26, Palette.Steel600, Line, 5);
+        c.Circle(m, 9, Palette.Steel100);
     }
 
     private static void Blades(ArtCanvas c)
@@ -121,22 +121,22 @@ internal static class TrackArt
             c.sk.Save();
             c.sk.RotateDegrees(i * 90f, m.X, m.Y);
             using var blade = Shapes.Polygon([new(m.X - 8, m.Y), new(m.X - 20, m.Y - 118), new(m.X + 22, m.Y - 118), new(m.X + 14, m.Y)]);
-            c.Fill(blade, Palette.Hex("#FAFAFA"));
+            c.Fill(blade, Palette.OffWhite);
             c.Clipped(blade, () =>
             {
-                for (int k = 0; k < 4; k++) c.Rect(m.X - 30, m.Y - 118 + k * 30, 60, 15, Palette.Hex("#E53935"));
+                for (int k = 0; k < 4; k++) c.Rect(m.X - 30, m.Y - 118 + k * 30, 60, 15, Palette.Red);
             });
             c.Stroke(blade, 5, Line);
             c.sk.Restore();
         }
-        c.Circle(m, 18, Palette.Hex("#546E7A"), Line, 5);
+        c.Circle(m, 18, Palette.Steel600, Line, 5);
     }
 
     private static void Checker(ArtCanvas c, float x, float y, float w, float h, float cell)
     {
         for (int j = 0; j * cell < h; j++)
             for (int i = 0; i * cell < w; i++)
-                c.Rect(x + i * cell, y + j * cell, cell + 0.4f, cell + 0.4f, (i + j) % 2 == 0 ? Palette.Hex("#111111") : Color.white);
+                c.Rect(x + i * cell, y + j * cell, cell + 0.4f, cell + 0.4f, (i + j) % 2 == 0 ? Palette.NearBlack : Color.white);
     }
 
     /// <summary>Two posts with flags and a checkered banner across the top; the pivot is at the foot.</summary>
@@ -146,7 +146,7 @@ internal static class TrackArt
         foreach (var x in new[] { 30f, w - 30f })
         {
             using var post = Shapes.RoundRect(x - 12, 60, 24, h - 60, 8);
-            c.Fill(post, Ink.Linear(new(x - 12, 0), new(x + 12, 0), Palette.Hex("#ECEFF1"), Palette.Hex("#90A4AE")));
+            c.Fill(post, Ink.Linear(new(x - 12, 0), new(x + 12, 0), Palette.Steel50, Palette.Steel300));
             c.Stroke(post, 4, Line);
             c.Line(new(x, 60), new(x, 6), 4, Line);
             float dir = x < w / 2 ? -1 : 1;

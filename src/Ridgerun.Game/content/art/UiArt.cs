@@ -25,7 +25,7 @@ internal static class UiArt
         yield return Sprite("Sprites/UI/Popup/yildiz_dolu", 96, 96, c => RatingStar(c, filled: true));
         yield return Sprite("Sprites/UI/Popup/yildiz_bos", 96, 96, c => RatingStar(c, filled: false));
         yield return Sprite("Sprites/UI/Popup/btn_sound_on", 160, 160, c => RoundButton(c, Palette.Blue, "sound_on"));
-        yield return Sprite("Sprites/UI/Popup/btn_sound_off", 160, 160, c => RoundButton(c, Palette.Hex("#90A4AE"), "sound_off"));
+        yield return Sprite("Sprites/UI/Popup/btn_sound_off", 160, 160, c => RoundButton(c, Palette.Steel300, "sound_off"));
         yield return Sprite("Sprites/UI/CarListMenu/btn_selected", 320, 110, c => LongButton(c, Palette.Green, 320, 110, false));
         yield return Sprite("Sprites/UI/CarListMenu/btn_selectable", 320, 110, c => LongButton(c, Palette.Blue, 320, 110, false));
         yield return Sprite("Sprites/UI/CarListMenu/btn_buy_bg", 320, 110, c => LongButton(c, Palette.Gold, 320, 110, false));
@@ -57,7 +57,7 @@ internal static class UiArt
         switch (name)
         {
             case "star":
-                using (var star = Shapes.Star(o + new Vector2(0, 4), 52, 24)) Bolded(c, star, Ink.Vertical(-50, 50, Palette.Hex("#FFE066"), Palette.Hex("#FFB300")));
+                using (var star = Shapes.Star(o + new Vector2(0, 4), 52, 24)) Bolded(c, star, Ink.Vertical(-50, 50, Palette.GoldLight, Palette.Amber));
                 break;
             case "gem": Gem(c, o); break;
             case "gem_ad":
@@ -66,8 +66,8 @@ internal static class UiArt
                 c.Polygon([new(23, 18), new(42, 30), new(23, 42)], Color.white);
                 break;
             case "gift":
-                using (var box = Shapes.RoundRect(-44, -10, 88, 58, 8)) Bolded(c, box, Palette.Hex("#E53935"));
-                using (var lid = Shapes.RoundRect(-50, -28, 100, 22, 7)) Bolded(c, lid, Palette.Hex("#EF5350"));
+                using (var box = Shapes.RoundRect(-44, -10, 88, 58, 8)) Bolded(c, box, Palette.Red);
+                using (var lid = Shapes.RoundRect(-50, -28, 100, 22, 7)) Bolded(c, lid, Palette.Icon.GiftLid);
                 c.Rect(-9, -28, 18, 76, Palette.Gold);
                 c.Line(new(-9, -28), new(-9, 48), 3, Ink0); c.Line(new(9, -28), new(9, 48), 3, Ink0);
                 using (var bow1 = Shapes.Smooth([new(0, -30), new(-34, -56), new(-38, -36)])) Bolded(c, bow1, Palette.Gold);
@@ -76,11 +76,11 @@ internal static class UiArt
             case "trophy":
                 c.Ring(new(-34, -22), 20, 11, Ink0);
                 c.Ring(new(34, -22), 20, 11, Ink0);
-                c.Ring(new(-34, -22), 17, 13, Palette.Hex("#FFB300"));
-                c.Ring(new(34, -22), 17, 13, Palette.Hex("#FFB300"));
-                using (var cup = Shapes.Smooth([new(-38, -46), new(38, -46), new(30, -6), new(0, 14), new(-30, -6)])) Bolded(c, cup, Ink.Vertical(-46, 14, Palette.Hex("#FFE066"), Palette.Hex("#FFA000")));
-                c.Rect(-8, 12, 16, 18, Palette.Hex("#FFA000"));
-                using (var foot = Shapes.RoundRect(-30, 28, 60, 18, 5)) Bolded(c, foot, Palette.Hex("#8D6E63"));
+                c.Ring(new(-34, -22), 17, 13, Palette.Amber);
+                c.Ring(new(34, -22), 17, 13, Palette.Amber);
+                using (var cup = Shapes.Smooth([new(-38, -46), new(38, -46), new(30, -6), new(0, 14), new(-30, -6)])) Bolded(c, cup, Ink.Vertical(-46, 14, Palette.GoldLight, Palette.AmberDark));
+                c.Rect(-8, 12, 16, 18, Palette.AmberDark);
+                using (var foot = Shapes.RoundRect(-30, 28, 60, 18, 5)) Bolded(c, foot, Palette.Brown);
                 c.Line(new(-8, 12), new(-8, 28), 4, Ink0); c.Line(new(8, 12), new(8, 28), 4, Ink0);
                 using (var st = Shapes.Star(new(0, -22), 13, 6)) c.Fill(st, Color.white.Alpha(0.85f));
                 break;
@@ -105,21 +105,21 @@ internal static class UiArt
                 }
                 break;
             case "home":
-                using (var house = Shapes.Polygon([new(-40, -4), new(0, -44), new(40, -4), new(30, -4), new(30, 44), new(-30, 44), new(-30, -4)])) Bolded(c, house, Palette.Hex("#FFFFFF"), 0.1f, 0.14f);
+                using (var house = Shapes.Polygon([new(-40, -4), new(0, -44), new(40, -4), new(30, -4), new(30, 44), new(-30, 44), new(-30, -4)])) Bolded(c, house, Color.white, 0.1f, 0.14f);
                 using (var roof = Shapes.Polygon([new(-52, 0), new(0, -52), new(52, 0)], close: false)) { c.Stroke(roof, 16, Ink0); c.Stroke(roof, 8, Palette.Red); }
-                using (var door = Shapes.RoundRect(-11, 16, 22, 28, 5)) Bolded(c, door, Palette.Hex("#8D6E63"));
+                using (var door = Shapes.RoundRect(-11, 16, 22, 28, 5)) Bolded(c, door, Palette.Brown);
                 break;
             case "garage":
-                using (var shed = Shapes.Polygon([new(-50, -12), new(0, -46), new(50, -12), new(50, 46), new(-50, 46)])) Bolded(c, shed, Palette.Hex("#90A4AE"));
-                using (var door = Shapes.RoundRect(-34, -2, 68, 48, 4)) Bolded(c, door, Palette.Hex("#ECEFF1"), 0.1f, 0.1f);
+                using (var shed = Shapes.Polygon([new(-50, -12), new(0, -46), new(50, -12), new(50, 46), new(-50, 46)])) Bolded(c, shed, Palette.Steel300);
+                using (var door = Shapes.RoundRect(-34, -2, 68, 48, 4)) Bolded(c, door, Palette.Steel50, 0.1f, 0.1f);
                 for (int i = 1; i < 4; i++) c.Line(new(-32, -2 + i * 12), new(32, -2 + i * 12), 3, Ink0.Alpha(0.6f));
                 break;
             case "map_pin":
-                using (var pin = Shapes.Smooth([new(0, 54), new(-26, 6), new(-38, -20), new(-22, -46), new(0, -52), new(22, -46), new(38, -20), new(26, 6)])) Bolded(c, pin, Ink.Vertical(-52, 54, Palette.Hex("#FF6B6B"), Palette.Hex("#D32F2F")));
+                using (var pin = Shapes.Smooth([new(0, 54), new(-26, 6), new(-38, -20), new(-22, -46), new(0, -52), new(22, -46), new(38, -20), new(26, 6)])) Bolded(c, pin, Ink.Vertical(-52, 54, Palette.Icon.PinTop, Palette.Icon.PinBottom));
                 c.Circle(new(0, -18), 14, Color.white, Ink0, 4);
                 break;
             case "leaderboard":
-                foreach (var (x, h, col) in new[] { (-40f, 44f, Palette.Hex("#B0BEC5")), (0f, 70f, Palette.Gold), (40f, 30f, Palette.Hex("#D7A86E")) })
+                foreach (var (x, h, col) in new[] { (-40f, 44f, Palette.Silver), (0f, 70f, Palette.Gold), (40f, 30f, Palette.Icon.PodiumBronze) })
                     using (var bar = Shapes.RoundRect(x - 19, 48 - h, 38, h, 5)) Bolded(c, bar, col);
                 using (var st = Shapes.Star(new(0, -42), 16, 7)) { c.Fill(st, Palette.Gold); c.Stroke(st, 4, Ink0); }
                 break;
@@ -129,10 +129,10 @@ internal static class UiArt
                     shackle.AddArc(new SKRect(-26, -50, 26, 2), 180, 180);
                     using var arc = shackle.Detach();
                     c.Stroke(arc, 20, Ink0);
-                    c.Stroke(arc, 11, Palette.Hex("#B0BEC5"));
+                    c.Stroke(arc, 11, Palette.Silver);
                 }
                 c.Line(new(-26, -24), new(-26, -4), 20, Ink0); c.Line(new(26, -24), new(26, -4), 20, Ink0);
-                c.Line(new(-26, -24), new(-26, -4), 11, Palette.Hex("#B0BEC5")); c.Line(new(26, -24), new(26, -4), 11, Palette.Hex("#B0BEC5"));
+                c.Line(new(-26, -24), new(-26, -4), 11, Palette.Silver); c.Line(new(26, -24), new(26, -4), 11, Palette.Silver);
                 using (var body = Shapes.RoundRect(-42, -8, 84, 60, 12)) Bolded(c, body, Palette.Gold);
                 c.Circle(new(0, 16), 8, Ink0);
                 c.Rect(-3, 16, 6, 16, Ink0);
@@ -154,11 +154,11 @@ internal static class UiArt
     {
         Vector2 P(float x, float y) => o + new Vector2(x, y) * s;
         using var gem = Shapes.Polygon([P(-30, -40), P(30, -40), P(52, -14), P(0, 48), P(-52, -14)]);
-        c.Fill(gem, Palette.Hex("#29B6F6"));
-        c.Polygon([P(-30, -40), P(30, -40), P(18, -14), P(-18, -14)], Palette.Hex("#81D4FA"));
-        c.Polygon([P(-52, -14), P(-18, -14), P(0, 48)], Palette.Hex("#4FC3F7"));
-        c.Polygon([P(52, -14), P(18, -14), P(0, 48)], Palette.Hex("#0288D1"));
-        c.Polygon([P(-30, -40), P(-18, -14), P(-52, -14)], Palette.Hex("#B3E5FC"));
+        c.Fill(gem, Palette.Icon.GemFace);
+        c.Polygon([P(-30, -40), P(30, -40), P(18, -14), P(-18, -14)], Palette.Icon.GemTop);
+        c.Polygon([P(-52, -14), P(-18, -14), P(0, 48)], Palette.SkyBlue);
+        c.Polygon([P(52, -14), P(18, -14), P(0, 48)], Palette.Icon.GemShadow);
+        c.Polygon([P(-30, -40), P(-18, -14), P(-52, -14)], Palette.Icon.GemShine);
         c.Stroke(gem, Bold * s, Ink0);
         c.Line(P(-52, -14), P(52, -14), 3 * s, Ink0.Alpha(0.5f));
         c.Circle(P(-16, -28), 5 * s, Color.white.Alpha(0.9f));
@@ -178,7 +178,7 @@ internal static class UiArt
         b.AddPoly(pts.Select(Ink.P).ToArray(), true);
         b.AddCircle(o.X, o.Y, 17, SKPathDirection.Clockwise);
         using var gear = b.Detach();
-        Bolded(c, gear, Ink.Vertical(-54, 54, Palette.Hex("#CFD8DC"), Palette.Hex("#78909C")));
+        Bolded(c, gear, Ink.Vertical(-54, 54, Palette.Steel100, Palette.Steel400));
     }
 
     private static void Speaker(ArtCanvas c, Vector2 o)
@@ -200,9 +200,9 @@ internal static class UiArt
     private static void RatingStar(ArtCanvas c, bool filled)
     {
         using var star = Shapes.Star(new(48, 51), 42, 19);
-        if (filled) { c.Fill(star, Ink.Vertical(8, 90, Palette.Hex("#FFE066"), Palette.Hex("#FFB300"))); c.Shade(star, 0.35f, 0.15f); }
-        else c.Fill(star, Palette.Hex("#CFD8DC"));
-        c.Stroke(star, 5, filled ? Ink0 : Palette.Hex("#90A4AE"));
+        if (filled) { c.Fill(star, Ink.Vertical(8, 90, Palette.GoldLight, Palette.Amber)); c.Shade(star, 0.35f, 0.15f); }
+        else c.Fill(star, Palette.Steel100);
+        c.Stroke(star, 5, filled ? Ink0 : Palette.Steel300);
     }
 
     /// <summary>A round button with a darker rim at the bottom and an icon.</summary>
@@ -233,7 +233,7 @@ internal static class UiArt
     {
         using var shape = Shapes.RoundRect(8, 8, 240, 236, 36);
         c.Shadow(shape, new Vector2(0, 4), 5, Color.black.Alpha(0.35f));
-        c.Fill(shape, Ink.Vertical(8, 244, Color.white, Palette.Hex("#EEF2F5")));
-        c.Stroke(shape, 4, Palette.Hex("#B0BEC5"));
+        c.Fill(shape, Ink.Vertical(8, 244, Color.white, Palette.Icon.PanelFoot));
+        c.Stroke(shape, 4, Palette.Silver);
     }
 }

@@ -9,10 +9,11 @@ public static class WindowIcon
     public static Texture2D Draw(int size = 64)
     {
         var t = new Texture2D(size, size) { name = "icon" };
-        var sky = Color.TryParseHex("#4AA3DF")!.Value;
-        var sun = Color.TryParseHex("#FFC107")!.Value;
-        var hill = Color.TryParseHex("#5B7A3A")!.Value;
-        var edge = Color.TryParseHex("#8DBF4E")!.Value;
+        // The American sky over a British hill.
+        var sky = MapTheme.Of("USA").skyTop;
+        var sun = Palette.Gold;
+        var hill = MapTheme.Of("UK").groundFill;
+        var edge = MapTheme.Of("UK").groundEdge;
         float r = size / 2f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)

@@ -41,7 +41,7 @@ internal static class ResultsScreenBuilder
         results.tvEarnStar = Gain("tvEarnStar", "star", -10, "Points");
 
         var home = UiKit.Button("btnHome", panel.transform, "Home", Palette.Green, new Vector2(-250, -300), new Vector2(420, 150), menu.goHomeOnGameFinishScreen);
-        var waiting = UiKit.Button("btnHomeEmpty", panel.transform, "", Palette.Waiting, new Vector2(-250, -300), new Vector2(420, 150));
+        var waiting = UiKit.Button("btnHomeEmpty", panel.transform, "", Palette.Silver, new Vector2(-250, -300), new Vector2(420, 150));
         waiting.interactable = false;
         LoadingSpinner.Build("Spinner", waiting.transform, new Vector2(0, 4), 70, Color.white);
         results.btnHome = home.gameObject;
