@@ -24,7 +24,14 @@ internal static partial class AnalyticsEndpoints
     [GeneratedRegex("^[A-Za-z0-9_]{1,40}$", RegexOptions.CultureInvariant)]
     private static partial Regex Name();
 
-    public static void Map(IEndpointRouteBuilder routes) => routes.MapPost("/v1/analytics", PostAsync);
+    /// <summary>The batch as documented; the route reads it event by event, dropping the malformed ones.</summary>
+    internal sealed record Batch(IReadOnlyList<BatchEvent> events);
+
+    internal sealed record BatchEvent(string name, IReadOnlyDictionary<string, string>? param, long? time);
+
+    public static void Map(IEndpointRouteBuilder routes) =>
+        routes.MapPost("/v1/analytics", PostAsync).WithTags("analytics").Accepts<Batch>("application/json").Produces<Answer>()
+            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge);
 
     private static async Task<IResult> PostAsync(HttpContext context, ServerServices services, ILogger<AnalyticsSettings> logger)
     {

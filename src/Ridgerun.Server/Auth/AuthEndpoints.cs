@@ -27,9 +27,10 @@ internal static class AuthEndpoints
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        var group = routes.MapGroup("/v1/auth").RequireRateLimiting(RateLimits.SignInPolicy);
-        group.MapPost("/anonymous", SignInAnonymouslyAsync);
-        group.MapPost("/token", ExchangeAsync);
+        var group = routes.MapGroup("/v1/auth").RequireRateLimiting(RateLimits.SignInPolicy).WithTags("auth");
+        group.MapPost("/anonymous", SignInAnonymouslyAsync).Produces<SignInAnswer>();
+        group.MapPost("/token", ExchangeAsync).Accepts<TokenRequest>("application/json").Produces<SignInAnswer>()
+            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge);
     }
 
     private static async Task<IResult> SignInAnonymouslyAsync(ServerServices services)

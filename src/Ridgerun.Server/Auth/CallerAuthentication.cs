@@ -15,10 +15,14 @@ internal sealed class CallerAuthentication(RequestDelegate next, ServerServices 
     // The admin routes check the AdminKey setting instead of a player token.
     private static readonly string[] OpenPrefixes = ["/v1/auth/", "/v1/geo", "/v1/health", "/v1/admin/"];
 
+    /// <summary>Whether a path is served without a player token.</summary>
+    internal static bool IsOpen(string path) =>
+        !path.StartsWith("/v1/", StringComparison.Ordinal) || OpenPrefixes.Any(p => path.StartsWith(p, StringComparison.Ordinal));
+
     public async Task InvokeAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "";
-        if (!path.StartsWith("/v1/", StringComparison.Ordinal) || OpenPrefixes.Any(p => path.StartsWith(p, StringComparison.Ordinal)))
+        if (IsOpen(path))
         {
             await next(context);
             return;

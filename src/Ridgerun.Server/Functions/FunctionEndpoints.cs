@@ -15,14 +15,31 @@ internal static class FunctionEndpoints
 {
     internal sealed record Answer([property: JsonPropertyName("result")] string Result);
 
-    public static void Map(IEndpointRouteBuilder routes)
+    /// <summary>The body of a call to a function taking <typeparamref name="TRequest"/>.</summary>
+    internal sealed record Call<TRequest>([property: JsonPropertyName("data")] TRequest? Data);
+
+    public static void Map(IEndpointRouteBuilder routes, FunctionRegistry registry)
     {
-        routes.MapPost("/v1/functions/{name}", InvokeAsync);
+        // Each function is its own path, so the API document shows its request and answer.
+        foreach (var function in registry.All)
+        {
+            routes.MapPost("/v1/functions/" + function.Name, (HttpContext context, FunctionRegistry functions, ServerServices services,
+                    ServerMetrics metrics, ILogger<FunctionRegistry> logger) =>
+                    InvokeAsync(function.Name, context, functions, services, metrics, logger))
+                .WithName(function.Name)
+                .WithTags("functions")
+                .Accepts(typeof(Call<>).MakeGenericType(function.RequestType), "application/json")
+                .Produces<Answer>()
+                .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge)
+                .WithMetadata(new ApiDocument.FunctionAnswerOf(function.Name, function.ResponseType));
+        }
+        routes.MapPost("/v1/functions/{name}", InvokeAsync).ExcludeFromDescription();
     }
 
     private static async Task<IResult> InvokeAsync(string name, HttpContext context, FunctionRegistry registry,
-        ServerServices services, ILogger<FunctionRegistry> logger)
+        ServerServices services, ServerMetrics metrics, ILogger<FunctionRegistry> logger)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var function = registry.Find(name);
         if (function is null)
         {
@@ -45,16 +62,21 @@ internal static class FunctionEndpoints
         catch (JsonException)
         {
             logger.LogWarning("400 {Function}: body is not {{\"data\": object}}", function.Name);
+            metrics.FunctionCalled(function.Name, ServerMetrics.Outcome.Invalid, System.Diagnostics.Stopwatch.GetElapsedTime(started));
             return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "The body must be {\"data\": <request object>}.");
         }
 
         var call = new FunctionCall(Caller.RequireUid(context), services, logger);
         try
         {
-            return Results.Json(new Answer(await function.InvokeAsync(call, data)));
+            var answer = await function.InvokeAsync(call, data);
+            metrics.FunctionCalled(function.Name, answer.Done ? ServerMetrics.Outcome.Done : ServerMetrics.Outcome.Refused,
+                System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            return Results.Json(new Answer(answer.Json));
         }
         catch (InvalidRequestException)
         {
+            metrics.FunctionCalled(function.Name, ServerMetrics.Outcome.Invalid, System.Diagnostics.Stopwatch.GetElapsedTime(started));
             logger.LogWarning("400 {Function}: the request does not fit its record", function.Name);
             return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "The request does not fit the function's record.");
         }

@@ -15,6 +15,9 @@ internal sealed class FunctionRegistry
 
     public IReadOnlyCollection<string> Names => functions.Keys;
 
+    /// <summary>Every function, by name.</summary>
+    public IEnumerable<RemoteFunction> All => functions.Values.OrderBy(f => f.Name, StringComparer.Ordinal);
+
     public void Add<TRequest, TResponse>(string name, Func<FunctionCall, TRequest, Task<TResponse>> handler)
         where TRequest : BaseRequest
         where TResponse : BaseResponse, new() =>

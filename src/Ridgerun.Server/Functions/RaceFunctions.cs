@@ -10,9 +10,10 @@ internal static class RaceFunctions
     public const string LockedMap = "This map is still locked.";
     public const string NotYourCar = "You do not own this car.";
     public const int Places = 4;
+    public const string Name = "gameFinished";
 
     public static void Register(FunctionRegistry registry) =>
-        registry.Add<GameFinishRequest, GameFinishResponse>("gameFinished", GameFinishedAsync);
+        registry.Add<GameFinishRequest, GameFinishResponse>(Name, GameFinishedAsync);
 
     /// <summary>The reward tier of a point total: how many tier thresholds it has passed, less one.</summary>
     public static int Tier(GameRules rules, int point) => rules.TierThresholds.Count(t => t <= point) - 1;

@@ -24,8 +24,14 @@ internal abstract class RemoteFunction(string name)
     /// <summary>The request record's type (tests build hostile calls from its fields).</summary>
     public abstract Type RequestType { get; }
 
+    /// <summary>The answer record's type.</summary>
+    public abstract Type ResponseType { get; }
+
     /// <summary>Runs the function on <paramref name="data"/> (the request object) and returns the answer's JSON text.</summary>
-    public abstract Task<string> InvokeAsync(FunctionCall call, JsonElement data);
+    public abstract Task<Answered> InvokeAsync(FunctionCall call, JsonElement data);
+
+    /// <summary>The answer's JSON text and whether it was done (<c>status</c> 1) rather than refused.</summary>
+    internal readonly record struct Answered(string Json, bool Done);
 }
 
 internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
@@ -38,6 +44,7 @@ internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
     private readonly JsonPropertyInfo? userIdField;
 
     public override Type RequestType => typeof(TRequest);
+    public override Type ResponseType => typeof(TResponse);
 
     public RemoteFunction(string name, Func<FunctionCall, TRequest, Task<TResponse>> handler) : base(name)
     {
@@ -47,7 +54,7 @@ internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
         userIdField = requestInfo.Properties.FirstOrDefault(p => p.Name == "userId");
     }
 
-    public override async Task<string> InvokeAsync(FunctionCall call, JsonElement data)
+    public override async Task<Answered> InvokeAsync(FunctionCall call, JsonElement data)
     {
         TRequest request;
         try
@@ -69,7 +76,7 @@ internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
         return Encode(await handler(call, request));
     }
 
-    private string Encode(TResponse response) => JsonMapper.ToJson(response, responseInfo);
+    private Answered Encode(TResponse response) => new(JsonMapper.ToJson(response, responseInfo), response.status == 1);
 }
 
 /// <summary>The request object does not decode into the function's request record.</summary>

@@ -27,15 +27,17 @@ internal static partial class StorageEndpoints
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapPut("/v1/storage/{name}", UploadAsync);
-        routes.MapGet("/v1/storage/{name}", DownloadAsync);
+        var group = routes.MapGroup("/v1/storage").WithTags("storage");
+        group.MapPut("/{name}", UploadAsync).Accepts<SaveData>("application/json").Produces<UploadAnswer>()
+            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge);
+        group.MapGet("/{name}", DownloadAsync).Produces<SaveData>().Fails(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
     }
 
     /// <summary>The slot's file name of a valid object name, else null.</summary>
     internal static string? SlotOf(string? name) =>
         name is { Length: 37 } && ObjectName().IsMatch(name) ? name[..32] : null;
 
-    private static async Task<IResult> UploadAsync(string name, HttpContext context, ServerServices services, ILogger<ServerServices> logger)
+    private static async Task<IResult> UploadAsync(string name, HttpContext context, ServerServices services, ServerMetrics metrics, ILogger<ServerServices> logger)
     {
         var uid = Caller.RequireUid(context);
         if (SlotOf(name) is not { } fileName) return BadName();
@@ -44,17 +46,21 @@ internal static partial class StorageEndpoints
         if (state is not (PoolState.Reserved or PoolState.Uploaded))
         {
             logger.LogWarning("403 upload: no open slot of the caller by that name");
+            metrics.UploadRefused("slot");
             return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
         }
 
         var body = await RequestBody.ReadAsync(context, services.Options.Pool.MaxUploadBytes);
         string text;
         try { text = StrictUtf8.GetString(body); }
-        catch (DecoderFallbackException) { return BadRun(logger, "not UTF-8 text"); }
-        if (!GhostRunValidator.TryParse(text, out _, out var problem)) return BadRun(logger, problem);
+        catch (DecoderFallbackException) { return BadRun(logger, metrics, "not UTF-8 text"); }
+        if (!GhostRunValidator.TryParse(text, out _, out var problem)) return BadRun(logger, metrics, problem);
 
         if (!await services.Db.InTransactionAsync((c, tx) => services.Pools.StoreUploadAsync(c, tx, fileName, uid, text)))
+        {
+            metrics.UploadRefused("slot");
             return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
+        }
         return Results.Json(new UploadAnswer(name, body.Length));
     }
 
@@ -70,8 +76,9 @@ internal static partial class StorageEndpoints
     private static IResult BadName() =>
         ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "A ghost run's name is its slot's file name followed by \".json\".");
 
-    private static IResult BadRun(ILogger logger, string problem)
+    private static IResult BadRun(ILogger logger, ServerMetrics metrics, string problem)
     {
+        metrics.UploadRefused("invalid");
         logger.LogWarning("400 upload refused: {Problem}", problem);
         return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "This is not a valid ghost run: " + problem);
     }

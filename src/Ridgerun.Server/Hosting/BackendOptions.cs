@@ -41,6 +41,9 @@ public sealed class BackendOptions
     public PushSettings Push { get; set; } = new();
     public AnalyticsSettings Analytics { get; set; } = new();
     public GeoSettings Geo { get; set; } = new();
+    public HealthSettings Health { get; set; } = new();
+    public MetricsSettings Metrics { get; set; } = new();
+    public ProxySettings Proxy { get; set; } = new();
 
     /// <summary>The key of the admin routes (header <c>X-Admin-Key</c>); the admin routes refuse everything while it is unset.</summary>
     public string? AdminKey { get; set; }

@@ -7,7 +7,7 @@ namespace Ridgerun.Server;
 /// The last guard: an unexpected fault becomes a plain 500 answer and one log line with the
 /// fault's type and message, never a stack trace on the wire.
 /// </summary>
-internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling> logger)
+internal sealed class ErrorHandling(RequestDelegate next, StorageGuard storage, ILogger<ErrorHandling> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -28,6 +28,15 @@ internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling>
             if (!context.Response.HasStarted)
                 await ApiErrors.WriteAsync(context, error.StatusCode, "INVALID_ARGUMENT", "The request could not be read.");
         }
+        catch (StorageUnavailableException)
+        {
+            await UnavailableAsync(context);
+        }
+        catch (Exception error) when (storage.Observe(error))
+        {
+            logger.LogError("503 {Method} {Path}: {Type}: storage failed", context.Request.Method, Caller.SafePath(context), error.GetType().Name);
+            await UnavailableAsync(context);
+        }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The caller went away; nobody is left to answer.
@@ -39,5 +48,12 @@ internal sealed class ErrorHandling(RequestDelegate next, ILogger<ErrorHandling>
             if (!context.Response.HasStarted)
                 await ApiErrors.WriteAsync(context, StatusCodes.Status500InternalServerError, "INTERNAL", "The server failed to answer. Try again later.");
         }
+    }
+
+    private static async Task UnavailableAsync(HttpContext context)
+    {
+        if (context.Response.HasStarted) return;
+        context.Response.Headers.RetryAfter = "30";
+        await ApiErrors.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "UNAVAILABLE", "The server's storage is unavailable. Try again later.");
     }
 }

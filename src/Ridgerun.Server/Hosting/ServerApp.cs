@@ -18,7 +18,7 @@ internal static class ServerApp
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.UseUrls(MetricsRoute.Listen(options.Urls, options.Metrics));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -54,6 +54,13 @@ internal static class ServerApp
         builder.Services.AddHostedService(sp => sp.GetRequiredService<AnalyticsRetention>());
         builder.Services.AddSingleton<RivalSeeder>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<RivalSeeder>());
+        builder.Services.AddSingleton<StorageGuard>();
+        builder.Services.AddSingleton(sp => new StorageProbe(dialect, options.Clock));
+        builder.Services.AddHostedService<StorageWatch>();
+        builder.Services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: [HealthEndpoints.ReadyTag],
+            timeout: TimeSpan.FromMilliseconds(Math.Max(100, options.Health.ReadyTimeoutMilliseconds)));
+        MetricsRoute.Add(builder.Services, options.Metrics);
+        ApiDocument.Add(builder.Services);
         RateLimits.Add(builder.Services, options.RateLimit);
 
         var app = builder.Build();
@@ -71,19 +78,23 @@ internal static class ServerApp
         logger.LogInformation("Storage: {Dialect}", dialect.Name);
         app.Services.GetRequiredService<GeoLookup>(); // opens the country database now, so a bad file is reported at start
 
+        TrustedProxies.Use(app, options.Proxy);
+        MetricsRoute.Use(app, options.Metrics);
         app.UseMiddleware<ErrorHandling>();
         app.UseRouting();
         app.UseMiddleware<CallerAuthentication>();
         app.UseRateLimiter();
 
-        app.MapGet("/v1/health", () => Results.Json(new { ok = true }));
-        AuthEndpoints.Map(app);
-        FunctionEndpoints.Map(app);
-        RemoteConfigEndpoints.Map(app);
-        StorageEndpoints.Map(app);
-        PushEndpoints.Map(app);
-        AnalyticsEndpoints.Map(app);
-        GeoEndpoints.Map(app);
+        var api = app.MapGroup("").WithErrorAnswers();
+        HealthEndpoints.Map(api);
+        AuthEndpoints.Map(api);
+        FunctionEndpoints.Map(api, app.Services.GetRequiredService<FunctionRegistry>());
+        RemoteConfigEndpoints.Map(api);
+        StorageEndpoints.Map(api);
+        PushEndpoints.Map(api);
+        AnalyticsEndpoints.Map(api);
+        GeoEndpoints.Map(api);
+        ApiDocument.Map(app);
         app.MapFallback((HttpContext context) =>
             ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route."));
         return app;

@@ -9,6 +9,10 @@ namespace Ridgerun.Server;
 internal sealed class OpenStreams
 {
     private readonly ConcurrentDictionary<string, int> open = new(StringComparer.Ordinal);
+    private int total;
+
+    /// <summary>Streams open on this server, of all callers.</summary>
+    public int Total => Volatile.Read(ref total);
 
     public bool TryEnter(string uid, int max)
     {
@@ -16,7 +20,11 @@ internal sealed class OpenStreams
         {
             var now = open.GetValueOrDefault(uid);
             if (now >= max) return false;
-            if (now == 0 ? open.TryAdd(uid, 1) : open.TryUpdate(uid, now + 1, now)) return true;
+            if (now == 0 ? open.TryAdd(uid, 1) : open.TryUpdate(uid, now + 1, now))
+            {
+                Interlocked.Increment(ref total);
+                return true;
+            }
         }
     }
 
@@ -24,7 +32,11 @@ internal sealed class OpenStreams
     {
         while (open.TryGetValue(uid, out var now))
         {
-            if (now <= 1 ? open.TryRemove(new KeyValuePair<string, int>(uid, now)) : open.TryUpdate(uid, now - 1, now)) return;
+            if (now <= 1 ? open.TryRemove(new KeyValuePair<string, int>(uid, now)) : open.TryUpdate(uid, now - 1, now))
+            {
+                Interlocked.Decrement(ref total);
+                return;
+            }
         }
     }
 }

@@ -36,12 +36,20 @@ internal static class PushEndpoints
         [JsonPropertyName("data")] public Dictionary<string, string>? Data { get; set; }
     }
 
+    internal sealed record Subscribed([property: JsonPropertyName("ok")] bool Ok);
+
+    internal sealed record Published([property: JsonPropertyName("id")] long Id);
+
     public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/v1/push/subscribe", SubscribeAsync);
-        routes.MapGet("/v1/push/stream", StreamAsync);
+        routes.MapPost("/v1/push/subscribe", SubscribeAsync).WithTags("push").Accepts<SubscribeRequest>("application/json").Produces<Subscribed>()
+            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge);
+        routes.MapGet("/v1/push/stream", StreamAsync).WithTags("push").Produces<string>(StatusCodes.Status200OK, "text/event-stream")
+            .Fails(StatusCodes.Status400BadRequest);
         // No player token here, so the admin key is guessed at most as fast as sign-ins per address.
-        routes.MapPost("/v1/admin/push", PublishAsync).RequireRateLimiting(RateLimits.SignInPolicy);
+        routes.MapPost("/v1/admin/push", PublishAsync).RequireRateLimiting(RateLimits.SignInPolicy).WithTags("admin")
+            .Accepts<AdminMessage>("application/json").Produces<Published>()
+            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge);
     }
 
     private static async Task<T?> ReadJsonAsync<T>(HttpContext context) where T : class
@@ -61,10 +69,12 @@ internal static class PushEndpoints
         var token = request.Token ?? await services.Push.SavedTokenAsync(uid);
         if (token is null || !PushPayload.Token().IsMatch(token)) return Invalid("The registration token is not valid.");
         await services.Push.SubscribeAsync(uid, token, topic, services.NowMillis);
-        return Results.Json(new { ok = true });
+        return Results.Json(new Subscribed(true));
     }
 
-    private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime, OpenStreams streams)
+    private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime, OpenStreams streams,
+        [Microsoft.AspNetCore.Mvc.FromQuery(Name = "token")] string? token,
+        [Microsoft.AspNetCore.Mvc.FromHeader(Name = "Last-Event-ID")] string? lastEventId)
     {
         var uid = Caller.RequireUid(context);
         if (!streams.TryEnter(uid, Math.Max(1, services.Options.Push.MaxStreamsPerCaller)))
@@ -72,20 +82,21 @@ internal static class PushEndpoints
             await ApiErrors.WriteAsync(context, StatusCodes.Status429TooManyRequests, "RESOURCE_EXHAUSTED", "Too many open push streams for this account.");
             return;
         }
-        try { await StreamForAsync(context, services, signal, lifetime, uid); }
+        try { await StreamForAsync(context, services, signal, lifetime, uid, token, lastEventId); }
         finally { streams.Exit(uid); }
     }
 
-    private static async Task StreamForAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime, string uid)
+    private static async Task StreamForAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime, string uid,
+        string? givenToken, string? lastEventId)
     {
-        var token = context.Request.Query["token"].ToString() is { Length: > 0 } given ? given : await services.Push.SavedTokenAsync(uid);
+        var token = givenToken is { Length: > 0 } given ? given : await services.Push.SavedTokenAsync(uid);
         if (token is null || !PushPayload.Token().IsMatch(token))
         {
             await Invalid("The registration token is not valid.").ExecuteAsync(context);
             return;
         }
         // A reconnecting client goes on after the last message it saw; a new one hears what comes next.
-        long after = long.TryParse(context.Request.Headers["Last-Event-ID"].ToString(), out var last) && last >= 0
+        long after = long.TryParse(lastEventId, out var last) && last >= 0
             ? last
             : await services.Push.LastIdAsync();
 
@@ -137,9 +148,10 @@ internal static class PushEndpoints
         }
     }
 
-    private static async Task<IResult> PublishAsync(HttpContext context, ServerServices services, ILogger<PushSignal> logger)
+    private static async Task<IResult> PublishAsync(HttpContext context, ServerServices services, ILogger<PushSignal> logger,
+        [Microsoft.AspNetCore.Mvc.FromHeader(Name = "X-Admin-Key")] string? adminKey)
     {
-        if (!AdminKeyMatches(services.Options.AdminKey, context.Request.Headers["X-Admin-Key"].ToString()))
+        if (!AdminKeyMatches(services.Options.AdminKey, adminKey ?? ""))
         {
             logger.LogWarning("403 admin push: wrong or missing admin key");
             return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "The admin key is missing or wrong.");
@@ -157,7 +169,7 @@ internal static class PushEndpoints
         var payload = PushPayload.Build(PushPayload.From(m.Topic), m.Title, m.Body, m.Link, m.Data);
         var id = await services.Push.PublishAsync(m.Topic, m.Token, payload, services.NowMillis);
         logger.LogInformation("Admin push message {Id} published", id);
-        return Results.Json(new { id });
+        return Results.Json(new Published(id));
     }
 
     /// <summary>Constant-time comparison; no key configured means no admin access at all.</summary>

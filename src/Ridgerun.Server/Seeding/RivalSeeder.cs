@@ -12,7 +12,7 @@ namespace Ridgerun.Server;
 /// seeding thread drives one headless engine at a time (an engine belongs to its thread) and
 /// hands finished runs to this service, which publishes them as runs of bot drivers.
 /// </summary>
-internal sealed class RivalSeeder(ServerServices services, ILogger<RivalSeeder> logger) : BackgroundService
+internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics, ILogger<RivalSeeder> logger) : BackgroundService
 {
     internal const string BotPrefix = "bot-";
     private const long LeaseMillis = 15 * 60_000;
@@ -91,7 +91,9 @@ internal sealed class RivalSeeder(ServerServices services, ILogger<RivalSeeder> 
         {
             await PublishAsync(job, run, stop);
             published++;
+            metrics.RunSeeded();
         }
+        metrics.SeedingPass(watch.Elapsed);
         logger.LogInformation("Seeded {Published} of {Runs} runs in {Seconds:0.0} s", published, jobs.Count, watch.Elapsed.TotalSeconds);
         return published;
     }

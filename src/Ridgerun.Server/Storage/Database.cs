@@ -12,22 +12,27 @@ internal sealed class Database
 {
     private const int MaxAttempts = 5;
     private readonly ILogger logger;
+    private readonly StorageGuard? guard;
+    private readonly ServerMetrics? metrics;
 
     static Database()
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    public Database(SqlDialect dialect, ILogger<Database> logger)
+    public Database(SqlDialect dialect, ILogger<Database> logger, StorageGuard? guard = null, ServerMetrics? metrics = null)
     {
         Dialect = dialect;
         this.logger = logger;
+        this.guard = guard;
+        this.metrics = metrics;
     }
 
     public SqlDialect Dialect { get; }
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)
     {
+        guard?.ThrowIfFailed();
         var connection = Dialect.CreateConnection();
         try
         {
@@ -56,6 +61,8 @@ internal sealed class Database
     {
         for (var attempt = 1; ; attempt++)
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var outcome = "failed";
             using var turn = await Dialect.EnterWriterAsync(cancel);
             await using var connection = await OpenAsync(cancel);
             await using var transaction = await connection.BeginTransactionAsync(cancel);
@@ -63,13 +70,19 @@ internal sealed class Database
             {
                 var result = await work(connection, transaction);
                 await transaction.CommitAsync(cancel);
+                outcome = "committed";
                 return result;
             }
             catch (Exception error) when (attempt < MaxAttempts && Dialect.IsTransient(error))
             {
+                outcome = "retried";
                 logger.LogInformation("Transaction retried after a conflict ({Attempt})", attempt);
                 await SafeRollbackAsync(transaction);
                 await Task.Delay(Random.Shared.Next(5, 20 * attempt), cancel);
+            }
+            finally
+            {
+                metrics?.Transaction(outcome, System.Diagnostics.Stopwatch.GetElapsedTime(started));
             }
         }
     }

@@ -150,6 +150,12 @@ internal static class Migrations
             CREATE INDEX player_pools_rivals ON player_pools (map_name, track_id, state, point, player_id, file_name, user_name, country, random_id, car_id);
             DROP INDEX player_pools_track;
             """),
+        // Readiness writes and reads one row per server process here.
+        new(7, "storage probes", d => """
+            CREATE TABLE storage_probes (
+                instance TEXT PRIMARY KEY,
+                stamp BIGINT NOT NULL);
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

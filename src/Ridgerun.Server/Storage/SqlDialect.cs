@@ -17,6 +17,15 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public abstract DbConnection CreateConnection();
 
+    /// <summary>A connection of its own for the storage probe, one that never makes a missing database anew.</summary>
+    public virtual DbConnection CreateProbeConnection() => CreateConnection();
+
+    /// <summary>Why storage is gone for good (a missing database file), or null.</summary>
+    public virtual string? MissingStorage() => null;
+
+    /// <summary>Why <paramref name="error"/> means the database cannot be trusted any more (corrupt, unopenable), or null.</summary>
+    public virtual string? FatalReason(Exception error) => null;
+
     /// <summary>Takes the schema lock inside a migration transaction so two servers never migrate at once.</summary>
     public abstract Task LockSchemaAsync(DbConnection connection, DbTransaction transaction);
 
@@ -71,6 +80,25 @@ internal sealed class SqliteDialect(string path) : SqlDialect
     public override string IdentityColumn => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     public override DbConnection CreateConnection() => new SqliteConnection(connectionString);
+
+    public override DbConnection CreateProbeConnection() => new SqliteConnection(new SqliteConnectionStringBuilder(connectionString)
+    {
+        Mode = SqliteOpenMode.ReadWrite,
+        Pooling = false,
+        DefaultTimeout = 1,
+    }.ToString());
+
+    public override string? MissingStorage() => File.Exists(path) ? null : "the database file is gone";
+
+    public override string? FatalReason(Exception error) => error is SqliteException e
+        ? e.SqliteErrorCode switch
+        {
+            11 => "the database file is corrupt", // SQLITE_CORRUPT
+            26 => "the database file is not a database", // SQLITE_NOTADB
+            14 => "the database file cannot be opened", // SQLITE_CANTOPEN
+            _ => null,
+        }
+        : null;
 
     // BEGIN IMMEDIATE (the default of Microsoft.Data.Sqlite) already serialises writers.
     public override Task LockSchemaAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;

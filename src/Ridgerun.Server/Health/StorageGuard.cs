@@ -1,0 +1,39 @@
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Remembers that the database is beyond use (its file gone or corrupt). From then on every
+/// request that needs storage is refused with 503 instead of writing into a deleted file or
+/// failing one by one; only a restart on a sound database clears it.
+/// </summary>
+internal sealed class StorageGuard(SqlDialect dialect, ILogger<StorageGuard> logger)
+{
+    private string? failure;
+
+    /// <summary>Why storage is refused, or null while it is usable.</summary>
+    public string? Failure => Volatile.Read(ref failure);
+
+    public void ThrowIfFailed()
+    {
+        if (Failure is { } reason) throw new StorageUnavailableException(reason);
+    }
+
+    /// <summary>Takes the storage out of use; the first call logs why.</summary>
+    public void Fail(string reason)
+    {
+        if (Interlocked.CompareExchange(ref failure, reason, null) is null)
+            logger.LogCritical("Storage failed: {Reason}. Writes and reads are refused until the server is restarted on a sound database", reason);
+    }
+
+    /// <summary>Fails the storage when <paramref name="error"/> says the database cannot be trusted; true then.</summary>
+    public bool Observe(Exception error)
+    {
+        if (dialect.FatalReason(error) is not { } reason) return false;
+        Fail(reason);
+        return true;
+    }
+}
+
+/// <summary>The storage was taken out of use by <see cref="StorageGuard"/>.</summary>
+internal sealed class StorageUnavailableException(string reason) : Exception("Storage is unavailable: " + reason);

@@ -1,0 +1,48 @@
+using Dapper;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// One real round trip through storage: this server's row in storage_probes is written in its
+/// own transaction and read back on the same connection, opened anew (on SQLite without
+/// creating a missing file).
+/// </summary>
+internal sealed class StorageProbe(SqlDialect dialect, TimeProvider clock)
+{
+    internal sealed record Result(bool Healthy, string Detail, Exception? Error = null);
+
+    private readonly string instance = Guid.NewGuid().ToString("N");
+
+    public async Task<Result> RunAsync(CancellationToken cancel)
+    {
+        if (dialect.MissingStorage() is { } missing) return new Result(false, missing);
+        var stamp = clock.GetUtcNow().ToUnixTimeMilliseconds() ^ Random.Shared.NextInt64(1, 1 << 30);
+        try
+        {
+            await using var connection = dialect.CreateProbeConnection();
+            await connection.OpenAsync(cancel);
+            using (await dialect.EnterWriterAsync(cancel))
+            {
+                await using var tx = await connection.BeginTransactionAsync(cancel);
+                await connection.ExecuteAsync(new CommandDefinition("""
+                    INSERT INTO storage_probes (instance, stamp) VALUES (@instance, @stamp)
+                    ON CONFLICT (instance) DO UPDATE SET stamp = excluded.stamp
+                    """, new { instance, stamp }, tx, cancellationToken: cancel));
+                await tx.CommitAsync(cancel);
+            }
+            var back = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
+                "SELECT stamp FROM storage_probes WHERE instance = @instance", new { instance }, cancellationToken: cancel));
+            return back == stamp
+                ? new Result(true, "written and read back")
+                : new Result(false, "the written probe did not read back");
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return new Result(false, "storage did not answer in time");
+        }
+        catch (Exception error) when (error is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
+        {
+            return new Result(false, dialect.FatalReason(error) ?? "storage cannot be written or read (" + error.GetType().Name + ")", error);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Metadata;
+using Microsoft.AspNetCore.OpenApi;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.OpenApi;
+using Ridgerun.Game;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// The API document served at <c>/openapi/v1.json</c>: every route with its request and answers,
+/// each remote function as its own path, the error body every route can answer with, and the
+/// bearer token of the routes that need one. docs/openapi.json is a copy a test keeps equal.
+/// </summary>
+internal static class ApiDocument
+{
+    public const string Route = "/openapi/{documentName}.json";
+    private const string Bearer = "bearer";
+
+    /// <summary>Marks a remote function's endpoint with the record its answer's text holds.</summary>
+    internal sealed record FunctionAnswerOf(string Function, Type Response);
+
+    public static void Add(IServiceCollection services)
+    {
+        // The game's records (public fields under their own names) are described as the game writes them;
+        // the server's own answers name their properties explicitly, so neither setting changes them.
+        services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.IncludeFields = true;
+            json.SerializerOptions.PropertyNamingPolicy = null;
+            json.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict; // as the functions read numbers
+        });
+        services.AddOpenApi("v1", options =>
+        {
+            options.AddDocumentTransformer(async (document, context, cancel) =>
+            {
+                document.Info = new OpenApiInfo
+                {
+                    Title = "Ridgerun backend",
+                    Version = "v1",
+                    Description = "Sign-in, the game's remote functions, ghost run storage, push, analytics and operations routes.",
+                };
+                document.Servers = [];
+                document.Components ??= new OpenApiComponents();
+                document.Components.SecuritySchemes = new Dictionary<string, IOpenApiSecurityScheme>
+                {
+                    [Bearer] = new OpenApiSecurityScheme
+                    {
+                        Type = SecuritySchemeType.Http,
+                        Scheme = "bearer",
+                        BearerFormat = "JWT",
+                        Description = "The idToken of a sign-in answer.",
+                    },
+                };
+            });
+            options.AddOperationTransformer(async (operation, context, cancel) =>
+            {
+                var path = "/" + (context.Description.RelativePath ?? "");
+                if (!CallerAuthentication.IsOpen(path))
+                {
+                    operation.Security = [new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(Bearer, context.Document)] = [] }];
+                }
+                if (context.Description.ActionDescriptor.EndpointMetadata.OfType<FunctionAnswerOf>().FirstOrDefault() is { } answer)
+                {
+                    var schema = await context.GetOrCreateSchemaAsync(answer.Response, null, cancel);
+                    var id = answer.Response.Name;
+                    context.Document!.AddComponent<IOpenApiSchema>(id, schema);
+                    operation.Description = $"The answer's result is the JSON text of a {id} (status 1 done, 0 refused with a message for the player).";
+                    operation.Extensions ??= new Dictionary<string, IOpenApiExtension>();
+                    operation.Extensions["x-result-schema"] = new JsonNodeExtension(new JsonObject { ["$ref"] = "#/components/schemas/" + id });
+                }
+            });
+        });
+    }
+
+    public static void Map(WebApplication app) => app.MapOpenApi(Route);
+
+    /// <summary>The error answers every route can give, added to the routes of a group.</summary>
+    public static TBuilder WithErrorAnswers<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder
+    {
+        builder.Add(endpoint =>
+        {
+            var pattern = (endpoint as RouteEndpointBuilder)?.RoutePattern.RawText ?? "";
+            var codes = new List<int> { StatusCodes.Status429TooManyRequests, StatusCodes.Status500InternalServerError, StatusCodes.Status503ServiceUnavailable };
+            if (!CallerAuthentication.IsOpen(pattern)) codes.Add(StatusCodes.Status401Unauthorized);
+            foreach (var code in codes)
+                endpoint.Metadata.Add(new ProducesResponseTypeMetadata(code, typeof(ApiErrors.Body), ["application/json"]));
+        });
+        return builder;
+    }
+
+    /// <summary>Documents an error answer of one route.</summary>
+    public static RouteHandlerBuilder Fails(this RouteHandlerBuilder builder, params int[] codes)
+    {
+        foreach (var code in codes) builder.Produces<ApiErrors.Body>(code);
+        return builder;
+    }
+}

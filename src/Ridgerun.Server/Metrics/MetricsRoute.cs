@@ -1,0 +1,58 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Metrics through OpenTelemetry, scraped in the Prometheus text format: ASP.NET Core's request
+/// rates and latencies per route, Kestrel's connections and the backend's own instruments.
+/// The route is private: on its own address when <c>Metrics:Url</c> is set, else for loopback
+/// callers that did not come through a proxy.
+/// </summary>
+internal static class MetricsRoute
+{
+    public static void Add(IServiceCollection services, MetricsSettings settings)
+    {
+        services.AddSingleton<ServerMetrics>();
+        if (!settings.Enabled) return;
+        services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService("ridgerun-server"))
+            .WithMetrics(metrics => metrics
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+            .AddPrometheusExporter());
+    }
+
+    /// <summary>The addresses to listen on: the public ones, then the metrics address when it has one.</summary>
+    public static string Listen(string urls, MetricsSettings settings) =>
+        settings.Enabled && settings.Url is { Length: > 0 } url ? urls + ";" + url : urls;
+
+    public static void Use(WebApplication app, MetricsSettings settings)
+    {
+        if (!settings.Enabled) return;
+        var port = settings.Url is { Length: > 0 } url ? new Uri(url).Port : (int?)null;
+        app.UseOpenTelemetryPrometheusScrapingEndpoint(context =>
+            context.Request.Path == settings.Path && Allowed(context, port));
+        if (port is { } metricsPort)
+        {
+            // The metrics address answers nothing else.
+            app.Use(async (context, next) =>
+            {
+                if (context.Connection.LocalPort == metricsPort)
+                    await ApiErrors.WriteAsync(context, StatusCodes.Status404NotFound, "NOT_FOUND", "No such route.");
+                else
+                    await next(context);
+            });
+        }
+    }
+
+    /// <summary>Decided by the connection (its local port or the peer's address), never by a header a caller can write.</summary>
+    internal static bool Allowed(HttpContext context, int? metricsPort) =>
+        metricsPort is { } port
+            ? context.Connection.LocalPort == port
+            : context.Connection.RemoteIpAddress is { } peer && IPAddress.IsLoopback(peer)
+              && !context.Request.Headers.ContainsKey("X-Forwarded-For") && !context.Request.Headers.ContainsKey("Forwarded");
+}
