@@ -14,9 +14,17 @@ internal sealed class StorageGuard(SqlDialect dialect, ILogger<StorageGuard> log
     /// <summary>Why storage is refused, or null while it is usable.</summary>
     public string? Failure => Volatile.Read(ref failure);
 
+    /// <summary>Throws once storage is out of use; a database file found gone (one file look-up) takes it out of use now.</summary>
     public void ThrowIfFailed()
     {
+        if (Failure is null && dialect.MissingStorage() is { } missing) Fail(missing);
         if (Failure is { } reason) throw new StorageUnavailableException(reason);
+    }
+
+    /// <summary>Takes the storage out of use when a probe found it gone or corrupt.</summary>
+    public void Judge(StorageProbe.Result result)
+    {
+        if (result.Fatal) Fail(result.Detail);
     }
 
     /// <summary>Takes the storage out of use; the first call logs why.</summary>

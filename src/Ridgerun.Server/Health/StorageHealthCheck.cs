@@ -9,6 +9,7 @@ internal sealed class StorageHealthCheck(StorageGuard guard, StorageProbe probe)
     {
         if (guard.Failure is { } failure) return HealthCheckResult.Unhealthy(failure);
         var result = await probe.RunAsync(cancel);
+        guard.Judge(result);
         return result.Healthy ? HealthCheckResult.Healthy(result.Detail) : HealthCheckResult.Unhealthy(result.Detail);
     }
 }

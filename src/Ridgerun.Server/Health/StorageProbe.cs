@@ -9,13 +9,14 @@ namespace Ridgerun.Server;
 /// </summary>
 internal sealed class StorageProbe(SqlDialect dialect, TimeProvider clock)
 {
-    internal sealed record Result(bool Healthy, string Detail, Exception? Error = null);
+    /// <summary>A probe's finding; <paramref name="Fatal"/> when the database is gone or corrupt, not just busy or unreachable.</summary>
+    internal sealed record Result(bool Healthy, string Detail, bool Fatal = false);
 
     private readonly string instance = Guid.NewGuid().ToString("N");
 
     public async Task<Result> RunAsync(CancellationToken cancel)
     {
-        if (dialect.MissingStorage() is { } missing) return new Result(false, missing);
+        if (dialect.MissingStorage() is { } missing) return new Result(false, missing, Fatal: true);
         var stamp = clock.GetUtcNow().ToUnixTimeMilliseconds() ^ Random.Shared.NextInt64(1, 1 << 30);
         try
         {
@@ -42,7 +43,9 @@ internal sealed class StorageProbe(SqlDialect dialect, TimeProvider clock)
         }
         catch (Exception error) when (error is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
         {
-            return new Result(false, dialect.FatalReason(error) ?? "storage cannot be written or read (" + error.GetType().Name + ")", error);
+            return dialect.FatalReason(error) is { } fatal
+                ? new Result(false, fatal, Fatal: true)
+                : new Result(false, "storage cannot be written or read (" + error.GetType().Name + ")");
         }
     }
 }

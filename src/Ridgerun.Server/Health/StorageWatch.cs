@@ -8,7 +8,7 @@ namespace Ridgerun.Server;
 /// server takes it out of use (and says so in the log) even while nobody asks for readiness.
 /// Changes between usable and not are logged once each.
 /// </summary>
-internal sealed class StorageWatch(StorageProbe probe, StorageGuard guard, SqlDialect dialect, BackendOptions options, ILogger<StorageWatch> logger)
+internal sealed class StorageWatch(StorageProbe probe, StorageGuard guard, BackendOptions options, ILogger<StorageWatch> logger)
     : BackgroundService
 {
     private bool? lastHealthy;
@@ -31,11 +31,8 @@ internal sealed class StorageWatch(StorageProbe probe, StorageGuard guard, SqlDi
         time.CancelAfter(limit * 4);
         var result = await probe.RunAsync(time.Token);
         if (stop.IsCancellationRequested) return;
-        if (!result.Healthy && (dialect.MissingStorage() is not null || result.Error is { } e && dialect.FatalReason(e) is not null))
-        {
-            guard.Fail(result.Detail);
-            return;
-        }
+        guard.Judge(result);
+        if (result.Fatal) return;
         if (lastHealthy == result.Healthy) return;
         if (result.Healthy && lastHealthy is not null) logger.LogInformation("Storage usable again");
         else if (!result.Healthy) logger.LogWarning("Storage not usable: {Detail}", result.Detail);

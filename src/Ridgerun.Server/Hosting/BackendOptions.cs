@@ -79,8 +79,16 @@ public sealed class BackendOptions
         var options = new BackendOptions();
         configuration.Bind(options);
         ReplaceLists(configuration.GetSection(nameof(Rules)), options.Rules);
+        options.Proxy.KnownProxies = TextList(configuration.GetSection("Proxy:KnownProxies"), options.Proxy.KnownProxies);
+        options.Proxy.KnownNetworks = TextList(configuration.GetSection("Proxy:KnownNetworks"), options.Proxy.KnownNetworks);
         return options;
     }
+
+    /// <summary>A list of texts given as one comma-separated value, or as items (then already bound).</summary>
+    private static string[] TextList(IConfigurationSection given, string[] bound) =>
+        given.Value is { Length: > 0 } text
+            ? text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            : bound;
 
     /// <summary>
     /// A list setting replaces its default instead of adding to it: given as items

@@ -23,7 +23,7 @@ internal static class MetricsRoute
             .ConfigureResource(resource => resource.AddService("ridgerun-server"))
             .WithMetrics(metrics => metrics
             .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
-            .AddPrometheusExporter());
+            .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
     }
 
     /// <summary>The addresses to listen on: the public ones, then the metrics address when it has one.</summary>

@@ -25,15 +25,22 @@ internal sealed class ServerMetrics
     {
         var meter = factory.Create(MeterName);
         functionCalls = meter.CreateCounter<long>("ridgerun.function.calls", "{call}", "Remote function calls by function and outcome (done, refused, invalid).");
-        functionDuration = meter.CreateHistogram<double>("ridgerun.function.duration", "s", "Time to answer a remote function call.");
-        transactionDuration = meter.CreateHistogram<double>("ridgerun.db.transaction.duration", "s", "Time of a writing transaction, with its waits for the writer, by outcome (committed, retried, failed).");
+        functionDuration = meter.CreateHistogram("ridgerun.function.duration", "s", "Time to answer a remote function call.", advice: Seconds);
+        transactionDuration = meter.CreateHistogram("ridgerun.db.transaction.duration", "s", "Time of a writing transaction, with its waits for the writer, by outcome (committed, retried, failed).", advice: Seconds);
         raceReports = meter.CreateCounter<long>("ridgerun.race.reports", "{report}", "Race reports by outcome (paid, refused).");
         refusedRuns = meter.CreateCounter<long>("ridgerun.ghost.uploads.refused", "{upload}", "Ghost run uploads refused, by reason (slot, invalid).");
         refusedClaims = meter.CreateCounter<long>("ridgerun.reward.claims.refused", "{claim}", "Reward claims refused, by function.");
         seededRuns = meter.CreateCounter<long>("ridgerun.seeding.runs", "{run}", "Autopilot runs published by seeding.");
-        seedingDuration = meter.CreateHistogram<double>("ridgerun.seeding.duration", "s", "Time of one seeding pass of the thin tracks.");
+        seedingDuration = meter.CreateHistogram("ridgerun.seeding.duration", "s", "Time of one seeding pass of the thin tracks.",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [1, 5, 15, 30, 60, 120, 300, 600] });
         meter.CreateObservableUpDownCounter("ridgerun.push.streams.open", () => streams.Total, "{stream}", "Push streams open on this server.");
     }
+
+    // From a millisecond to ten seconds: the range of a call or a transaction.
+    private static readonly InstrumentAdvice<double> Seconds = new()
+    {
+        HistogramBucketBoundaries = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10],
+    };
 
     public static readonly IReadOnlySet<string> Claims = new HashSet<string>(StringComparer.Ordinal) { "achieveDiamond", "earnAdsPoint", "earnX2AfterGame" };
 

@@ -1,0 +1,58 @@
+using System.Text.Json.Nodes;
+
+namespace Ridgerun.Server.Tests;
+
+/// <summary>
+/// docs/openapi.json is the document the server serves. After changing a route, write it anew with
+/// <c>RIDGERUN_WRITE_OPENAPI=1 dotnet test tests/Ridgerun.Server.Tests --filter ApiDocumentTests</c>.
+/// </summary>
+public class ApiDocumentTests
+{
+    private static string CheckedIn => Path.Combine(RepositoryRoot(), "docs", "openapi.json");
+
+    private static async Task<string> ServedAsync(TestServer server)
+    {
+        using var client = server.NewClient();
+        var (status, body) = await client.SendAsync(HttpMethod.Get, "openapi/v1.json", withToken: false);
+        Assert.Equal(System.Net.HttpStatusCode.OK, status);
+        return body.ReplaceLineEndings("\n").TrimEnd() + "\n";
+    }
+
+    [Fact]
+    public async Task The_checked_in_document_is_the_one_the_server_serves()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var served = await ServedAsync(server);
+        if (Environment.GetEnvironmentVariable("RIDGERUN_WRITE_OPENAPI") == "1") await File.WriteAllTextAsync(CheckedIn, served);
+
+        Assert.True(File.Exists(CheckedIn), "docs/openapi.json is missing");
+        Assert.True(served == (await File.ReadAllTextAsync(CheckedIn)).ReplaceLineEndings("\n"),
+            "docs/openapi.json differs from the served document; write it anew with RIDGERUN_WRITE_OPENAPI=1 dotnet test tests/Ridgerun.Server.Tests --filter ApiDocumentTests");
+    }
+
+    [Fact]
+    public async Task Every_remote_function_has_its_path_with_its_request_and_answer()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var document = JsonNode.Parse(await ServedAsync(server))!;
+        var registry = server.Service<FunctionRegistry>();
+
+        foreach (var function in registry.All)
+        {
+            var operation = document["paths"]!["/v1/functions/" + function.Name]?["post"];
+            Assert.True(operation is not null, function.Name + " has no path");
+            var request = (string?)operation!["requestBody"]!["content"]!["application/json"]!["schema"]!["$ref"];
+            Assert.Equal("#/components/schemas/CallOf" + function.RequestType.Name, request);
+            Assert.Equal("#/components/schemas/" + function.ResponseType.Name, (string?)operation["x-result-schema"]!["$ref"]);
+            Assert.NotNull(document["components"]!["schemas"]![function.ResponseType.Name]!["properties"]!["status"]);
+            Assert.NotNull(operation["security"]);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ridgerun.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("The repository root (Ridgerun.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}

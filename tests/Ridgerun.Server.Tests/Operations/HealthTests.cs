@@ -1,0 +1,91 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Ridgerun.Server.Tests;
+
+public class HealthTests
+{
+    public static TheoryData<TestBackend> Backends => new() { new SqliteBackend(), new PostgresBackend() };
+
+    private static async Task<(HttpStatusCode Status, JsonNode? Body)> GetAsync(TestServer server, string path)
+    {
+        using var client = server.NewClient();
+        var (status, body) = await client.SendAsync(HttpMethod.Get, path, withToken: false);
+        return (status, body.Length > 0 ? JsonNode.Parse(body) : null);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Backends))]
+    public async Task A_sound_server_is_live_and_ready_after_writing_and_reading_its_storage(TestBackend backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+
+        var (live, _) = await GetAsync(server, "v1/health/live");
+        var (ready, report) = await GetAsync(server, "v1/health/ready");
+
+        Assert.Equal(HttpStatusCode.OK, live);
+        Assert.Equal(HttpStatusCode.OK, ready);
+        Assert.Equal("Healthy", (string?)report!["checks"]!["storage"]!["status"]);
+        var probes = await server.Db.ReadAsync(c => Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM storage_probes"));
+        Assert.True(probes >= 1, "the probe wrote its row");
+    }
+
+    /// <summary>Ways a SQLite file is lost under the running server.</summary>
+    public static TheoryData<string> Breakages => new() { "deleted", "header overwritten", "pages overwritten" };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public async Task A_database_file_gone_or_corrupt_makes_the_server_unready_refuse_storage_and_say_so(string breakage)
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var player = await server.NewPlayerAsync("Ann");
+        var file = Path.Combine(server.Options.DataDirectory!, "ridgerun.db");
+        // Everything into the main file first, so what is overwritten there is what readers see.
+        await server.Db.ReadAsync(c => Dapper.SqlMapper.ExecuteAsync(c, "PRAGMA wal_checkpoint(TRUNCATE)"));
+        SqliteConnection.ClearAllPools();
+        Break(file, breakage);
+
+        // The very next readiness answer already fails: no waiting for a background check.
+        var (ready, report) = await GetAsync(server, "v1/health/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready);
+        Assert.Equal("Unhealthy", (string?)report!["status"]);
+
+        var (signIn, _) = await player.SendAsync(HttpMethod.Post, "v1/auth/anonymous", withToken: false);
+        var (race, raceBody) = await player.SendAsync(HttpMethod.Post, "v1/functions/gameFinished",
+            "{\"data\":{\"userId\":\"" + player.Uid + "\",\"mapName\":\"USA\",\"trackId\":2,\"rank\":0,\"carId\":1,\"needSave\":0}}");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, signIn);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, race);
+        Assert.Contains("UNAVAILABLE", raceBody);
+        Assert.True(await EventuallyAsync(() => server.Logs.Lines.Any(l => l.StartsWith("Critical") && l.Contains("Storage failed"))),
+            "the log says storage failed");
+        if (breakage == "deleted") Assert.False(File.Exists(file), "nothing made the file anew");
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(server, "v1/health/live")).Status);
+    }
+
+    private static void Break(string file, string breakage)
+    {
+        switch (breakage)
+        {
+            case "deleted":
+                File.Delete(file);
+                break;
+            case "header overwritten":
+                using (var stream = File.OpenWrite(file)) stream.Write(new byte[100]);
+                break;
+            default:
+                // Every page after the first (the schema's) turns to noise.
+                var bytes = File.ReadAllBytes(file);
+                var page = (bytes[16] << 8) | bytes[17];
+                new Random(21).NextBytes(bytes.AsSpan(page == 1 ? 65536 : page));
+                File.WriteAllBytes(file, bytes);
+                break;
+        }
+    }
+
+    private static async Task<bool> EventuallyAsync(Func<bool> condition)
+    {
+        for (var i = 0; i < 100 && !condition(); i++) await Task.Delay(50);
+        return condition();
+    }
+}
