@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Dapper;
@@ -21,13 +22,15 @@ internal static partial class AnalyticsEndpoints
 
     private sealed record Event(string Name, string? Key, string? Value, long Time);
 
-    [GeneratedRegex("^[A-Za-z0-9_]{1,40}$", RegexOptions.CultureInvariant)]
+    private const string NamePattern = "^[A-Za-z0-9_]{1,40}$";
+
+    [GeneratedRegex(NamePattern, RegexOptions.CultureInvariant)]
     private static partial Regex Name();
 
     /// <summary>The batch as documented; the route reads it event by event, dropping the malformed ones.</summary>
-    internal sealed record Batch(IReadOnlyList<BatchEvent> events);
+    internal sealed record Batch([property: MaxLength(100)] IReadOnlyList<BatchEvent> events);
 
-    internal sealed record BatchEvent(string name, IReadOnlyDictionary<string, string>? param, long? time);
+    internal sealed record BatchEvent([property: RegularExpression(NamePattern)] string name, IReadOnlyDictionary<string, string>? param, long? time);
 
     public static void Map(IEndpointRouteBuilder routes) =>
         routes.MapPost("/v1/analytics", PostAsync).WithTags("analytics").Accepts<Batch>("application/json").Produces<Answer>()

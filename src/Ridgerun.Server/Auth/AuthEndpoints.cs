@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
@@ -16,7 +17,7 @@ internal static class AuthEndpoints
     internal sealed class TokenRequest
     {
         [JsonPropertyName("token")] public string? Token { get; set; }
-        [JsonPropertyName("refreshToken")] public string? RefreshToken { get; set; }
+        [JsonPropertyName("refreshToken"), MaxLength(256)] public string? RefreshToken { get; set; }
     }
 
     internal sealed record SignInAnswer(

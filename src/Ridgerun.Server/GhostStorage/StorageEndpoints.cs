@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Text;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
@@ -20,7 +21,9 @@ internal static partial class StorageEndpoints
         [property: JsonPropertyName("fileName")] string FileName,
         [property: JsonPropertyName("size")] int Size);
 
-    [GeneratedRegex("^[0-9a-f]{32}\\.json$", RegexOptions.CultureInvariant)]
+    private const string ObjectNamePattern = "^[0-9a-f]{32}\\.json$";
+
+    [GeneratedRegex(ObjectNamePattern, RegexOptions.CultureInvariant)]
     private static partial Regex ObjectName();
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -37,7 +40,7 @@ internal static partial class StorageEndpoints
     internal static string? SlotOf(string? name) =>
         name is { Length: 37 } && ObjectName().IsMatch(name) ? name[..32] : null;
 
-    private static async Task<IResult> UploadAsync(string name, HttpContext context, ServerServices services, ServerMetrics metrics, ILogger<ServerServices> logger)
+    private static async Task<IResult> UploadAsync([RegularExpression(ObjectNamePattern), StringLength(37, MinimumLength = 37)] string name, HttpContext context, ServerServices services, ServerMetrics metrics, ILogger<ServerServices> logger)
     {
         var uid = Caller.RequireUid(context);
         if (SlotOf(name) is not { } fileName) return BadName();
@@ -64,7 +67,7 @@ internal static partial class StorageEndpoints
         return Results.Json(new UploadAnswer(name, body.Length));
     }
 
-    private static async Task<IResult> DownloadAsync(string name, ServerServices services)
+    private static async Task<IResult> DownloadAsync([RegularExpression(ObjectNamePattern), StringLength(37, MinimumLength = 37)] string name, ServerServices services)
     {
         if (SlotOf(name) is not { } fileName) return BadName();
         var content = await services.Db.ReadAsync(c => services.Pools.PublishedContentAsync(c, fileName));

@@ -35,6 +35,7 @@ internal static class ApiDocument
         });
         services.AddOpenApi("v1", options =>
         {
+            options.CreateSchemaReferenceId = SchemaId;
             options.AddDocumentTransformer(async (document, context, cancel) =>
             {
                 document.Info = new OpenApiInfo
@@ -77,6 +78,23 @@ internal static class ApiDocument
     }
 
     public static void Map(WebApplication app) => app.MapOpenApi(Route);
+
+    /// <summary>
+    /// Names of the document's schemas: a record declared inside an area's class takes the area's
+    /// name before its own (AnalyticsAnswer, FunctionAnswer), so two areas' records never share one.
+    /// </summary>
+    private static string? SchemaId(System.Text.Json.Serialization.Metadata.JsonTypeInfo info)
+    {
+        var id = OpenApiOptions.CreateDefaultSchemaReferenceId(info);
+        if (id is null || info.Type.DeclaringType is not { } area || info.Type.IsGenericType) return id;
+        var prefix = area.Name.Replace("Endpoints", "", StringComparison.Ordinal) switch
+        {
+            "ApiErrors" => "Error",
+            "Functions" => "Function",
+            var name => name,
+        };
+        return id.StartsWith(prefix, StringComparison.Ordinal) ? id : prefix + id;
+    }
 
     /// <summary>The error answers every route can give, added to the routes of a group.</summary>
     public static TBuilder WithErrorAnswers<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder

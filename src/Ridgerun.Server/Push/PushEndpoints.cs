@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -22,16 +23,16 @@ internal static class PushEndpoints
 
     internal sealed class SubscribeRequest
     {
-        [JsonPropertyName("token")] public string? Token { get; set; }
-        [JsonPropertyName("topic")] public string? Topic { get; set; }
+        [JsonPropertyName("token"), RegularExpression(PushPayload.TokenPattern)] public string? Token { get; set; }
+        [JsonPropertyName("topic"), RegularExpression(PushPayload.TopicPattern)] public string? Topic { get; set; }
     }
 
     internal sealed class AdminMessage
     {
-        [JsonPropertyName("topic")] public string? Topic { get; set; }
-        [JsonPropertyName("token")] public string? Token { get; set; }
-        [JsonPropertyName("title")] public string? Title { get; set; }
-        [JsonPropertyName("body")] public string? Body { get; set; }
+        [JsonPropertyName("topic"), RegularExpression(PushPayload.TopicPattern)] public string? Topic { get; set; }
+        [JsonPropertyName("token"), RegularExpression(PushPayload.TokenPattern)] public string? Token { get; set; }
+        [JsonPropertyName("title"), MaxLength(PushPayload.MaxTitle)] public string? Title { get; set; }
+        [JsonPropertyName("body"), MaxLength(PushPayload.MaxBody)] public string? Body { get; set; }
         [JsonPropertyName("link")] public string? Link { get; set; }
         [JsonPropertyName("data")] public Dictionary<string, string>? Data { get; set; }
     }
@@ -73,7 +74,7 @@ internal static class PushEndpoints
     }
 
     private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime, OpenStreams streams,
-        [Microsoft.AspNetCore.Mvc.FromQuery(Name = "token")] string? token,
+        [Microsoft.AspNetCore.Mvc.FromQuery(Name = "token"), RegularExpression(PushPayload.TokenPattern)] string? token,
         [Microsoft.AspNetCore.Mvc.FromHeader(Name = "Last-Event-ID")] string? lastEventId)
     {
         var uid = Caller.RequireUid(context);

@@ -12,11 +12,13 @@ internal static partial class PushPayload
     public const int MaxTitle = 200, MaxBody = 2000, MaxDataEntries = 20, MaxDataText = 500;
 
     /// <summary>Topic names: tournament ids and other plain names.</summary>
-    [GeneratedRegex("^[A-Za-z0-9_.~-]{1,100}$", RegexOptions.CultureInvariant)]
+    public const string TopicPattern = "^[A-Za-z0-9_.~-]{1,100}$", TokenPattern = "^[\\x21-\\x7e]{8,4096}$";
+
+    [GeneratedRegex(TopicPattern, RegexOptions.CultureInvariant)]
     public static partial Regex Topic();
 
     /// <summary>Registration tokens: printable ASCII without blanks.</summary>
-    [GeneratedRegex("^[\\x21-\\x7e]{8,4096}$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(TokenPattern, RegexOptions.CultureInvariant)]
     public static partial Regex Token();
 
     public static string From(string? topic) => topic is null ? "" : "/topics/" + topic;

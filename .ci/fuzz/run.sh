@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# The API fuzz run: the standalone server on a fresh SQLite folder on loopback, Prism's proxy
+# validating every answer against docs/openapi.json in front of it, and Portman's requests and
+# fuzzed variations of every documented operation sent through it by Newman. Fails on any
+# answer of 500 or more and on any answer the document does not describe. Deterministic (the
+# variations come from the document alone), bounded (one pass, request time-outs, 10 minutes).
+set -euo pipefail
+cd "$(dirname "$0")"
+root=$(cd ../.. && pwd)
+work=$(mktemp -d)
+pids=()
+cleanup() {
+  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+[ -x node_modules/.bin/portman ] || npm ci --no-audit --no-fund --loglevel=error
+free_port() { node -e 'const s = require("net").createServer().listen(0, "127.0.0.1", () => { console.log(s.address().port); s.close(); })'; }
+server_port=$(free_port)
+proxy_port=$(free_port)
+
+dll="$root/src/Ridgerun.Server/bin/Debug/net10.0/Ridgerun.Server.dll"
+[ -f "$dll" ] || dotnet build "$root/src/Ridgerun.Server" -v q
+RIDGERUN_Seeding__RunsPerTrack=0 RIDGERUN_RateLimit__CallsPerSecond=100000 RIDGERUN_RateLimit__Burst=100000 \
+RIDGERUN_RateLimit__SignInsPerMinute=100000 RIDGERUN_ClientKey=fuzz-client-key RIDGERUN_AdminKey=fuzz-admin-key \
+  dotnet "$dll" --urls "http://127.0.0.1:$server_port" --data "$work/data" > "$work/server.log" 2>&1 &
+pids+=($!)
+node_modules/.bin/prism proxy "$root/docs/openapi.json" "http://127.0.0.1:$server_port" -h 127.0.0.1 -p "$proxy_port" > "$work/prism.log" 2>&1 &
+pids+=($!)
+
+for _ in $(seq 1 120); do
+  curl -sf "http://127.0.0.1:$server_port/v1/health/ready" > /dev/null && curl -s "http://127.0.0.1:$proxy_port/v1/health/live" > /dev/null && break
+  sleep 0.5
+done
+pair=$(curl -sf -X POST "http://127.0.0.1:$server_port/v1/auth/anonymous")
+token=$(node -e 'console.log(JSON.parse(process.argv[1]).idToken)' "$pair")
+uid=$(node -e 'console.log(JSON.parse(process.argv[1]).uid)' "$pair")
+curl -sf -X POST -H "Authorization: Bearer $token" -H 'Content-Type: application/json' \
+  -d "{\"data\":{\"userName\":\"Fuzz\",\"cc\":\"DE\"}}" "http://127.0.0.1:$server_port/v1/functions/addUser" > /dev/null
+
+cat > "$work/newman.json" <<JSON
+{ "timeoutRequest": 10000, "envVar": [ { "key": "bearerToken", "value": "$token" }, { "key": "uid", "value": "$uid" } ], "reporters": ["cli"], "reporter": { "cli": { "noSummary": false, "noSuccessAssertions": true } } }
+JSON
+set +e
+timeout 600 node_modules/.bin/portman -l "$root/docs/openapi.json" -b "http://127.0.0.1:$proxy_port" \
+  -c portman-config.json -o "$work/collection.json" --runNewman --newmanOptionsFile "$work/newman.json" > "$work/portman.log" 2>&1
+rc=$?
+set -e
+sed -n '/┌/,$p' "$work/portman.log"
+if grep -q " 500 \| 500$" "$work/server.log"; then grep " 500 " "$work/server.log" | head -20; rc=1; fi
+if [ "$rc" -ne 0 ]; then
+  echo "--- portman" && tail -n 80 "$work/portman.log"
+  echo "--- server" && tail -n 40 "$work/server.log"
+fi
+echo "api fuzz: $(grep -c '"request"' "$work/collection.json" 2>/dev/null || echo 0) requests, exit $rc"
+exit "$rc"
