@@ -82,6 +82,22 @@ public sealed class TrackData
     public float SlopeDegrees(float x, float span = 0.5f) =>
         MathF.Atan2(GroundY(x + span) - GroundY(x - span), 2 * span) * 57.29578f;
 
+    /// <summary>Where a car is put back at a spawn point at x: clear of the ground under both of its wheels.</summary>
+    public float SpawnHeight(float x)
+    {
+        float highest = MathF.Max(GroundY(x - 1f), MathF.Max(GroundY(x), GroundY(x + 1f)));
+        return highest + 1.3f;
+    }
+
+    /// <summary>
+    /// Share of <see cref="expectedSeconds"/> below which no run of this track can be driven: the
+    /// fastest car of the garage with the autopilot needs about two thirds of it (docs/backend-rules.md).
+    /// </summary>
+    public const float MinimumShare = 0.5f;
+
+    /// <summary>The shortest time from the start to the finish any car can drive this track in.</summary>
+    public float minimumSeconds => expectedSeconds * MinimumShare;
+
     public bool IsSafe(float x)
     {
         foreach (var s in safe)

@@ -6,7 +6,8 @@ namespace Ridgerun.Game;
 /// <summary>
 /// Turns the track files (embedded as "tracks/&lt;file&gt;") into track templates registered under
 /// "Maps/&lt;map&gt;/&lt;name&gt;": solid ground, start and finish, spawn points, boost pads, kill zones,
-/// rotating hazards, and a <see cref="MapController"/> on the root.
+/// rotating hazards, and a <see cref="MapController"/> on the root. Public for the backend, which
+/// checks uploaded runs against the same tracks: only <see cref="Find"/> is.
 /// </summary>
 public static class TrackLoader
 {
@@ -134,11 +135,7 @@ public static class TrackLoader
     }
 
     /// <summary>Where a car is put back: clear of the ground under both of its wheels.</summary>
-    internal static float SpawnHeight(TrackData t, float x)
-    {
-        float highest = MathF.Max(t.GroundY(x - 1f), MathF.Max(t.GroundY(x), t.GroundY(x + 1f)));
-        return highest + 1.3f;
-    }
+    internal static float SpawnHeight(TrackData t, float x) => t.SpawnHeight(x);
 
     /// <summary>
     /// The ground below the profile as one solid: a four-sided piece per profile segment (convex since

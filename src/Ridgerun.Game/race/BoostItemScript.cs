@@ -14,7 +14,8 @@ public sealed class BoostItemScript : MonoBehaviour
     public AreaEffector2D? effector;
     public BoxCollider2D? myCollider;
 
-    internal const float BoostFactor = 2.5f;
+    /// <summary>How many times its top speed a car may run while boosted.</summary>
+    public const float BoostFactor = 2.5f;
 
     protected override void Start()
     {

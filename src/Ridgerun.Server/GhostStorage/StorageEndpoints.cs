@@ -45,8 +45,8 @@ internal static partial class StorageEndpoints
         var uid = Caller.RequireUid(context);
         if (SlotOf(name) is not { } fileName) return BadName();
         // Cheap refusal first: a stranger's or unknown slot never gets its body read.
-        var state = await services.Db.ReadAsync(c => services.Pools.StateAsync(c, fileName, uid));
-        if (state is not (PoolState.Reserved or PoolState.Uploaded))
+        var slot = await services.Db.ReadAsync(c => services.Pools.UploadTargetAsync(c, fileName, uid));
+        if (slot?.State is not (PoolState.Reserved or PoolState.Uploaded))
         {
             logger.LogWarning("403 upload: no open slot of the caller by that name");
             metrics.UploadRefused("slot");
@@ -57,7 +57,9 @@ internal static partial class StorageEndpoints
         string text;
         try { text = StrictUtf8.GetString(body); }
         catch (DecoderFallbackException) { return BadRun(logger, metrics, "not UTF-8 text"); }
-        if (!GhostRunValidator.TryParse(text, out _, out var problem)) return BadRun(logger, metrics, problem);
+        if (!GhostRunValidator.TryParse(text, out var run, out var problem)) return BadRun(logger, metrics, problem);
+        var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
+        if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
 
         if (!await services.Db.InTransactionAsync((c, tx) => services.Pools.StoreUploadAsync(c, tx, fileName, uid, text)))
         {
@@ -74,6 +76,15 @@ internal static partial class StorageEndpoints
         return content is null
             ? ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No published ghost run has this name.")
             : Results.Bytes(StrictUtf8.GetBytes(content), "application/json");
+    }
+
+    /// <summary>A run that could not have been driven is kept nowhere and counts against its player.</summary>
+    private static async Task<IResult> RefuseUndrivableAsync(ServerServices services, ILogger logger, ServerMetrics metrics, string uid, string fileName, string problem)
+    {
+        await services.Db.ReadAsync(c => services.Players.CountRefusedRunAsync(c, uid));
+        metrics.UploadRefused("undrivable");
+        logger.LogWarning("400 upload of slot {FileName} by {Player} refused, not drivable: {Problem}", fileName, uid, problem);
+        return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "This run could not have been driven in its slot.");
     }
 
     private static IResult BadName() =>

@@ -28,7 +28,7 @@ internal sealed class ServerMetrics
         functionDuration = meter.CreateHistogram("ridgerun.function.duration", "s", "Time to answer a remote function call.", advice: Seconds);
         transactionDuration = meter.CreateHistogram("ridgerun.db.transaction.duration", "s", "Time of a writing transaction, with its waits for the writer, by outcome (committed, retried, failed).", advice: Seconds);
         raceReports = meter.CreateCounter<long>("ridgerun.race.reports", "{report}", "Race reports by outcome (paid, refused).");
-        refusedRuns = meter.CreateCounter<long>("ridgerun.ghost.uploads.refused", "{upload}", "Ghost run uploads refused, by reason (slot, invalid).");
+        refusedRuns = meter.CreateCounter<long>("ridgerun.ghost.uploads.refused", "{upload}", "Ghost run uploads refused, by reason (slot, invalid, undrivable).");
         refusedClaims = meter.CreateCounter<long>("ridgerun.reward.claims.refused", "{claim}", "Reward claims refused, by function.");
         seededRuns = meter.CreateCounter<long>("ridgerun.seeding.runs", "{run}", "Autopilot runs published by seeding.");
         seedingDuration = meter.CreateHistogram("ridgerun.seeding.duration", "s", "Time of one seeding pass of the thin tracks.",

@@ -156,6 +156,9 @@ internal static class Migrations
                 instance TEXT PRIMARY KEY,
                 stamp BIGINT NOT NULL);
             """),
+        new(8, "refused ghost runs per player", d => """
+            ALTER TABLE players ADD COLUMN refused_runs INTEGER NOT NULL DEFAULT 0;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

@@ -21,6 +21,8 @@ internal sealed class PlayerRow
     public int PlayCount { get; set; }
     public long AchiveCoinTime { get; set; }
     public long LastRaceAt { get; set; }
+    /// <summary>Uploaded runs refused as not drivable (docs/backend-rules.md, "Runs that could have been driven").</summary>
+    public int RefusedRuns { get; set; }
     public long CreatedAt { get; set; }
 }
 
@@ -132,6 +134,10 @@ internal sealed class PlayerRepository(SqlDialect dialect)
             "SELECT id, user_name, point, country FROM players ORDER BY point DESC, created_at, id LIMIT @count", new { count })).ToList();
 
     public Task<long> CountAsync(DbConnection c) => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM players");
+
+    /// <summary>Counts one uploaded run refused as not drivable against the player.</summary>
+    public Task<int> CountRefusedRunAsync(DbConnection c, string id) =>
+        c.ExecuteAsync("UPDATE players SET refused_runs = refused_runs + 1 WHERE id = @id", new { id });
 
     /// <summary>The player as the game's record.</summary>
     public async Task<User> ToUserAsync(DbConnection c, PlayerRow p, DbTransaction? tx = null) => new()

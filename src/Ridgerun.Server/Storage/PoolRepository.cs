@@ -33,6 +33,15 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
         };
     }
 
+    /// <summary>What an upload goes into: the slot's state and the map, track and car it was reserved for.</summary>
+    internal sealed class UploadTarget
+    {
+        public PoolState State { get; set; }
+        public string MapName { get; set; } = "";
+        public int TrackId { get; set; }
+        public int CarId { get; set; }
+    }
+
     private sealed class TrackOfRow
     {
         public string MapName { get; set; } = "";
@@ -82,6 +91,12 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
     public Task<PoolState?> StateAsync(DbConnection c, string fileName, string playerId, DbTransaction? tx = null) =>
         c.QuerySingleOrDefaultAsync<PoolState?>("SELECT state FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
             new { fileName, playerId }, tx);
+
+    /// <summary>The caller's slot of that name, or null.</summary>
+    public Task<UploadTarget?> UploadTargetAsync(DbConnection c, string fileName, string playerId) =>
+        c.QuerySingleOrDefaultAsync<UploadTarget>(
+            "SELECT state, map_name, track_id, car_id FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
+            new { fileName, playerId });
 
     /// <summary>Publishes the caller's uploaded slot and trims its track to the newest runs kept.</summary>
     public async Task<bool> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)

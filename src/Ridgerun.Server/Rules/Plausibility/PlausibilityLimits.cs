@@ -1,0 +1,89 @@
+namespace Ridgerun.Server;
+
+/// <summary>
+/// The tolerances of <see cref="RunPlausibility"/>. Each sits well outside what the game's own
+/// races record (the measured extreme of 700 autopilot races over every track and car is given
+/// beside it) and well inside what a forged run needs; docs/backend-rules.md lists them.
+/// </summary>
+internal static class PlausibilityLimits
+{
+    /// <summary>The recorder's sampling period, seconds; a run claiming another pace is refused.</summary>
+    public const float SamplePeriod = 0.1f;
+    public const float SamplePeriodSlack = 0.005f;
+
+    /// <summary>How far from the start line the first sample may lie (measured: 0).</summary>
+    public const float StartReach = 3f;
+
+    /// <summary>
+    /// How far short of the finish line the last sample, carried on by its own velocity for one
+    /// period, may end (measured: 1.6): the car's nose reaches the line before its centre does.
+    /// </summary>
+    public const float FinishReach = 3f;
+
+    /// <summary>How far the chassis may sit below the ground line (measured: 0.24).</summary>
+    public const float MaxSink = 0.45f;
+
+    /// <summary>Highest a chassis may be above the ground below it (measured: 21).</summary>
+    public const float MaxHeight = 40f;
+
+    /// <summary>A sample this high above the ground is in the air.</summary>
+    public const float AirHeight = 3f;
+
+    /// <summary>Longest stretch of samples in the air (measured: 35, 3.5 s).</summary>
+    public const int MaxAirSamples = 80;
+
+    /// <summary>A sample at most this high above the ground counts as on the ground ...</summary>
+    public const float GroundHeight = 2f;
+
+    /// <summary>... and at least this share of a run's samples must be (measured: 0.83).</summary>
+    public const float MinGroundShare = 0.5f;
+
+    /// <summary>
+    /// Two samples whose chassis clears every ground within two units by this much are in free
+    /// flight: between them gravity must pull the car down at least <see cref="MinFallRate"/>
+    /// (units per second squared; gravity is 9.81, the wheels' springs bring the measured least to 5.9).
+    /// </summary>
+    public const float FlightClearance = 2.5f;
+    public const float MinFallRate = 2.5f;
+    public const float Gravity = 9.81f;
+
+    /// <summary>
+    /// Speed limit: the car's top speed plus the nitro extra (boosted: the boost factor times the top
+    /// speed, plus the extra), raised by what falling from the highest point of the last
+    /// <see cref="FallWindowSamples"/> samples adds, then times <see cref="SpeedSlack"/> plus
+    /// <see cref="SpeedMargin"/> (measured: 0.93 of the limit before the slack).
+    /// </summary>
+    public const int FallWindowSamples = 50;
+    public const float SpeedSlack = 1.1f;
+    public const float SpeedMargin = 0.5f;
+
+    /// <summary>
+    /// A car counts as boosted from a sample over a pad (within this much of its ends, this low)
+    /// for <see cref="BoostSamples"/> samples, and after that for as long as it stays in the air.
+    /// </summary>
+    public const float PadReach = 1.5f;
+    public const float PadHeight = 3f;
+    public const int BoostSamples = 10;
+    public const float BoostAirHeight = 1f;
+
+    /// <summary>
+    /// Between two samples the chassis moves as its two sampled velocities say: its displacement
+    /// lies within this distance of the segment between the two velocities times the period, plus
+    /// <see cref="MoveSlackShare"/> of the longer step (measured: 0.38; the recorder samples the
+    /// velocity just after the step's impulses, and collisions fall between samples).
+    /// </summary>
+    public const float MoveSlack = 0.5f;
+    public const float MoveSlackShare = 0.05f;
+
+    /// <summary>
+    /// A crashed car is put back at a spawn point behind it: such a jump lands within this distance
+    /// of the spawn point's x, at most <see cref="RespawnDrop"/> below its spawn height, at most
+    /// <see cref="RespawnSpeed"/> fast (measured: 0.04 below, 1.1 fast).
+    /// </summary>
+    public const float RespawnReach = 0.5f;
+    public const float RespawnDrop = 1.5f;
+    public const float RespawnSpeed = 3f;
+
+    /// <summary>Rotation samples are turns about z: x and y stay at 0 and the length at 1.</summary>
+    public const float RotationSlack = 0.01f;
+}

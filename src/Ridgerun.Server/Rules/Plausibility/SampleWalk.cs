@@ -1,0 +1,116 @@
+using Ridgerun.Game;
+using static Ridgerun.Server.PlausibilityLimits;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// The sample-by-sample half of <see cref="RunPlausibility"/>: every sample on the course near the
+/// ground, no faster than the car with nitro, boost pads and falls, no free flight without gravity,
+/// and every step between two samples the one their velocities make (or a crash's jump back to a
+/// spawn point).
+/// </summary>
+internal static class SampleWalk
+{
+    private static readonly float NitroExtra = new Nitro().additionalSpeed;
+
+    public static string? Fault(List<PlayerPhysicsData> samples, TrackData track, float topSpeed)
+    {
+        float courseStart = track.ground[0][0], courseEnd = track.ground[^1][0];
+        float plain = topSpeed + NitroExtra, boosted = topSpeed * BoostItemScript.BoostFactor + NitroExtra;
+        int onGround = 0, inAir = 0, lastPad = int.MinValue / 2;
+        bool carried = false;
+        float previousHeight = 0f;
+
+        for (int i = 0; i < samples.Count; i++)
+        {
+            var s = samples[i];
+            float x = s.pos.x, y = s.pos.y;
+            if (x < courseStart || x > courseEnd) return $"sample {i + 1} at x {x:0.0} is off the course";
+            float height = y - track.GroundY(x);
+            if (height < -MaxSink) return $"sample {i + 1} is {-height:0.00} inside the ground";
+            if (height > MaxHeight) return $"sample {i + 1} is {height:0.0} above the ground";
+            if (height <= GroundHeight) onGround++;
+            inAir = height > AirHeight ? inAir + 1 : 0;
+            if (inAir > MaxAirSamples) return $"sample {i + 1} ends {inAir * SamplePeriod:0.0} s in the air";
+            if (!IsTurnAboutZ(s.rot)) return $"sample {i + 1} holds a rotation that is not a turn in the plane";
+
+            if (OverPad(track, x, height)) lastPad = i;
+            carried = i - lastPad <= BoostSamples || (carried && (height > BoostAirHeight || previousHeight > BoostAirHeight));
+            previousHeight = height;
+            float speed = MathF.Sqrt(s.v.x * s.v.x + s.v.y * s.v.y);
+            float limit = SpeedLimit(samples, i, carried ? boosted : plain);
+            if (speed > limit) return $"sample {i + 1} runs {speed:0.0} units/s, over the car's {limit:0.0}";
+
+            if (i > 0 && StepFault(samples[i - 1], s, track, i) is { } step) return step;
+        }
+        if (onGround < samples.Count * MinGroundShare) return $"only {onGround} of {samples.Count} samples are on the ground";
+        return null;
+    }
+
+    /// <summary>The car's limit, raised by what falling from the highest point of the last few seconds adds.</summary>
+    private static float SpeedLimit(List<PlayerPhysicsData> samples, int i, float driven)
+    {
+        float peak = samples[i].pos.y;
+        for (int j = Math.Max(0, i - FallWindowSamples); j < i; j++) peak = MathF.Max(peak, samples[j].pos.y);
+        float drop = peak - samples[i].pos.y;
+        return MathF.Sqrt(driven * driven + 2f * Gravity * drop) * SpeedSlack + SpeedMargin;
+    }
+
+    private static string? StepFault(PlayerPhysicsData a, PlayerPhysicsData b, TrackData track, int i)
+    {
+        float dt = SamplePeriod;
+        float dx = b.pos.x - a.pos.x, dy = b.pos.y - a.pos.y;
+        float ax = a.v.x * dt, ay = a.v.y * dt, bx = b.v.x * dt, by = b.v.y * dt;
+        float off = DistanceToSegment(dx, dy, ax, ay, bx, by);
+        float longer = MathF.Max(MathF.Sqrt(ax * ax + ay * ay), MathF.Sqrt(bx * bx + by * by));
+        if (off > MoveSlack + MoveSlackShare * longer)
+        {
+            if (IsRespawn(a, b, track)) return null;
+            return $"sample {i + 1} lies {off:0.00} from where the velocities of samples {i} and {i + 1} carry the car";
+        }
+        if (Clearance(track, a) > FlightClearance && Clearance(track, b) > FlightClearance && (b.v.y - a.v.y) / dt > -MinFallRate)
+            return $"samples {i} to {i + 1} fly without falling";
+        return null;
+    }
+
+    /// <summary>A crash puts the car back, at rest, at a spawn point behind it.</summary>
+    private static bool IsRespawn(PlayerPhysicsData before, PlayerPhysicsData after, TrackData track)
+    {
+        foreach (var spawn in track.spawns)
+        {
+            if (spawn > before.pos.x + RespawnReach || MathF.Abs(after.pos.x - spawn) > RespawnReach) continue;
+            float height = track.SpawnHeight(spawn);
+            bool placed = after.pos.y <= height + RespawnReach && after.pos.y >= height - RespawnDrop;
+            if (placed && MathF.Sqrt(after.v.x * after.v.x + after.v.y * after.v.y) <= RespawnSpeed) return true;
+        }
+        return false;
+    }
+
+    private static bool OverPad(TrackData track, float x, float height)
+    {
+        if (height > PadHeight) return false;
+        foreach (var pad in track.boosts)
+            if (MathF.Abs(x - pad.x) <= pad.width / 2f + PadReach) return true;
+        return false;
+    }
+
+    /// <summary>Height above the highest ground within two units either side.</summary>
+    private static float Clearance(TrackData track, PlayerPhysicsData s)
+    {
+        float ground = float.MinValue;
+        for (int k = -2; k <= 2; k++) ground = MathF.Max(ground, track.GroundY(s.pos.x + k));
+        return s.pos.y - ground;
+    }
+
+    private static bool IsTurnAboutZ(QuaternionData r) =>
+        MathF.Abs(r.x) <= RotationSlack && MathF.Abs(r.y) <= RotationSlack
+        && MathF.Abs(MathF.Sqrt(r.z * r.z + r.w * r.w) - 1f) <= RotationSlack;
+
+    private static float DistanceToSegment(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float sx = bx - ax, sy = by - ay, length = sx * sx + sy * sy;
+        float u = length > 0f ? Math.Clamp(((px - ax) * sx + (py - ay) * sy) / length, 0f, 1f) : 0f;
+        float ex = px - ax - u * sx, ey = py - ay - u * sy;
+        return MathF.Sqrt(ex * ex + ey * ey);
+    }
+}

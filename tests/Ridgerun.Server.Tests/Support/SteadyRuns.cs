@@ -1,0 +1,58 @@
+using Ridgerun.Game;
+
+namespace Ridgerun.Server.Tests;
+
+/// <summary>
+/// Drivable runs without an engine: the car glides along the ground of a real track at a steady
+/// speed from the start line to the finish, sampled every 0.1 s, its velocities the steps it makes.
+/// For tests that need an upload the backend accepts, not a particular race.
+/// </summary>
+internal static class SteadyRuns
+{
+    private const float Period = 0.1f;
+    private const float Ride = 0.7f;
+
+    public static SaveData Run(string map, int track, int car = 1, string name = "Ann", float speed = 8f)
+    {
+        var t = TrackLoader.Find(map, track) ?? throw new ArgumentException($"no track {track} on map {map}");
+        var run = new SaveData { savePeriot = Period, mapId = map, carId = car, userName = name, countryCode = "FR" };
+        float x = t.startX, y = t.GroundY(x) + Ride;
+        run.putPlayerData(Sample(1, x, y, 0f, 0f, t));
+        while (x < t.finish)
+        {
+            float next = Advance(t, x, speed * Period);
+            float ny = t.GroundY(next) + Ride;
+            run.putPlayerData(Sample(run.datas.Count + 1, next, ny, (next - x) / Period, (ny - y) / Period, t));
+            (x, y) = (next, ny);
+        }
+        return run;
+    }
+
+    public static string Json(string map, int track, int car = 1, string name = "Ann") => JsonMapper.ToJson(Run(map, track, car, name));
+
+    /// <summary>The x one step of <paramref name="length"/> along the ground ahead of <paramref name="x"/>.</summary>
+    private static float Advance(TrackData t, float x, float length)
+    {
+        float lo = x, hi = x + length;
+        for (int i = 0; i < 30; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            float chord = MathF.Sqrt((mid - x) * (mid - x) + MathF.Pow(t.GroundY(mid) - t.GroundY(x), 2));
+            if (chord < length) lo = mid; else hi = mid;
+        }
+        return lo;
+    }
+
+    private static PlayerPhysicsData Sample(int tick, float x, float y, float vx, float vy, TrackData t)
+    {
+        float half = t.SlopeDegrees(x) * MathF.PI / 360f;
+        return new PlayerPhysicsData
+        {
+            tick = tick,
+            pos = new Vector3Data(x, y, 0f),
+            rot = new QuaternionData(0f, 0f, MathF.Sin(half), MathF.Cos(half)),
+            v = new Vector2Data(vx, vy),
+            a = 0f,
+        };
+    }
+}
