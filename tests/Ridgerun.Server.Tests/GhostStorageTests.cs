@@ -21,7 +21,7 @@ public abstract class GhostStorageTests(TestBackend backend)
         using var a = await server.NewPlayerAsync("Ann", "FR");
         using var b = await server.NewPlayerAsync("Ben", "DE");
 
-        var (slotA, uploadedA) = await a.RaceAndPublishAsync("USA", 3, samples: 900);
+        var (slotA, uploadedA) = await a.RaceAndPublishAsync("USA", 3);
         var (slotB, _) = await b.RaceAndPublishAsync("USA", 3);
 
         var offeredToB = Assert.Single((await RivalsAsync(b, "USA", 3, 40)).playerPools!);
@@ -33,7 +33,7 @@ public abstract class GhostStorageTests(TestBackend backend)
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(uploadedA, downloaded);
         Assert.True(GhostRunValidator.TryParse(Encoding.UTF8.GetString(downloaded), out var run, out _));
-        Assert.Equal(900, run.datas.Count);
+        Assert.Equal(SteadyRuns.Run("USA", 3).datas.Count, run.datas.Count);
     }
 
     [SkippableFact]
@@ -69,6 +69,36 @@ public abstract class GhostStorageTests(TestBackend backend)
         Assert.Equal((0, GhostPoolFunctions.NotUploaded), (publish.status, publish.message));
         Assert.Empty((await RivalsAsync(b, "USA", 2)).playerPools!);
     }
+
+    [SkippableFact]
+    public async Task Runs_that_could_not_have_been_driven_are_refused_counted_against_the_uploader_and_leave_the_pool_as_it_was()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var honest = await server.NewPlayerAsync("Honest");
+        using var cheat = await server.NewPlayerAsync("Cheat");
+        using var seeker = await server.NewPlayerAsync("Seeker");
+        var (published, _) = await honest.RaceAndPublishAsync("USA", 3);
+        var slot = (await cheat.RaceAsync(0, "USA", 3, car: 1, needSave: 1)).playerPool!;
+        var poolBefore = await PoolAsync(server);
+        string[] forgeries = ["4x speed copy", "two-sample teleport from start to finish", "absurd speed", "JP 2 run with car 10"];
+
+        foreach (var kind in forgeries)
+            Assert.True(HttpStatusCode.BadRequest == await cheat.UploadAsync(slot.fileName + ".json", JsonMapper.ToJson(ForgedRuns.Make(kind))), kind);
+
+        Assert.Equal(poolBefore, await PoolAsync(server));
+        Assert.Equal(published.fileName, Assert.Single((await RivalsAsync(seeker, "USA", 3)).playerPools!).fileName);
+        Assert.Equal((forgeries.Length, 0), (await RefusedRunsAsync(server, cheat), await RefusedRunsAsync(server, honest)));
+        Assert.Equal(forgeries.Length, server.Logs.Lines.Count(l => l.Contains("not drivable")));
+        Assert.Contains(server.Logs.Lines, l => l.Contains("a run of map JP in a slot of map USA"));
+        // The slot stays open for the run that was really driven.
+        Assert.Equal(HttpStatusCode.OK, await cheat.UploadAsync(slot.fileName + ".json", JsonMapper.ToJson(RecordedRaces.Run("USA", 3, 1))));
+    }
+
+    private static async Task<List<(string, int, string?)>> PoolAsync(TestServer server) =>
+        (await server.Db.ReadAsync(c => c.QueryAsync<(string, int, string?)>("SELECT file_name, state, content FROM player_pools ORDER BY file_name"))).ToList();
+
+    private static Task<int> RefusedRunsAsync(TestServer server, ApiClient player) =>
+        server.Db.ReadAsync(c => c.ExecuteScalarAsync<int>("SELECT refused_runs FROM players WHERE id = @id", new { id = player.Uid }));
 
     [SkippableFact]
     public async Task A_failed_upload_followed_by_deletePlayerPool_leaves_no_slot()
@@ -109,12 +139,12 @@ public abstract class GhostStorageTests(TestBackend backend)
         using var b = await server.NewPlayerAsync("Ben");
         var slot = (await a.RaceAsync(0, needSave: 1)).playerPool!;
         var name = slot.fileName + ".json";
-        Assert.Equal(HttpStatusCode.OK, await a.UploadAsync(name, GhostRuns.Json(10)));
+        Assert.Equal(HttpStatusCode.OK, await a.UploadAsync(name, SteadyRuns.Json("USA", 2)));
 
         Assert.Equal(HttpStatusCode.NotFound, (await b.DownloadAsync(name)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await b.SendRawAsync(HttpMethod.Get, "v1/storage/" + name, null, withToken: false)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized,
-            (await a.SendRawAsync(HttpMethod.Put, "v1/storage/" + name, new StringContent(GhostRuns.Json(10)), withToken: false)).Status);
+            (await a.SendRawAsync(HttpMethod.Put, "v1/storage/" + name, new StringContent(SteadyRuns.Json("USA", 2)), withToken: false)).Status);
     }
 
     [SkippableFact]

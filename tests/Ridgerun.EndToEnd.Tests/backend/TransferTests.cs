@@ -21,16 +21,8 @@ public sealed class TransferTests : IDisposable
         server.Dispose();
     }
 
-    private static string RunJson(int samples = 30)
-    {
-        var run = new SaveData { savePeriot = 0.1f, mapId = "USA", carId = 1, userName = "Ace", countryCode = "DE" };
-        for (int i = 1; i <= samples; i++)
-            run.putPlayerData(new PlayerPhysicsData
-            {
-                tick = i, pos = new Vector3Data(i * 0.5f, 1f, 0), rot = new QuaternionData(0, 0, 0, 1), v = new Vector2Data(5f, 0f), a = 0f,
-            });
-        return JsonMapper.ToJson(run);
-    }
+    /// <summary>A run the backend accepts into a USA 2 slot of car 1.</summary>
+    private static string RunJson() => Ridgerun.Server.Tests.SteadyRuns.Json("USA", 2, name: "Ace");
 
     /// <summary>What the results screen does: report the race, upload the run into the slot, publish the slot.</summary>
     private PlayerPool RaceUploadAndPublish(string run)

@@ -104,7 +104,7 @@ public abstract class MalformedInputTests(TestBackend backend)
         Assert.Equal(before, await SnapshotAsync(server, client));
         // Nothing of the refused run was kept: publishing still wants an upload, and a good one still goes in.
         Assert.Equal(GhostPoolFunctions.NotUploaded, (await client.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).message);
-        Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", GhostRuns.Json(30)));
+        Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", SteadyRuns.Json("USA", 2)));
     }
 
     [SkippableFact]

@@ -49,7 +49,7 @@ public sealed class ServerCrashTests
                                 Interlocked.Increment(ref total);
                                 if (finished.playerPool is { userName: not null } slot && random.Next(2) == 0)
                                 {
-                                    await p.client.UploadAsync(slot.fileName + ".json", GhostRuns.Json(200));
+                                    await p.client.UploadAsync(slot.fileName + ".json", SteadyRuns.Json("USA", 2));
                                     await p.client.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
                                 }
                             }

@@ -51,7 +51,7 @@ public abstract class ThousandPlayersTests(TestBackend backend, Xunit.Abstractio
                 if (keep)
                 {
                     var slot = answer.playerPool!;
-                    Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", GhostRuns.Json(100, slot.userName ?? "")));
+                    Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", SteadyRuns.Json("USA", slot.trackId, name: slot.userName ?? "")));
                     Assert.Equal(1, (await client.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
                     published[i]++;
                 }

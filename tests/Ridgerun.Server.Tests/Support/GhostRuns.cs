@@ -4,7 +4,10 @@ using Ridgerun.Game;
 
 namespace Ridgerun.Server.Tests;
 
-/// <summary>Ghost runs as the game writes them, and the storage routes as the game calls them.</summary>
+/// <summary>
+/// Well-formed ghost runs (not drivable on any track: for the format checks; <see cref="SteadyRuns"/>
+/// makes drivable ones), and the storage routes as the game calls them.
+/// </summary>
 internal static class GhostRuns
 {
     public static SaveData Run(int samples, string name = "Ann", int car = 1, float x0 = 0f)
@@ -37,11 +40,11 @@ internal static class GhostRuns
     public static async Task<(HttpStatusCode Status, byte[] Body)> DownloadAsync(this ApiClient client, string objectName) =>
         await client.SendRawAsync(HttpMethod.Get, "v1/storage/" + objectName, null);
 
-    /// <summary>Races with a kept run, uploads it and publishes the slot: what the results screen does.</summary>
-    public static async Task<(PlayerPool Slot, byte[] Uploaded)> RaceAndPublishAsync(this ApiClient client, string map, int track, int samples = 40)
+    /// <summary>Races with a kept run, uploads a drivable run of the track and publishes the slot: what the results screen does.</summary>
+    public static async Task<(PlayerPool Slot, byte[] Uploaded)> RaceAndPublishAsync(this ApiClient client, string map, int track)
     {
         var slot = (await client.RaceAsync(1, map, track, needSave: 1)).playerPool!;
-        var bytes = System.Text.Encoding.UTF8.GetBytes(Json(samples, slot.userName ?? ""));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(SteadyRuns.Json(map, track, slot.carId, slot.userName ?? ""));
         Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", bytes));
         Assert.Equal(1, (await client.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
         return (slot, bytes);
