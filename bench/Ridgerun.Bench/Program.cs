@@ -15,6 +15,7 @@ internal static class Program
         ["gc"] = GcBench.Run,
         ["ghost-codec"] = GhostCodecBench.Run,
         ["race-sim"] = RaceSimBench.Run,
+        ["run-check"] = RunCheckBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["pref-store"] = PrefStoreBench.Run,
         ["render"] = RenderBench.Run,

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Ridgerun.Engine;
+using Ridgerun.Game;
+using Ridgerun.Server;
+
+namespace Ridgerun.Bench;
+
+/// <summary>
+/// The backend's plausibility check (<see cref="RunPlausibility"/>) of a 1,200-sample run: a real
+/// autopilot race on the track with the longest expected time (car 1), standing still at the start
+/// for as long as it takes to make 1,200 samples. Printed beside it, reading the same run from its
+/// JSON text, which every upload pays first. Ratio: the budget of 1 ms per check over the time taken.
+/// </summary>
+internal static class RunCheckBench
+{
+    private const int Samples = 1200;
+    private const double BudgetMs = 1.0;
+
+    public static int Run(string[] args)
+    {
+        _ = args;
+        var track = TrackLoader.Tracks.Values.OrderByDescending(t => t.expectedSeconds).ThenBy(t => t.name, StringComparer.Ordinal).First();
+        int number = int.Parse(track.name.Split('_')[1]);
+        var run = Recorded(track.map, number);
+        var start = run.datas[0];
+        var standing = Enumerable.Range(0, Math.Max(0, Samples - run.datas.Count))
+            .Select(_ => new PlayerPhysicsData { pos = start.pos, rot = start.rot });
+        run.datas = standing.Concat(run.datas).Take(Samples).Select((s, i) => { s.tick = i + 1; return s; }).ToList();
+        var json = JsonMapper.ToJson(run);
+
+        var verdict = RunPlausibility.Check(run, track.map, number, 1);
+        Console.WriteLine($"run: {track.name}, car 1, {run.datas.Count} samples, {json.Length / 1024.0:0.0} KiB; verdict: {(verdict.Plausible ? "drivable" : verdict.Problem)}");
+        if (!verdict.Plausible) return 1;
+
+        double check = Best(2000, () => RunPlausibility.Check(run, track.map, number, 1));
+        double parse = Best(100, () => GhostRunValidator.TryParse(json, out _, out _));
+        Console.WriteLine(FormattableString.Invariant($"plausibility check: {check * 1000:0.0} µs per run; reading the run's JSON: {parse * 1000:0.0} µs"));
+        Console.WriteLine(FormattableString.Invariant($"ratio: {BudgetMs / check:0.0}"));
+        return 0;
+    }
+
+    /// <summary>Milliseconds per call, best of five rounds after a warm-up.</summary>
+    private static double Best(int n, Action call)
+    {
+        for (int i = 0; i < n / 10; i++) call();
+        double best = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < n; i++) call();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / n);
+        }
+        return best;
+    }
+
+    /// <summary>The game's race with the autopilot, recorded as the player's run, the car handled as the backend's catalogue says.</summary>
+    private static SaveData Recorded(string map, int track)
+    {
+        using var host = new SimulationHost(1f / 60f);
+        host.context.MakeCurrent();
+        var dataPath = Application.persistentDataPath;
+        try
+        {
+            RaceRun.Prepare(map, track, 1);
+            SharedPref.getInstance().setCurrentCar(CarCatalogue.Find(1)!);
+            var outcome = RaceRun.Run(host, seed: 1);
+            if (!GhostRunValidator.TryParse(outcome.run, out var run, out var problem)) throw new InvalidOperationException("the race recorded no run: " + problem);
+            return run;
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+            host.context.GetService<SharedPref>()?.Store.Dispose();
+            try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, recursive: true); } catch (IOException) { }
+        }
+    }
+}
