@@ -16,7 +16,7 @@ public sealed partial class ServerRequestBuilder
         var mainThread = MainThread.Queue;
         Start(() => storage!.PutBytesAsync(remoteFileName + ".json", bytes)).ContinueWith(done => mainThread.Post(() =>
         {
-            if (done.IsCompletedSuccessfully) Report(type, () => listener.onRequestSuccess(type, ""));
+            if (done.IsCompletedSuccessfully) ReportSuccess(type, listener, "", "Remote Server Error");
             else
             {
                 Debug.Log("Task Error (" + type.getMethodName() + ") : " + ErrorText(done.Exception));
@@ -48,15 +48,8 @@ public sealed partial class ServerRequestBuilder
                 Report(type, () => listener.onRequestFail(type, "Remote Server Error:" + FullText(e)));
                 return;
             }
-            Report(type, () => listener.onRequestSuccess(type, ""));
+            ReportSuccess(type, listener, "", "Remote Server Error");
         }), TaskScheduler.Default);
-    }
-
-    /// <summary>A listener that throws is logged; the exception goes no further.</summary>
-    private static void Report(ServerRequestType type, Action callback)
-    {
-        try { callback(); }
-        catch (Exception e) { Debug.LogError("Task Error (" + type.getMethodName() + ") : " + e.Message); }
     }
 
     private Task<T> Start<T>(Func<Task<T>> transfer) =>

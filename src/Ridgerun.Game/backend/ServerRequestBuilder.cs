@@ -9,8 +9,9 @@ namespace Ridgerun.Game;
 /// operation returns at once; its listener hears of the outcome later, on the main thread, at the
 /// start of a frame, with the operation's <see cref="ServerRequestType"/>. A call is bracketed by
 /// <c>onLoadingShow(type, true)</c> and exactly one <c>onLoadingShow(type, false)</c>. A refusal by
-/// the backend is a success whose <c>status</c> is not 1; only a failed, canceled or timed-out
-/// call is a failure. Nothing is retried, queued or cached.
+/// the backend is a success whose <c>status</c> is not 1; a failed, canceled or timed-out call, an
+/// answer that does not decode and a success handler that throws are failures. Nothing is
+/// retried, queued or cached.
 /// </summary>
 public sealed partial class ServerRequestBuilder : MonoBehaviour
 {
@@ -85,37 +86,61 @@ public sealed partial class ServerRequestBuilder : MonoBehaviour
     private static JsonObject? Payload(BaseRequest request) =>
         JsonSerializer.SerializeToNode(request, request.GetType(), BackendJsonContext.Default) as JsonObject;
 
+    /// <summary>
+    /// Tells the listener how the call ended. A failed call, an answer that does not decode and a
+    /// success handler that throws all reach it as <c>onRequestFail</c> (with the empty message of a
+    /// fresh record), so a listener waiting on a call always hears that it is over.
+    /// </summary>
     private static void Complete(ServerMethod method, IServerResponse listener, Task<string> call)
     {
         var type = method.GetRequestType();
-        var name = type.getMethodName();
+        var failMessage = NewResponse(method).message ?? "";
         try
         {
             if (!call.IsCompletedSuccessfully)
             {
-                Debug.LogError("Task Error (" + name + ") : " + ErrorText(call.Exception));
-                var unfilled = NewResponse(method);
-                try { listener.onRequestFail(type, unfilled.message ?? ""); }
-                catch (Exception e) { Debug.LogError("Task Error (" + name + ") : " + e.Message); }
+                LogTaskError(type, ErrorText(call.Exception));
+                Report(type, () => listener.onRequestFail(type, failMessage));
                 return;
             }
-            try
-            {
-                var result = call.Result;
-                if (Constants.env == ServerType.DEV) Debug.Log("(" + name + ") :  " + result);
-                var response = Decode(method, result);
-                listener.onRequestSuccess(type, response);
-            }
+            var result = call.Result;
+            if (Constants.env == ServerType.DEV) Debug.Log("(" + type.getMethodName() + ") :  " + result);
+            BaseResponse response;
+            try { response = Decode(method, result); }
             catch (Exception e)
             {
-                Debug.LogError("Task Error (" + name + ") : " + e.Message);
+                LogTaskError(type, e.Message);
+                Report(type, () => listener.onRequestFail(type, failMessage));
+                return;
             }
+            ReportSuccess(type, listener, response, failMessage);
         }
         finally
         {
             listener.onLoadingShow(type, false);
         }
     }
+
+    /// <summary>A success handler that throws is logged and heard as a failure instead.</summary>
+    private static void ReportSuccess(ServerRequestType type, IServerResponse listener, object answer, string failMessage)
+    {
+        try { listener.onRequestSuccess(type, answer); }
+        catch (Exception e)
+        {
+            LogTaskError(type, e.Message);
+            Report(type, () => listener.onRequestFail(type, failMessage));
+        }
+    }
+
+    /// <summary>A listener that throws is logged; the exception goes no further.</summary>
+    private static void Report(ServerRequestType type, Action callback)
+    {
+        try { callback(); }
+        catch (Exception e) { LogTaskError(type, e.Message); }
+    }
+
+    private static void LogTaskError(ServerRequestType type, string message) =>
+        Debug.LogError("Task Error (" + type.getMethodName() + ") : " + message);
 
     private static BaseResponse NewResponse(ServerMethod method) => (BaseResponse)Activator.CreateInstance(method.getResponseType())!;
 

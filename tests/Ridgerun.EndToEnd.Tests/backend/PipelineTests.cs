@@ -51,26 +51,32 @@ public sealed class PipelineTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_that_throws_still_sees_loading_hidden_once_and_no_failure()
+    public void A_success_handler_that_throws_is_logged_and_heard_as_a_failure_before_loading_hides_once()
     {
         game.SignUp();
         var listener = new RecordingListener { onSuccess = (_, _) => throw new InvalidOperationException("listener broke") };
         game.builder.testMethod(listener);
         Assert.True(game.Pump(() => listener.Ended()));
         game.host.RunFor(0.2f);
-        Assert.Equal(["show", "success", "hide"], listener.events.Select(e => e.what));
+        Assert.Equal(["show", "success", "fail", "hide"], listener.events.Select(e => e.what));
+        Assert.Equal("", listener.events[2].value);
         Assert.Contains("Task Error (testMethod) : listener broke", game.log);
     }
 
-    [Fact]
-    public void An_answer_that_does_not_decode_is_logged_and_reports_nothing_but_the_loading_pair()
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"status\": \"yes\"}")]
+    public void An_answer_that_does_not_decode_is_logged_and_heard_as_a_failure(string result)
     {
         game.SignUp();
-        game.wire.resultOverride["testMethod"] = "not json at all";
+        game.wire.resultOverride["testMethod"] = result;
         var listener = new RecordingListener();
         game.builder.testMethod(listener);
         Assert.True(game.Pump(() => listener.Ended()));
-        Assert.Equal(["show", "hide"], listener.events.Select(e => e.what));
+        game.host.RunFor(0.2f);
+        Assert.Equal(["show", "fail", "hide"], listener.events.Select(e => e.what));
+        Assert.Equal("", listener.events[1].value);
         Assert.Contains(game.log, l => l.StartsWith("Task Error (testMethod) : ", StringComparison.Ordinal));
     }
 

@@ -38,7 +38,8 @@ public sealed class TriangulatorTests
     {
         Vector2[] comb = [new(0, 0), new(5, 0), new(5, 3), new(4, 3), new(4, 1), new(3, 1), new(3, 3), new(2, 3), new(2, 1), new(1, 1), new(1, 3), new(0, 3)];
         var indices = new List<int>();
-        Triangulator.Triangulate(comb, indices);
+        // A simple outline of n corners, none of them straight, is n - 2 triangles.
+        Assert.Equal(comb.Length - 2, Triangulator.Triangulate(comb, indices));
         // The notches (x 1..2 and 3..4 above y 1) are outside: no triangle's centre lies there.
         for (int i = 0; i < indices.Count; i += 3)
         {
@@ -58,13 +59,29 @@ public sealed class TriangulatorTests
         Assert.Empty(indices);
     }
 
-    [Fact]
-    public void A_self_crossing_outline_still_finishes()
+    public static TheoryData<string, Vector2[]> CrossingOutlines() => new()
     {
-        Vector2[] bowtie = [new(0, 0), new(2, 2), new(2, 0), new(0, 2)];
+        { "bow tie", [new(0, 0), new(2, 2), new(2, 0), new(0, 2)] },
+        { "pentagram", Enumerable.Range(0, 5).Select(i => new Vector2(MathF.Cos(i * 4 * MathF.PI / 5), MathF.Sin(i * 4 * MathF.PI / 5))).ToArray() },
+        { "figure eight", Enumerable.Range(0, 40).Select(i => new Vector2(MathF.Sin(i * MathF.PI / 20), MathF.Sin(i * MathF.PI / 20) * MathF.Cos(i * MathF.PI / 20))).ToArray() },
+    };
+
+    /// <summary>An outline that crosses itself has no ears on some laps: the clipping still ends and draws something of its own points.</summary>
+    [Theory]
+    [MemberData(nameof(CrossingOutlines))]
+    public void A_self_crossing_outline_still_finishes_with_whole_triangles_of_its_points(string name, Vector2[] outline)
+    {
         var indices = new List<int>();
-        Triangulator.Triangulate(bowtie, indices);
-        Assert.True(indices.Count <= 6);
+        int count = Triangulator.Triangulate(outline, indices);
+        Assert.Equal(count * 3, indices.Count);
+        Assert.InRange(count, 1, outline.Length - 2);
+        Assert.All(indices, i => Assert.InRange(i, 0, outline.Length - 1));
+        for (int i = 0; i < indices.Count; i += 3)
+        {
+            var a = outline[indices[i]]; var b = outline[indices[i + 1]]; var c = outline[indices[i + 2]];
+            float twiceArea = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Assert.True(MathF.Abs(twiceArea) > 1e-6f, $"{name}: triangle {i / 3} is flat");
+        }
     }
 
     private static Vector2[] Star(int points, float outer, float inner) =>
