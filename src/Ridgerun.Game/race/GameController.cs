@@ -65,6 +65,7 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
     public bool initGameNow()
     {
         rivalCarList = new CarController?[3];
+        tempIndex = 0; // a build fills a fresh list from its first place
         pref = SharedPref.getInstance();
         bgCanvas = transform.Find("BGCanvas");
         headerArea = bgCanvas?.Find("Header");

@@ -23,11 +23,12 @@ public sealed class GameCrashTests
         var db = Path.Combine(data, "server", "ridgerun.db");
         try
         {
-            // 1: killed in its first race (boot, menu and search take about ten seconds; a race a minute and a half).
+            // 1: killed in its first race. The race controller's GAME_MAP event reaching the backend says
+            // the race is on (a race lasts about a minute and a half, so no report can be in yet).
             using (var game = StartGame(data))
             {
                 Assert.True(await WaitAsync(() => Count(db, "players") >= 1, game, 60), "the first session created no player");
-                await Task.Delay(TimeSpan.FromSeconds(15));
+                Assert.True(await WaitAsync(() => RaceStarts(db) >= 1, game, 90), "the first session never started a race");
                 Assert.False(game.HasExited);
                 Assert.Equal(0, Count(db, "race_reports"));
                 game.Kill(entireProcessTree: true);
@@ -88,14 +89,19 @@ public sealed class GameCrashTests
         return condition();
     }
 
-    private static long Count(string db, string table)
+    private static long Count(string db, string table) => Scalar(db, $"SELECT COUNT(*) FROM {table}");
+
+    /// <summary>Races the game has started, as its analytics events tell the backend.</summary>
+    private static long RaceStarts(string db) => Scalar(db, "SELECT COUNT(*) FROM analytics_events WHERE name = 'GAME_MAP'");
+
+    private static long Scalar(string db, string sql)
     {
         if (!File.Exists(db)) return 0;
         try
         {
             using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
             c.Open();
-            return c.ExecuteScalar<long>($"SELECT COUNT(*) FROM {table}");
+            return c.ExecuteScalar<long>(sql);
         }
         catch (SqliteException) { return 0; } // not created yet
     }

@@ -24,6 +24,27 @@ public sealed class RaceAgainstGhostsTests
     }
 
     [Fact]
+    public void A_race_built_again_counts_its_rivals_afresh_into_a_new_list()
+    {
+        using var race = new RaceHost();
+        RaceRun.Prepare("USA", 2, car: 1);
+        RaceRun.StoreAsRival(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixtures", "records", "SaveData.json")).Trim(), 0);
+        Scenes.resetParams();
+        GameScene.next = new GameScene.Setup(autopilot: false, seed: 1);
+        RaceRun.RegisterScenes();
+        race.host.LoadSceneNow(Scenes.GameScene);
+        race.host.Step();
+        var controller = EngineObject.FindObjectOfType<GameController>()!;
+        Assert.Equal(3, controller.tempIndex);
+        var firstRivals = controller.rivalCarList.ToArray();
+
+        Assert.True(controller.initGameNow());
+        Assert.Equal(3, controller.tempIndex);
+        Assert.All(controller.rivalCarList, rival => Assert.NotNull(rival));
+        Assert.Empty(controller.rivalCarList.Intersect(firstRivals));
+    }
+
+    [Fact]
     public void A_recorded_race_stored_as_three_rivals_is_raced_again_and_the_ghosts_follow_it()
     {
         using var race = new RaceHost();
