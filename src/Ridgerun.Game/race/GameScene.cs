@@ -13,7 +13,14 @@ public static class GameScene
     /// <summary>How the next race is driven: by the player, or by the autopilot with a seed.</summary>
     public sealed record Setup(bool autopilot = false, int seed = 1);
 
-    public static Setup next = new();
+    private static readonly PerEngine<Setup> nextSetup = new();
+
+    /// <summary>The running engine's own (engines side by side, as in parallel tests, never share it).</summary>
+    public static Setup next
+    {
+        get => nextSetup.Value ?? new Setup();
+        set => nextSetup.Value = value;
+    }
 
     public static void Register()
     {
