@@ -34,6 +34,9 @@ internal sealed class StorageGuard(SqlDialect dialect, ILogger<StorageGuard> log
             logger.LogCritical("Storage failed: {Reason}. Writes and reads are refused until the server is restarted on a sound database", reason);
     }
 
+    /// <summary>Whether <paramref name="error"/> is the database being out of reach for now (answered 503, nothing remembered).</summary>
+    public bool Unreachable(Exception error) => dialect.IsUnreachable(error);
+
     /// <summary>Fails the storage when <paramref name="error"/> says the database cannot be trusted; true then.</summary>
     public bool Observe(Exception error)
     {

@@ -32,9 +32,9 @@ internal sealed class ErrorHandling(RequestDelegate next, StorageGuard storage, 
         {
             await UnavailableAsync(context);
         }
-        catch (Exception error) when (storage.Observe(error))
+        catch (Exception error) when (storage.Observe(error) || storage.Unreachable(error))
         {
-            logger.LogError("503 {Method} {Path}: {Type}: storage failed", context.Request.Method, Caller.SafePath(context), error.GetType().Name);
+            logger.LogError("503 {Method} {Path}: {Type}: storage unavailable", context.Request.Method, Caller.SafePath(context), error.GetType().Name);
             await UnavailableAsync(context);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)

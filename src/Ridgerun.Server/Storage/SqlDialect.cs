@@ -26,6 +26,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Why <paramref name="error"/> means the database cannot be trusted any more (corrupt, unopenable), or null.</summary>
     public virtual string? FatalReason(Exception error) => null;
 
+    /// <summary>Whether <paramref name="error"/> means the database cannot be reached for now (down, restarting, out of connections).</summary>
+    public virtual bool IsUnreachable(Exception error) => false;
+
     /// <summary>Takes the schema lock inside a migration transaction so two servers never migrate at once.</summary>
     public abstract Task LockSchemaAsync(DbConnection connection, DbTransaction transaction);
 
@@ -143,6 +146,9 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         error is PostgresException { SqlState: "40001" or "40P01" };
 
     public override bool NotifiesPush => true;
+
+    // Npgsql marks connection failures, time-outs and a server shutting down as transient.
+    public override bool IsUnreachable(Exception error) => error is NpgsqlException { IsTransient: true };
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();
 

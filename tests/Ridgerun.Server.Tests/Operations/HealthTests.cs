@@ -63,6 +63,26 @@ public class HealthTests
         Assert.Equal(HttpStatusCode.OK, (await GetAsync(server, "v1/health/live")).Status);
     }
 
+    public static TheoryData<Exception, bool> PostgresErrors => new()
+    {
+        { new Npgsql.NpgsqlException("Failed to connect", new System.Net.Sockets.SocketException(111)), true },
+        { new Npgsql.NpgsqlException("Timed out", new TimeoutException()), true },
+        { new Npgsql.PostgresException("terminating connection due to administrator command", "FATAL", "FATAL", "57P01"), true },
+        { new Npgsql.PostgresException("syntax error", "ERROR", "ERROR", "42601"), false },
+        { new InvalidOperationException("a fault of ours"), false },
+    };
+
+    /// <summary>A database out of reach is answered 503 (try again), a fault of the server's own 500.</summary>
+    [Theory]
+    [MemberData(nameof(PostgresErrors))]
+    public async Task PostgreSQL_out_of_reach_is_told_apart_from_other_faults(Exception error, bool unreachable)
+    {
+        await using var dialect = new PostgresDialect("Host=127.0.0.1;Port=1;Database=none");
+
+        Assert.Equal(unreachable, dialect.IsUnreachable(error));
+        Assert.Null(dialect.FatalReason(error)); // never remembered: PostgreSQL comes back
+    }
+
     private static void Break(string file, string breakage)
     {
         switch (breakage)
