@@ -78,6 +78,7 @@ public class RunPlausibilityTests
         { "USA 2 run in a USA 3 slot", "short of the finish" },
         { "run of car 2", "a run of car 2" },
         { "1.5x speed copy with its velocities", "units/s, over the car's" },
+        { "1.1x speed copy with its velocities", "more than the car's" },
         { "one sample jumped ahead", "from where the velocities" },
         { "hovering over a stretch", "without falling" },
         { "sunk into the ground", "inside the ground" },

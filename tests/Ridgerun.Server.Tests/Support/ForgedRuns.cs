@@ -14,6 +14,7 @@ internal static class ForgedRuns
             case "4x speed copy": return Every(run, 4, 1f);
             case "4x speed copy with its velocities": return Every(run, 4, 4f);
             case "1.5x speed copy with its velocities": return Resampled(run, 1.5f);
+            case "1.1x speed copy with its velocities": return Resampled(run, 1.1f);
             case "two-sample teleport from start to finish":
                 run.datas = [d[0], d[^1]];
                 d[^1].tick = 2;

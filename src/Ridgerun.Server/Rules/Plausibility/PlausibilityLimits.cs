@@ -67,6 +67,26 @@ internal static class PlausibilityLimits
     public const float BoostAirHeight = 1f;
 
     /// <summary>
+    /// Pace: over every <see cref="PaceSamples"/> samples in which the car is not boosted it covers
+    /// at most its top speed times that time in x, plus the nitro extra for as long as the backflips
+    /// so far pay for (<see cref="NitroSecondsPerFlip"/> each), times <see cref="PaceSlack"/> plus
+    /// <see cref="PaceMargin"/> (measured: 0.997 of the top speed alone). On both wheels the car is
+    /// held to its top speed; only nitro lets it run faster for long.
+    /// </summary>
+    public const int PaceSamples = 30;
+    public const float PaceSlack = 1.05f;
+    public const float PaceMargin = 1f;
+
+    /// <summary>
+    /// A backflip is counted at every <see cref="FlipDegrees"/> of counter-clockwise turn while the
+    /// car is more than <see cref="FlipAirHeight"/> above the ground (lower than the game's own
+    /// ground probes, so never fewer flips than the game counts); each pays one unit of nitro,
+    /// spent at 2.5 units a second.
+    /// </summary>
+    public const float FlipDegrees = 345f;
+    public const float FlipAirHeight = 0.9f;
+
+    /// <summary>
     /// Between two samples the chassis moves as its two sampled velocities say: its displacement
     /// lies within this distance of the segment between the two velocities times the period, plus
     /// <see cref="MoveSlackShare"/> of the longer step (measured: 0.38; the recorder samples the

@@ -11,15 +11,19 @@ namespace Ridgerun.Server;
 /// </summary>
 internal static class SampleWalk
 {
-    private static readonly float NitroExtra = new Nitro().additionalSpeed;
+    private static readonly Nitro NitroRules = new();
+    private static readonly float NitroExtra = NitroRules.additionalSpeed;
+    /// <summary>Seconds of nitro one backflip pays for.</summary>
+    private static readonly float NitroSecondsPerFlip = NitroRules.earnNitroPerSpin / NitroRules.spendNitroAmount;
 
     public static string? Fault(List<PlayerPhysicsData> samples, TrackData track, float topSpeed)
     {
         float courseStart = track.ground[0][0], courseEnd = track.ground[^1][0];
         float plain = topSpeed + NitroExtra, boosted = topSpeed * BoostItemScript.BoostFactor + NitroExtra;
-        int onGround = 0, inAir = 0, lastPad = int.MinValue / 2;
+        int onGround = 0, inAir = 0, lastPad = int.MinValue / 2, lastBoosted = int.MinValue / 2;
         bool carried = false;
         float previousHeight = 0f;
+        var flips = new FlipCount();
 
         for (int i = 0; i < samples.Count; i++)
         {
@@ -36,12 +40,15 @@ internal static class SampleWalk
 
             if (OverPad(track, x, height)) lastPad = i;
             carried = i - lastPad <= BoostSamples || (carried && (height > BoostAirHeight || previousHeight > BoostAirHeight));
+            if (carried) lastBoosted = i;
             previousHeight = height;
+            flips.Add(s.rot, height);
             float speed = MathF.Sqrt(s.v.x * s.v.x + s.v.y * s.v.y);
             float limit = SpeedLimit(samples, i, carried ? boosted : plain);
             if (speed > limit) return $"sample {i + 1} runs {speed:0.0} units/s, over the car's {limit:0.0}";
 
             if (i > 0 && StepFault(samples[i - 1], s, track, i) is { } step) return step;
+            if (i >= PaceSamples && i - PaceSamples > lastBoosted && PaceFault(samples, i, topSpeed, flips.Count) is { } pace) return pace;
         }
         if (onGround < samples.Count * MinGroundShare) return $"only {onGround} of {samples.Count} samples are on the ground";
         return null;
@@ -54,6 +61,18 @@ internal static class SampleWalk
         for (int j = Math.Max(0, i - FallWindowSamples); j < i; j++) peak = MathF.Max(peak, samples[j].pos.y);
         float drop = peak - samples[i].pos.y;
         return MathF.Sqrt(driven * driven + 2f * Gravity * drop) * SpeedSlack + SpeedMargin;
+    }
+
+    /// <summary>Ground covered over the last few seconds against the top speed and the nitro the backflips so far paid for.</summary>
+    private static string? PaceFault(List<PlayerPhysicsData> samples, int i, float topSpeed, int flips)
+    {
+        float window = PaceSamples * SamplePeriod;
+        float covered = samples[i].pos.x - samples[i - PaceSamples].pos.x;
+        float nitro = MathF.Min(window, flips * NitroSecondsPerFlip);
+        float allowed = (topSpeed * window + NitroExtra * nitro) * PaceSlack + PaceMargin;
+        return covered > allowed
+            ? $"samples {i + 1 - PaceSamples} to {i + 1} cover {covered:0.0} units in {window:0.0} s, more than the car's {allowed:0.0}"
+            : null;
     }
 
     private static string? StepFault(PlayerPhysicsData a, PlayerPhysicsData b, TrackData track, int i)
@@ -112,5 +131,27 @@ internal static class SampleWalk
         float u = length > 0f ? Math.Clamp(((px - ax) * sx + (py - ay) * sy) / length, 0f, 1f) : 0f;
         float ex = px - ax - u * sx, ey = py - ay - u * sy;
         return MathF.Sqrt(ex * ex + ey * ey);
+    }
+
+    /// <summary>Backflips: counter-clockwise turns while the car is off the ground, as the game pays nitro for them.</summary>
+    private sealed class FlipCount
+    {
+        private float turn, lastAngle;
+        private int inJump;
+        private bool started;
+
+        public int Count { get; private set; }
+
+        public void Add(QuaternionData rotation, float height)
+        {
+            float angle = 2f * MathF.Atan2(rotation.z, rotation.w) * 180f / MathF.PI;
+            float step = started ? Wrapped(angle - lastAngle) : 0f;
+            (lastAngle, started) = (angle, true);
+            if (height <= FlipAirHeight) { turn = 0f; inJump = 0; return; }
+            turn += step;
+            while (turn > FlipDegrees * (inJump + 1)) { inJump++; Count++; }
+        }
+
+        private static float Wrapped(float degrees) => degrees - 360f * MathF.Round(degrees / 360f);
     }
 }
