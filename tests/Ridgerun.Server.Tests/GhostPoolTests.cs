@@ -5,7 +5,7 @@ namespace Ridgerun.Server.Tests;
 public abstract class GhostPoolTests(TestBackend backend)
 {
     private static Task<bool> UploadAsync(TestServer server, ApiClient owner, string fileName) =>
-        server.Db.InTransactionAsync((c, tx) => new PoolRepository().StoreUploadAsync(c, tx, fileName, owner.Uid, "{\"run\":1}"));
+        server.Db.InTransactionAsync((c, tx) => new PoolRepository().StoreUploadAsync(c, tx, fileName, owner.Uid, GzipBytes.Compress("{\"run\":1}"u8)));
 
     [SkippableFact]
     public async Task A_kept_run_is_offered_to_others_once_uploaded_and_published()

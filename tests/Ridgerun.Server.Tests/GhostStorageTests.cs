@@ -12,7 +12,7 @@ public abstract class GhostStorageTests(TestBackend backend)
 
     private static Task<(int? State, string? Content)> SlotAsync(TestServer server, string fileName) =>
         server.Db.ReadAsync(async c => (await c.QuerySingleOrDefaultAsync<(int?, string?)>(
-            "SELECT state, content FROM player_pools WHERE file_name = @fileName", new { fileName })));
+            "SELECT state, CASE WHEN run_gzip IS NULL THEN content ELSE 'stored' END FROM player_pools WHERE file_name = @fileName", new { fileName })));
 
     [SkippableFact]
     public async Task A_finished_race_becomes_a_rival_whose_download_is_the_upload_byte_for_byte()
@@ -34,6 +34,54 @@ public abstract class GhostStorageTests(TestBackend backend)
         Assert.Equal(uploadedA, downloaded);
         Assert.True(GhostRunValidator.TryParse(Encoding.UTF8.GetString(downloaded), out var run, out _));
         Assert.Equal(SteadyRuns.Run("USA", 3).datas.Count, run.datas.Count);
+    }
+
+    [SkippableTheory]
+    [InlineData(false, null, "")]
+    [InlineData(false, "gzip", "gzip")]
+    [InlineData(true, "gzip, deflate, br", "gzip")]
+    [InlineData(true, null, "")]
+    [InlineData(true, "gzip;q=0", "")]
+    [InlineData(false, "br, *", "gzip")]
+    public async Task A_run_sent_plain_or_gzip_is_served_gzip_to_callers_that_accept_it_and_decodes_to_the_upload(bool sendGzip, string? accept, string served)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var a = await server.NewPlayerAsync("Ann");
+        using var b = await server.NewPlayerAsync("Ben");
+        var slot = (await a.RaceAsync(1, "USA", 3, needSave: 1)).playerPool!;
+        var name = slot.fileName + ".json";
+        var run = Encoding.UTF8.GetBytes(GhostRuns.Json(900, "Zoë"));
+        Assert.Equal(HttpStatusCode.OK, sendGzip ? await a.UploadEncodedAsync(name, GzipBytes.Compress(run), "gzip") : await a.UploadAsync(name, run));
+        Assert.Equal(1, (await a.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
+
+        var (status, body, encoding) = await b.SendEncodedAsync(HttpMethod.Get, "v1/storage/" + name, null, accept is null ? [] : [("Accept-Encoding", accept)]);
+
+        Assert.Equal((HttpStatusCode.OK, served), (status, encoding));
+        Assert.Equal(run, served == "gzip" ? GzipBytes.Decompress(body, int.MaxValue) : body);
+        if (served == "gzip") Assert.True(body.Length * 3 < run.Length, $"{body.Length} bytes on the wire for a {run.Length}-byte run");
+    }
+
+    [SkippableFact]
+    public async Task Compressed_uploads_that_expand_past_the_cap_do_not_decode_or_use_another_encoding_are_refused()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Pool.MaxUploadBytes = 64 * 1024);
+        using var a = await server.NewPlayerAsync("Ann");
+        var slot = (await a.RaceAsync(0, needSave: 1)).playerPool!;
+        var name = slot.fileName + ".json";
+        var bomb = GzipBytes.Compress(new byte[50 * 1024 * 1024]); // 50 MiB of zeros in about 50 KiB
+        var cut = GzipBytes.Compress(Encoding.UTF8.GetBytes(GhostRuns.Json(200)))[..300];
+
+        var refused = new[]
+        {
+            await a.UploadEncodedAsync(name, bomb, "gzip"),
+            await a.UploadEncodedAsync(name, cut, "gzip"),
+            await a.UploadEncodedAsync(name, Encoding.UTF8.GetBytes(GhostRuns.Json(20)), "gzip"), // says gzip, is plain
+            await a.UploadEncodedAsync(name, GzipBytes.Compress([0xC3, 0x28]), "gzip"),           // gzip of bytes that are not UTF-8
+            await a.UploadEncodedAsync(name, GzipBytes.Compress(Encoding.UTF8.GetBytes(GhostRuns.Json(20))), "br"),
+        };
+
+        Assert.Equal([HttpStatusCode.RequestEntityTooLarge, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest, HttpStatusCode.BadRequest, HttpStatusCode.UnsupportedMediaType], refused);
+        Assert.Equal(((int)PoolState.Reserved, null), await SlotAsync(server, slot.fileName!));
     }
 
     [SkippableFact]

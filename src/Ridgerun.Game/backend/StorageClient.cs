@@ -3,9 +3,9 @@ using System.Net.Http.Headers;
 namespace Ridgerun.Game;
 
 /// <summary>
-/// Cloud storage of ghost runs: <c>PUT</c> and <c>GET /v1/storage/{name}</c>. A download is read
-/// whole into memory up to <see cref="MaxDownloadBytes"/>; a bigger object is refused, since
-/// another player's run is untrusted input.
+/// Cloud storage of ghost runs: <c>PUT</c> and <c>GET /v1/storage/{name}</c>, both gzip-compressed
+/// on the wire. A download is read whole into memory up to <see cref="MaxDownloadBytes"/>, before
+/// and after decoding; a bigger object is refused, since another player's run is untrusted input.
 /// </summary>
 public sealed class StorageClient
 {
@@ -23,8 +23,9 @@ public sealed class StorageClient
     public Task PutBytesAsync(string objectName, byte[] bytes) => Task.Run(async () =>
     {
         var token = await auth.TokenForCallAsync().ConfigureAwait(false);
-        using var content = new ByteArrayContent(bytes);
+        using var content = new ByteArrayContent(GzipBytes.Compress(bytes));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        content.Headers.ContentEncoding.Add(GzipBytes.Encoding);
         using var answer = await http.SendAsync(HttpMethod.Put, http.UrlOf(PathOf(objectName)), content, token).ConfigureAwait(false);
     });
 
@@ -33,19 +34,26 @@ public sealed class StorageClient
         var token = await auth.TokenForCallAsync().ConfigureAwait(false);
         // One time-out covers the whole transfer, the wait for the answer's headers included.
         using var timeout = new CancellationTokenSource(http.settings.callTimeout);
-        using var answer = await http.SendAsync(HttpMethod.Get, http.UrlOf(PathOf(objectName)), null, token, stream: true, cancel: timeout.Token).ConfigureAwait(false);
-        if (answer.Content.Headers.ContentLength > MaxDownloadBytes) throw new InvalidDataException($"the object {objectName} is larger than {MaxDownloadBytes} bytes");
+        using var answer = await http.SendAsync(HttpMethod.Get, http.UrlOf(PathOf(objectName)), null, token, stream: true, cancel: timeout.Token, headers: AcceptGzip).ConfigureAwait(false);
+        if (answer.Content.Headers.ContentLength > MaxDownloadBytes) throw TooLarge(objectName);
         await using var body = await answer.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
         var buffer = new MemoryStream();
         var chunk = new byte[81920];
         int n;
         while ((n = await body.ReadAsync(chunk, timeout.Token).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + n > MaxDownloadBytes) throw new InvalidDataException($"the object {objectName} is larger than {MaxDownloadBytes} bytes");
+            if (buffer.Length + n > MaxDownloadBytes) throw TooLarge(objectName);
             buffer.Write(chunk, 0, n);
         }
-        return buffer.ToArray();
+        if (!answer.Content.Headers.ContentEncoding.Contains(GzipBytes.Encoding, StringComparer.OrdinalIgnoreCase)) return buffer.ToArray();
+        buffer.Position = 0;
+        try { return GzipBytes.Decompress(buffer, MaxDownloadBytes); }
+        catch (GzipBytes.TooLargeException) { throw TooLarge(objectName); }
     });
+
+    private static readonly Dictionary<string, string> AcceptGzip = new() { ["Accept-Encoding"] = GzipBytes.Encoding };
+
+    private static InvalidDataException TooLarge(string objectName) => new($"the object {objectName} is larger than {MaxDownloadBytes} bytes");
 
     /// <summary>The object's route; the name is escaped, so it can never leave the storage path.</summary>
     private static string PathOf(string objectName) => "v1/storage/" + Uri.EscapeDataString(objectName);

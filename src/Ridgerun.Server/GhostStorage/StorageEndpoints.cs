@@ -6,13 +6,15 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 using Ridgerun.Game;
 
 namespace Ridgerun.Server;
 
 /// <summary>
 /// Ghost run files: <c>PUT /v1/storage/{fileName}.json</c> fills a slot the caller reserved
-/// ("gameFinished") with its run; <c>GET</c> serves a published run. Names are the slots' own
+/// ("gameFinished") with its run, sent as it is or gzip-compressed; <c>GET</c> serves a published run,
+/// gzip-compressed to callers that accept it. Names are the slots' own
 /// 32 hex digits plus ".json" and nothing else, so no name ever reaches a path or a pattern.
 /// </summary>
 internal static partial class StorageEndpoints
@@ -32,7 +34,7 @@ internal static partial class StorageEndpoints
     {
         var group = routes.MapGroup("/v1/storage").WithTags("storage");
         group.MapPut("/{name}", UploadAsync).Accepts<SaveData>("application/json").Produces<UploadAnswer>()
-            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge);
+            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType);
         group.MapGet("/{name}", DownloadAsync).Produces<SaveData>().Fails(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
     }
 
@@ -53,7 +55,22 @@ internal static partial class StorageEndpoints
             return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
         }
 
-        var body = await RequestBody.ReadAsync(context, services.Options.Pool.MaxUploadBytes);
+        var maxBytes = services.Options.Pool.MaxUploadBytes;
+        byte[] body;
+        switch (context.Request.Headers.ContentEncoding.ToString().Trim().ToLowerInvariant())
+        {
+            case "" or "identity":
+                body = await RequestBody.ReadAsync(context, maxBytes);
+                break;
+            case GzipBytes.Encoding:
+                var packed = await RequestBody.ReadAsync(context, maxBytes);
+                try { body = GzipBytes.Decompress(packed, maxBytes); }
+                catch (GzipBytes.TooLargeException) { throw new RequestTooLargeException(); }
+                catch (InvalidDataException) { return BadRun(logger, metrics, "not gzip data"); }
+                break;
+            default:
+                return ApiErrors.Result(StatusCodes.Status415UnsupportedMediaType, "INVALID_ARGUMENT", "A ghost run is sent as it is or gzip-compressed.");
+        }
         string text;
         try { text = StrictUtf8.GetString(body); }
         catch (DecoderFallbackException) { return BadRun(logger, metrics, "not UTF-8 text"); }
@@ -61,7 +78,9 @@ internal static partial class StorageEndpoints
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
 
-        if (!await services.Db.InTransactionAsync((c, tx) => services.Pools.StoreUploadAsync(c, tx, fileName, uid, text)))
+        // Compressed before the transaction, so the writer's turn holds only the row update.
+        var runGzip = GzipBytes.Compress(body);
+        if (!await services.Db.InTransactionAsync((c, tx) => services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip)))
         {
             metrics.UploadRefused("slot");
             return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
@@ -69,13 +88,32 @@ internal static partial class StorageEndpoints
         return Results.Json(new UploadAnswer(name, body.Length));
     }
 
-    private static async Task<IResult> DownloadAsync([RegularExpression(ObjectNamePattern), StringLength(37, MinimumLength = 37)] string name, ServerServices services)
+    private static async Task<IResult> DownloadAsync([RegularExpression(ObjectNamePattern), StringLength(37, MinimumLength = 37)] string name, HttpContext context, ServerServices services)
     {
         if (SlotOf(name) is not { } fileName) return BadName();
-        var content = await services.Db.ReadAsync(c => services.Pools.PublishedContentAsync(c, fileName));
-        return content is null
-            ? ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No published ghost run has this name.")
-            : Results.Bytes(StrictUtf8.GetBytes(content), "application/json");
+        var run = await services.Db.ReadAsync(c => services.Pools.PublishedRunAsync(c, fileName));
+        if (run is null) return ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No published ghost run has this name.");
+        context.Response.Headers.Vary = "Accept-Encoding";
+        var gzip = run.RunGzip ?? GzipBytes.Compress(StrictUtf8.GetBytes(run.Content ?? ""));
+        if (AcceptsGzip(context.Request))
+        {
+            context.Response.Headers.ContentEncoding = GzipBytes.Encoding;
+            return Results.Bytes(gzip, "application/json");
+        }
+        return Results.Bytes(run.RunGzip is null ? StrictUtf8.GetBytes(run.Content ?? "") : GzipBytes.Decompress(gzip, int.MaxValue), "application/json");
+    }
+
+    /// <summary>Whether the caller's Accept-Encoding takes gzip (a quality of 0 refuses it).</summary>
+    internal static bool AcceptsGzip(HttpRequest request)
+    {
+        if (!StringWithQualityHeaderValue.TryParseList(request.Headers.AcceptEncoding, out var accepted)) return false;
+        double? gzip = null, any = null;
+        foreach (var value in accepted)
+        {
+            if (value.Value.Equals(GzipBytes.Encoding, StringComparison.OrdinalIgnoreCase)) gzip = value.Quality ?? 1;
+            else if (value.Value == "*") any = value.Quality ?? 1;
+        }
+        return (gzip ?? any ?? 0) > 0;
     }
 
     /// <summary>A run that could not have been driven is kept nowhere and counts against its player.</summary>

@@ -154,10 +154,10 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
             carId = job.CarId,
         };
         var playerId = BotPrefix + slot.fileName![..16];
-        var content = JsonMapper.ToJson(run);
+        var runGzip = GzipBytes.Compress(System.Text.Encoding.UTF8.GetBytes(JsonMapper.ToJson(run)));
         return services.Db.InTransactionAsync(async (c, tx) =>
         {
-            await services.Pools.InsertPublishedAsync(c, tx, playerId, slot, content, services.NowMillis);
+            await services.Pools.InsertPublishedAsync(c, tx, playerId, slot, runGzip, services.NowMillis);
             return 0;
         }, stop);
     }

@@ -159,6 +159,10 @@ internal static class Migrations
         new(8, "refused ghost runs per player", d => """
             ALTER TABLE players ADD COLUMN refused_runs INTEGER NOT NULL DEFAULT 0;
             """),
+        // Runs are kept gzip-compressed, as they are served; older rows keep their text in content.
+        new(9, "compressed ghost runs", d => $"""
+            ALTER TABLE player_pools ADD COLUMN run_gzip {d.BlobColumn} NULL;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

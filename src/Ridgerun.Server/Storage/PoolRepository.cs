@@ -6,7 +6,7 @@ using Ridgerun.Game;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// The ghost pool: one row per recorded run, its JSON text in the row. A slot is reserved by a
+/// The ghost pool: one row per recorded run, its JSON text gzip-compressed in the row. A slot is reserved by a
 /// race report, filled by the upload of its run, then published for other players' rival searches.
 /// </summary>
 internal sealed class PoolRepository(GhostPoolSettings? settings = null)
@@ -76,15 +76,22 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
         return slot;
     }
 
-    /// <summary>Stores the uploaded run of the caller's reserved or uploaded slot; false when there is no such slot.</summary>
-    public async Task<bool> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string content) =>
+    /// <summary>Stores the uploaded run (gzip) of the caller's reserved or uploaded slot; false when there is no such slot.</summary>
+    public async Task<bool> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip) =>
         await c.ExecuteAsync(
-            "UPDATE player_pools SET content = @content, state = @Uploaded WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)",
-            new { fileName, playerId, content, PoolState.Uploaded, PoolState.Reserved }, tx) == 1;
+            "UPDATE player_pools SET run_gzip = @runGzip, content = NULL, state = @Uploaded WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)",
+            new { fileName, playerId, runGzip, PoolState.Uploaded, PoolState.Reserved }, tx) == 1;
+
+    /// <summary>A stored run: gzip bytes, or the text of a run stored before runs were compressed.</summary>
+    internal sealed class StoredRun
+    {
+        public byte[]? RunGzip { get; set; }
+        public string? Content { get; set; }
+    }
 
     /// <summary>The stored run of a published slot.</summary>
-    public Task<string?> PublishedContentAsync(DbConnection c, string fileName) =>
-        c.QuerySingleOrDefaultAsync<string?>("SELECT content FROM player_pools WHERE file_name = @fileName AND state = @Published",
+    public Task<StoredRun?> PublishedRunAsync(DbConnection c, string fileName) =>
+        c.QuerySingleOrDefaultAsync<StoredRun?>("SELECT run_gzip, content FROM player_pools WHERE file_name = @fileName AND state = @Published",
             new { fileName, PoolState.Published });
 
     /// <summary>The state of the caller's slot, or null when the caller has no slot by that name.</summary>
@@ -110,12 +117,12 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
     }
 
     /// <summary>Adds a run straight into the published pool (the server's own autopilot runs).</summary>
-    public async Task InsertPublishedAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, string content, long now)
+    public async Task InsertPublishedAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, long now)
     {
         await c.ExecuteAsync("""
-            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, content, created_at, published_at)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @content, @now, @now)
-            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, content, now }, tx);
+            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, created_at, published_at)
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @now, @now)
+            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, now }, tx);
         await TrimTrackAsync(c, tx, slot.mapName ?? "", slot.trackId);
     }
 

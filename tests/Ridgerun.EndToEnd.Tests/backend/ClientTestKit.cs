@@ -79,7 +79,9 @@ internal sealed class TestBackendServer : IDisposable
 }
 
 /// <summary>One HTTP exchange as the client put it on the wire.</summary>
-internal sealed record WireCall(string method, string path, string body, HttpStatusCode status, string answer);
+/// <summary>One request and its answer; gzip-encoded bodies are recorded decoded, with the encodings beside them.</summary>
+internal sealed record WireCall(string method, string path, string body, HttpStatusCode status, string answer,
+    string sentEncoding = "", string answerEncoding = "", string acceptedEncoding = "", int answerWireBytes = 0);
 
 /// <summary>
 /// Sits between the client and the network: records every exchange, can replace the answer of a
@@ -102,7 +104,8 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
     {
         var path = request.RequestUri!.AbsolutePath;
         started.Enqueue(path);
-        var body = request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancel);
+        var sentEncoding = request.Content is null ? "" : string.Join(",", request.Content.Headers.ContentEncoding);
+        var body = request.Content is null ? "" : Decoded(await request.Content.ReadAsByteArrayAsync(cancel), sentEncoding);
         var function = path.StartsWith("/v1/functions/", StringComparison.Ordinal) ? path["/v1/functions/".Length..] : null;
         if ((function is not null && neverAnswer.ContainsKey(function)) || neverAnswer.ContainsKey(path)) await Task.Delay(Timeout.Infinite, cancel);
         if (function is not null && refuse.ContainsKey(function)) throw new HttpRequestException("connection refused (test)");
@@ -115,16 +118,23 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
         if (function is not null && resultOverride.TryGetValue(function, out var result) && answer.IsSuccessStatusCode)
             answer.Content = new StringContent(new JsonObject { ["result"] = result }.ToJsonString(), Encoding.UTF8, "application/json");
         var isStream = answer.Content.Headers.ContentType?.MediaType == "text/event-stream";
-        var text = isStream ? "" : await answer.Content.ReadAsStringAsync(cancel);
+        var answerEncoding = string.Join(",", answer.Content.Headers.ContentEncoding);
+        var bytes = isStream ? [] : await answer.Content.ReadAsByteArrayAsync(cancel);
+        var text = Decoded(bytes, answerEncoding);
         if (!isStream)
         {
-            var replaced = new StringContent(text, Encoding.UTF8);
+            var replaced = new ByteArrayContent(bytes);
             replaced.Headers.ContentType = answer.Content.Headers.ContentType;
+            foreach (var encoding in answer.Content.Headers.ContentEncoding) replaced.Headers.ContentEncoding.Add(encoding);
             answer.Content = replaced;
         }
-        calls.Enqueue(new WireCall(request.Method.Method, path, body, answer.StatusCode, text));
+        calls.Enqueue(new WireCall(request.Method.Method, path, body, answer.StatusCode, text,
+            sentEncoding, answerEncoding, string.Join(",", request.Headers.AcceptEncoding), bytes.Length));
         return answer;
     }
+
+    private static string Decoded(byte[] bytes, string encoding) =>
+        Encoding.UTF8.GetString(encoding == GzipBytes.Encoding ? GzipBytes.Decompress(bytes, int.MaxValue) : bytes);
 
     public IEnumerable<WireCall> To(string path) => calls.Where(c => c.path == path);
 }

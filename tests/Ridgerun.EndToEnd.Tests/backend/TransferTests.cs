@@ -1,3 +1,4 @@
+using System.Text;
 using Ridgerun.Engine;
 using Ridgerun.Game;
 
@@ -69,6 +70,24 @@ public sealed class TransferTests : IDisposable
         foreach (var rival in new[] { SharedPref.RIVAL_1, SharedPref.RIVAL_2, SharedPref.RIVAL_3 })
             Assert.Equal(rival == key ? run : "", game.pref.readString(rival, ""));
         Assert.All(listener.events, e => Assert.Equal(game.mainThread, e.thread));
+    }
+
+    [Fact]
+    public void Runs_travel_gzip_compressed_both_ways_and_arrive_as_the_text_the_game_wrote()
+    {
+        var run = RunJson(600);
+        var slot = RaceUploadAndPublish(run);
+        var listener = new RecordingListener();
+        game.builder.downloadFile(slot.fileName!, FileUtils.PathToPersistentDataPathUriString(Constants.ONE), listener);
+        Assert.True(game.Pump(() => listener.events.Count > 0));
+
+        var path = "/v1/storage/" + slot.fileName + ".json";
+        var upload = Assert.Single(game.wire.calls, c => c.method == "PUT" && c.path == path);
+        var download = Assert.Single(game.wire.calls, c => c.method == "GET" && c.path == path);
+        Assert.Equal((GzipBytes.Encoding, run), (upload.sentEncoding, upload.body));
+        Assert.Equal((GzipBytes.Encoding, GzipBytes.Encoding, run), (download.acceptedEncoding, download.answerEncoding, download.answer));
+        Assert.True(download.answerWireBytes * 3 < Encoding.UTF8.GetByteCount(run), $"{download.answerWireBytes} bytes on the wire for {run.Length} characters");
+        Assert.Equal(run, game.pref.getRival1());
     }
 
     [Fact]

@@ -67,6 +67,16 @@ internal sealed class ApiClient : IDisposable
         return (answer.StatusCode, await answer.Content.ReadAsByteArrayAsync());
     }
 
+    /// <summary>A request with raw content and extra headers; the status, the answer's bytes as they came and its Content-Encoding.</summary>
+    public async Task<(HttpStatusCode Status, byte[] Body, string Encoding)> SendEncodedAsync(HttpMethod method, string path, HttpContent? content, params (string Name, string Value)[] headers)
+    {
+        using var request = new HttpRequestMessage(method, path.TrimStart('/')) { Content = content };
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+        if (IdToken.Length > 0) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", IdToken);
+        using var answer = await http.SendAsync(request);
+        return (answer.StatusCode, await answer.Content.ReadAsByteArrayAsync(), string.Join(",", answer.Content.Headers.ContentEncoding));
+    }
+
     /// <summary>Calls a remote function with the request record; the HTTP status and the decoded answer (null unless 200).</summary>
     public async Task<(HttpStatusCode Status, T? Response)> CallAsync<T>(string function, BaseRequest request) where T : BaseResponse
     {

@@ -34,6 +34,15 @@ internal static class GhostRuns
         return (await client.SendRawAsync(HttpMethod.Put, "v1/storage/" + objectName, content)).Status;
     }
 
+    /// <summary>Uploads a body sent with the given Content-Encoding (the body as given, already encoded).</summary>
+    public static async Task<HttpStatusCode> UploadEncodedAsync(this ApiClient client, string objectName, byte[] body, string encoding)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        content.Headers.ContentEncoding.Add(encoding);
+        return (await client.SendRawAsync(HttpMethod.Put, "v1/storage/" + objectName, content)).Status;
+    }
+
     public static Task<HttpStatusCode> UploadAsync(this ApiClient client, string objectName, string json) =>
         client.UploadAsync(objectName, System.Text.Encoding.UTF8.GetBytes(json));
 
