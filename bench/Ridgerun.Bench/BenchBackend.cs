@@ -60,6 +60,15 @@ internal sealed class BenchBackend : IAsyncDisposable
     public sealed class Player(BenchBackend backend, string uid, string token)
     {
         public string Uid => uid;
+        public string Token => token;
+
+        public async Task PostAsync(string path, string json)
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var answer = await backend.http.SendAsync(message);
+            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
+        }
 
         public async Task<T> CallAsync<T>(string function, BaseRequest request) where T : BaseResponse
         {

@@ -19,6 +19,7 @@ internal static class Program
         ["physics"] = PhysicsBench.Run,
         ["pref-store"] = PrefStoreBench.Run,
         ["render"] = RenderBench.Run,
+        ["server-push"] = PushBench.Run,
         ["server-race-report"] = ServerBench.RaceReport,
         ["server-rivals"] = ServerBench.Rivals,
         ["seeding"] = SeedingBench.Run,

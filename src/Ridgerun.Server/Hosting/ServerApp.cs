@@ -48,6 +48,7 @@ internal static class ServerApp
         builder.Services.AddSingleton<OpenStreams>();
         builder.Services.AddSingleton<GeoLookup>();
         builder.Services.AddHostedService<PushListener>();
+        builder.Services.AddHostedService<PushPoller>();
         builder.Services.AddSingleton<TournamentReminder>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TournamentReminder>());
         builder.Services.AddSingleton<AnalyticsRetention>();

@@ -112,35 +112,41 @@ internal static class PushEndpoints
         await response.WriteAsync(": open\n\n", cancel);
         await response.Body.FlushAsync(cancel);
 
-        var settings = services.Options.Push;
-        var poll = TimeSpan.FromMilliseconds(services.Db.Dialect.NotifiesPush ? 5000 : Math.Max(10, settings.PollMilliseconds));
-        var heartbeat = TimeSpan.FromSeconds(Math.Max(1, settings.HeartbeatSeconds));
+        // The stream reads the database only when this server's signal says a message may have
+        // come (PushPoller or PushListener watch the database for the whole process).
+        var heartbeat = TimeSpan.FromSeconds(Math.Max(1, services.Options.Push.HeartbeatSeconds));
         try
         {
             var quietSince = DateTime.UtcNow;
+            var look = true;
             while (!cancel.IsCancellationRequested)
             {
                 var wake = signal.Next;
-                var messages = await services.Push.ForStreamAsync(uid, token, after, BatchSize, cancel);
-                foreach (var m in messages)
+                if (look)
                 {
-                    await response.WriteAsync($"id: {m.Id}\ndata: {m.Payload}\n\n", cancel);
-                    after = m.Id;
+                    var messages = await services.Push.ForStreamAsync(uid, token, after, BatchSize, cancel);
+                    foreach (var m in messages)
+                    {
+                        await response.WriteAsync($"id: {m.Id}\ndata: {m.Payload}\n\n", cancel);
+                        after = m.Id;
+                    }
+                    if (messages.Count > 0)
+                    {
+                        await response.Body.FlushAsync(cancel);
+                        quietSince = DateTime.UtcNow;
+                        if (messages.Count == BatchSize) continue;
+                    }
                 }
-                if (messages.Count > 0)
-                {
-                    await response.Body.FlushAsync(cancel);
-                    quietSince = DateTime.UtcNow;
-                    if (messages.Count == BatchSize) continue;
-                }
-                else if (DateTime.UtcNow - quietSince >= heartbeat)
+                var untilPing = heartbeat - (DateTime.UtcNow - quietSince);
+                if (untilPing <= TimeSpan.Zero)
                 {
                     await response.WriteAsync(": ping\n\n", cancel);
                     await response.Body.FlushAsync(cancel);
                     quietSince = DateTime.UtcNow;
+                    untilPing = heartbeat;
                 }
-                try { await wake.WaitAsync(poll, cancel); }
-                catch (TimeoutException) { }
+                try { await wake.WaitAsync(untilPing, cancel); look = true; }
+                catch (TimeoutException) { look = false; }
             }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
