@@ -14,6 +14,7 @@ internal static class Program
         ["frame-cpu"] = FrameCpuBench.Run,
         ["gc"] = GcBench.Run,
         ["ghost-codec"] = GhostCodecBench.Run,
+        ["ghost-gzip"] = GhostGzipBench.Run,
         ["race-sim"] = RaceSimBench.Run,
         ["run-check"] = RunCheckBench.Run,
         ["physics"] = PhysicsBench.Run,

@@ -50,7 +50,7 @@ public abstract class GhostStorageTests(TestBackend backend)
         using var b = await server.NewPlayerAsync("Ben");
         var slot = (await a.RaceAsync(1, "USA", 3, needSave: 1)).playerPool!;
         var name = slot.fileName + ".json";
-        var run = Encoding.UTF8.GetBytes(GhostRuns.Json(900, "Zoë"));
+        var run = Encoding.UTF8.GetBytes(SteadyRuns.Json("USA", 3, name: "Zoë"));
         Assert.Equal(HttpStatusCode.OK, sendGzip ? await a.UploadEncodedAsync(name, GzipBytes.Compress(run), "gzip") : await a.UploadAsync(name, run));
         Assert.Equal(1, (await a.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
 

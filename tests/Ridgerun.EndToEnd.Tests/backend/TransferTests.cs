@@ -75,7 +75,7 @@ public sealed class TransferTests : IDisposable
     [Fact]
     public void Runs_travel_gzip_compressed_both_ways_and_arrive_as_the_text_the_game_wrote()
     {
-        var run = RunJson(600);
+        var run = RunJson();
         var slot = RaceUploadAndPublish(run);
         var listener = new RecordingListener();
         game.builder.downloadFile(slot.fileName!, FileUtils.PathToPersistentDataPathUriString(Constants.ONE), listener);
