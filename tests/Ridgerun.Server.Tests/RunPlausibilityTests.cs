@@ -87,6 +87,7 @@ public class RunPlausibilityTests
         { "starting at a spawn point ahead", "not at the start line" },
         { "claimed slow pace", "not every 0.1 s" },
         { "rotation out of the plane", "not a turn in the plane" },
+        { "driving through the lava pit", "through a kill zone" },
     };
 
     [Theory]

@@ -38,6 +38,14 @@ internal static class ForgedRuns
             case "cut short": run.datas = d.Take(d.Count - 80).ToList(); return run;
             case "starting at a spawn point ahead": run.datas = d.Skip(100).Select((s, i) => { s.tick = i + 1; return s; }).ToList(); return run;
             case "claimed slow pace": run.savePeriot = 0.4f; return run;
+            case "driving through the lava pit":
+                // The glide along the ground, not lifted over the pit's kill zone.
+                var glide = SteadyRuns.Run("USA", 3);
+                var usa3 = TrackLoader.Find("USA", 3)!;
+                var lava = usa3.killZones[0];
+                foreach (var s in glide.datas.Where(s => MathF.Abs(s.pos.x - lava.x) < lava.width / 2f + 2f)) s.pos.y = usa3.GroundY(s.pos.x) + 0.7f;
+                for (int i = 1; i < glide.datas.Count; i++) glide.datas[i].v.y = (glide.datas[i].pos.y - glide.datas[i - 1].pos.y) / 0.1f;
+                return glide;
             case "rotation out of the plane": d[10].rot = new QuaternionData(0.5f, 0f, 0f, 0.866f); return run;
         }
         throw new ArgumentException(kind);

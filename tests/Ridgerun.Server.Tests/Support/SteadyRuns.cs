@@ -4,7 +4,8 @@ namespace Ridgerun.Server.Tests;
 
 /// <summary>
 /// Drivable runs without an engine: the car glides along the ground of a real track at a steady
-/// speed from the start line to the finish, sampled every 0.1 s, its velocities the steps it makes.
+/// speed from the start line to the finish (lifted over the kill zones in its pits), sampled every
+/// 0.1 s, its velocities the steps it makes.
 /// For tests that need an upload the backend accepts, not a particular race.
 /// </summary>
 internal static class SteadyRuns
@@ -16,12 +17,12 @@ internal static class SteadyRuns
     {
         var t = TrackLoader.Find(map, track) ?? throw new ArgumentException($"no track {track} on map {map}");
         var run = new SaveData { savePeriot = Period, mapId = map, carId = car, userName = name, countryCode = "FR" };
-        float x = t.startX, y = t.GroundY(x) + Ride;
+        float x = t.startX, y = PathY(t, x);
         run.putPlayerData(Sample(1, x, y, 0f, 0f, t));
         while (x < t.finish)
         {
             float next = Advance(t, x, speed * Period);
-            float ny = t.GroundY(next) + Ride;
+            float ny = PathY(t, next);
             run.putPlayerData(Sample(run.datas.Count + 1, next, ny, (next - x) / Period, (ny - y) / Period, t));
             (x, y) = (next, ny);
         }
@@ -30,14 +31,27 @@ internal static class SteadyRuns
 
     public static string Json(string map, int track, int car = 1, string name = "Ann") => JsonMapper.ToJson(Run(map, track, car, name));
 
-    /// <summary>The x one step of <paramref name="length"/> along the ground ahead of <paramref name="x"/>.</summary>
+    /// <summary>The ride height over the ground, raised smoothly over each kill zone so the chassis clears its box.</summary>
+    private static float PathY(TrackData t, float x)
+    {
+        float y = t.GroundY(x) + Ride;
+        float lifted = y;
+        foreach (var z in t.killZones)
+        {
+            float ramp = Math.Clamp((z.width / 2f + 2f - MathF.Abs(x - z.x)) / 2f, 0f, 1f);
+            lifted = MathF.Max(lifted, y + MathF.Max(0f, z.y + z.height / 2f + 0.3f - y) * ramp);
+        }
+        return lifted;
+    }
+
+    /// <summary>The x one step of <paramref name="length"/> along the path ahead of <paramref name="x"/>.</summary>
     private static float Advance(TrackData t, float x, float length)
     {
         float lo = x, hi = x + length;
         for (int i = 0; i < 30; i++)
         {
             float mid = (lo + hi) / 2f;
-            float chord = MathF.Sqrt((mid - x) * (mid - x) + MathF.Pow(t.GroundY(mid) - t.GroundY(x), 2));
+            float chord = MathF.Sqrt((mid - x) * (mid - x) + MathF.Pow(PathY(t, mid) - PathY(t, x), 2));
             if (chord < length) lo = mid; else hi = mid;
         }
         return lo;

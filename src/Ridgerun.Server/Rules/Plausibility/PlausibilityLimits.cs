@@ -104,6 +104,12 @@ internal static class PlausibilityLimits
     public const float RespawnDrop = 1.5f;
     public const float RespawnSpeed = 3f;
 
+    /// <summary>
+    /// A kill zone crashes a chassis as soon as it touches it, so no sample lies inside one (this
+    /// far within its box; measured: none within a unit of one).
+    /// </summary>
+    public const float KillZoneDepth = 0.1f;
+
     /// <summary>Rotation samples are turns about z: x and y stay at 0 and the length at 1.</summary>
     public const float RotationSlack = 0.01f;
 }

@@ -5,7 +5,8 @@ namespace Ridgerun.Server;
 
 /// <summary>
 /// The sample-by-sample half of <see cref="RunPlausibility"/>: every sample on the course near the
-/// ground, no faster than the car with nitro, boost pads and falls, no free flight without gravity,
+/// ground and outside the kill zones, no faster than the car with nitro, boost pads and falls, no
+/// faster pace than its top speed allows, no free flight without gravity,
 /// and every step between two samples the one their velocities make (or a crash's jump back to a
 /// spawn point).
 /// </summary>
@@ -36,6 +37,7 @@ internal static class SampleWalk
             if (height <= GroundHeight) onGround++;
             inAir = height > AirHeight ? inAir + 1 : 0;
             if (inAir > MaxAirSamples) return $"sample {i + 1} ends {inAir * SamplePeriod:0.0} s in the air";
+            if (InKillZone(track, x, y)) return $"sample {i + 1} drives through a kill zone";
             if (!IsTurnAboutZ(s.rot)) return $"sample {i + 1} holds a rotation that is not a turn in the plane";
 
             if (OverPad(track, x, height)) lastPad = i;
@@ -102,6 +104,13 @@ internal static class SampleWalk
             bool placed = after.pos.y <= height + RespawnReach && after.pos.y >= height - RespawnDrop;
             if (placed && MathF.Sqrt(after.v.x * after.v.x + after.v.y * after.v.y) <= RespawnSpeed) return true;
         }
+        return false;
+    }
+
+    private static bool InKillZone(TrackData track, float x, float y)
+    {
+        foreach (var zone in track.killZones)
+            if (MathF.Abs(x - zone.x) < zone.width / 2f - KillZoneDepth && MathF.Abs(y - zone.y) < zone.height / 2f - KillZoneDepth) return true;
         return false;
     }
 
