@@ -6,8 +6,31 @@ public sealed partial class CarController
 {
     protected override void FixedUpdate()
     {
-        if (!isHuman || nitroBar is null) return;
+        if (!isHuman) { ghostStep(); return; }
+        if (nitroBar is null) return;
         driveStep();
+    }
+
+    /// <summary>
+    /// A ghost starts its replay with sample 1 at its first step on both wheels, as the recording
+    /// did: both cars are dropped from the same height, so the replay runs level with its driver.
+    /// </summary>
+    internal void ghostStep()
+    {
+        if (serializer is null || serializer.mStatus != PlayerSerializer.SerializerStatus.NONE) return;
+        probeGround();
+        if (isFrontGrounded && isBackGrounded || ++stepsBeforeLanding * Time.fixedDeltaTime >= GhostLandingWait)
+            serializer.playFromFirstSample();
+    }
+
+    /// <summary>A ghost that has not stood on both wheels by then starts its replay anyway.</summary>
+    internal const float GhostLandingWait = 2f;
+    private int stepsBeforeLanding;
+
+    private void probeGround()
+    {
+        isFrontGrounded = frontObj is not null && Physics2D.OverlapCircle(frontObj.position.XY(), collicionDetectRadius, whatIsGround) is not null;
+        isBackGrounded = backObj is not null && Physics2D.OverlapCircle(backObj.position.XY(), collicionDetectRadius, whatIsGround) is not null;
     }
 
     /// <summary>One physics step of the human car: probe the ground, then drive, idle or rotate.</summary>
@@ -15,8 +38,7 @@ public sealed partial class CarController
     {
         timeStep = Time.fixedDeltaTime;
         long now = Now;
-        isFrontGrounded = frontObj is not null && Physics2D.OverlapCircle(frontObj.position.XY(), collicionDetectRadius, whatIsGround) is not null;
-        isBackGrounded = backObj is not null && Physics2D.OverlapCircle(backObj.position.XY(), collicionDetectRadius, whatIsGround) is not null;
+        probeGround();
         bool both = isFrontGrounded && isBackGrounded;
 
         if (isGrounded && !both) touchStart = now;

@@ -83,11 +83,8 @@ public sealed partial class CarController : MonoBehaviour, DamageScript.DamageLi
         damagableArea?.setListener(this);
         lastGroundedPos = transform.position;
         serializer = GetComponent<PlayerSerializer>();
-        if (!isHuman && serializer is not null)
-        {
-            serializer.botController = this;
-            serializer.playNow();
-        }
+        // The replay itself starts at the ghost's landing (ghostStep).
+        if (!isHuman && serializer is not null) serializer.botController = this;
         stopExhaust();
     }
 

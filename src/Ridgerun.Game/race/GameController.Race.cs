@@ -43,13 +43,24 @@ public sealed partial class GameController
         return rank < RankTexts.Length ? RankTexts[rank] : rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public void onBotWasCompleted() => currentRank++;
+    /// <summary>Game time of the physics step in which the latest ghost finished.</summary>
+    private float lastBotFinishAt = -1f;
+    private int botsFinishedThatStep;
+
+    public void onBotWasCompleted()
+    {
+        if (Time.time != lastBotFinishAt) { lastBotFinishAt = Time.time; botsFinishedThatStep = 0; }
+        botsFinishedThatStep++;
+        currentRank++;
+    }
 
     public void onIWasCompleted()
     {
         btnRespawn?.SetActive(false);
         raceTime = Time.time - raceStartedAt;
-        int ourRank = currentRank;
+        // Only ghosts that finished strictly before the player cost a place: one crossing the line
+        // in the same physics step is level with the player.
+        int ourRank = currentRank - (Time.time == lastBotFinishAt ? botsFinishedThatStep : 0);
         StartCoroutine(stopCar(ourRank));
         currentRank++;
         playerFinished?.Invoke(ourRank);

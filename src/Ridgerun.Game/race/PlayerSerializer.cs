@@ -95,6 +95,7 @@ public sealed class PlayerSerializer : MonoBehaviour
                 stopTick = true;
                 break;
             case SerializerStatus.PLAYING:
+                if (sampledThisStep) { sampledThisStep = false; return; }
                 if (++currentCounter < countTotal) return;
                 currentCounter = 0;
                 currentTick += 1;
@@ -167,6 +168,20 @@ public sealed class PlayerSerializer : MonoBehaviour
     public void playNow()
     {
         if (mStatus == SerializerStatus.NONE) mStatus = SerializerStatus.PLAYING;
+    }
+
+    /// <summary>
+    /// Starts the replay of a ghost by handing over sample 1 at once, the way <see cref="recordData"/>
+    /// takes it: every later sample then falls on the physics step it was recorded in.
+    /// </summary>
+    public void playFromFirstSample()
+    {
+        if (mStatus != SerializerStatus.NONE) return;
+        mStatus = SerializerStatus.PLAYING;
+        currentTick = 1;
+        currentCounter = 0;
+        sampledThisStep = Time.inFixedTimeStep;
+        botController?.onTickReady(1);
     }
 
     public void setHumanRank(int rank) => humanRank = rank;

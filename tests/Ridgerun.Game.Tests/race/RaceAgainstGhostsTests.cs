@@ -94,6 +94,42 @@ public sealed class RaceAgainstGhostsTests
         }
     }
 
+    [Theory]
+    [InlineData("USA", 2, 1, 1)]
+    [InlineData("JP", 1, 4, 7)]
+    public void A_run_raced_again_by_the_same_autopilot_finishes_level_with_its_ghosts_and_first(string map, int track, int car, int seed)
+    {
+        // One physics step a frame, so that both races see the same frames whenever they start.
+        using var race = new RaceHost(0.02f);
+        var first = race.Race(map, track, car, seed);
+        Assert.True(first.finished, first.Line);
+        RaceRun.StoreAsRival(first.run, 0);
+
+        var host = race.host;
+        RaceRun.Prepare(map, track, car);
+        RaceRandom.Seed(seed);
+        Scenes.resetParams();
+        GameScene.next = new GameScene.Setup(autopilot: true, seed: seed);
+        GameScene.Register();
+        StandInMainMenu.RegisterIfMissing();
+        host.LoadSceneNow(Scenes.GameScene);
+        host.Step();
+        var controller = EngineObject.FindObjectOfType<GameController>()!;
+        Assert.Equal(3, controller.tempIndex);
+        var finishedAt = new Dictionary<CarController, float>();
+        foreach (var c in controller.getCars()) c.finished += f => finishedAt[f] = Time.time;
+
+        Assert.True(host.RunUntil(() => Scenes.getParam(Constants.OPEN_ENDGAME_SCREEN) is true, 300f), "the race did not end");
+        float mine = finishedAt[controller.humanPlayer!];
+        foreach (var ghost in controller.rivalCarList)
+        {
+            Assert.True(finishedAt.TryGetValue(ghost!, out var theirs), "a ghost did not finish");
+            // Within one sample: the ghost is put on the recorded path every 0.1 s.
+            Assert.InRange(theirs - mine, -0.1f, 0.1f);
+        }
+        Assert.Equal(0, Scenes.getParam(Constants.GAME_RANK));
+    }
+
     [Fact]
     public void Without_rivals_the_rank_reads_1_throughout_and_the_result_is_first_place()
     {

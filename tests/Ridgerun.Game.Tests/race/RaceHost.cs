@@ -6,13 +6,18 @@ namespace Ridgerun.Game.Tests.racing;
 /// <summary>A headless engine for whole races: frames and the wall clock move together; its own data folder and preference store.</summary>
 internal sealed class RaceHost : IDisposable
 {
-    public readonly SimulationHost host = new(1f / 60f);
+    public readonly SimulationHost host;
     public SharedPref pref
     {
         get { host.context.MakeCurrent(); return SharedPref.getInstance(); }
     }
 
-    public RaceHost() => host.context.MakeCurrent();
+    /// <param name="frameSeconds">The simulated frame; 0.02 is one physics step a frame, as a headless race from the command line runs.</param>
+    public RaceHost(float frameSeconds = 1f / 60f)
+    {
+        host = new SimulationHost(frameSeconds);
+        host.context.MakeCurrent();
+    }
 
     /// <summary>Races once on the stored map and track with the autopilot.</summary>
     public RaceOutcome Race(string map, int track, int car, int seed)

@@ -63,6 +63,7 @@ public sealed class RankAndNetworkTests : IDisposable
         var routines = new GameObject("routines").AddComponent<RoutineRunner>();
         controller.onBotWasCompleted();
         controller.onBotWasCompleted();
+        sim.Step();
         int? place = null;
         controller.playerFinished += r => place = r;
         controller.onIWasCompleted();
@@ -76,6 +77,20 @@ public sealed class RankAndNetworkTests : IDisposable
         Assert.Equal(2, Scenes.getParam(Constants.GAME_RANK));
         Assert.Equal(true, Scenes.getParam(Constants.OPEN_ENDGAME_SCREEN));
         Assert.Equal(Scenes.MainMenu, SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void A_ghost_crossing_the_line_in_the_same_step_as_the_player_is_level_and_costs_no_place()
+    {
+        controller.onBotWasCompleted();
+        sim.Step();
+        controller.onBotWasCompleted();
+        controller.onBotWasCompleted();
+        int? place = null;
+        controller.playerFinished += r => place = r;
+        controller.onIWasCompleted();
+        Assert.Equal(1, place);
+        Assert.Equal(4, controller.currentRank);
     }
 
     [Fact]
