@@ -7,7 +7,7 @@ namespace Ridgerun.Server.Tests;
 public class AutopilotDriveTests
 {
     [Fact]
-    public void An_autopilot_run_is_recorded_every_tenth_of_a_second_from_the_start_to_the_finish()
+    public void An_autopilot_run_is_recorded_through_the_race_countdown_every_tenth_of_a_second_from_the_start_to_the_finish()
     {
         var track = TrackLoader.Find("JP", 2)!;
 
@@ -20,6 +20,10 @@ public class AutopilotDriveTests
         var last = run.datas[^1].pos.x;
         Assert.InRange(first, track.startX - 1f, track.startX + 3f);
         Assert.InRange(last, track.finish - 3f, track.finish + 3f);
+        // Recorded through the race's countdown: the car stands at the start for its first 3 s.
+        var start = new System.Numerics.Vector2(run.datas[0].pos.x, run.datas[0].pos.y);
+        Assert.All(run.datas.Take(30), s => Assert.True(
+            System.Numerics.Vector2.Distance(start, new(s.pos.x, s.pos.y)) < 0.5f, $"sample {s.tick} moved off the start during the countdown"));
         // Samples 0.1 s apart: the reported speeds carry the car from one sample to the next.
         var stepped = run.datas.Zip(run.datas.Skip(1), (a, b) => (expected: a.v.x * 0.1f, moved: b.pos.x - a.pos.x)).ToList();
         var ratio = stepped.Sum(s => s.moved) / stepped.Sum(s => s.expected);

@@ -37,30 +37,35 @@ public static class RaceRun
         if (slot is 0 or 3) { pref.setRival3(run); pref.setR3(Drivers[2].name, Drivers[2].country); }
     }
 
-    /// <summary>
-    /// Loads "GameScene" in the host and steps it until the race hands its result over (or three
-    /// times the track's expected time has passed). Deterministic for a seed: frames and the wall
-    /// clock are simulated.
-    /// </summary>
-    /// <summary>Wall seconds the last <see cref="Run"/> spent building the scene and its first frame (art, tracks, cars).</summary>
-    public static double buildSeconds { get; private set; }
+    /// <summary>Wall seconds the last <see cref="Run"/> on this thread spent building the scene and its first frame (art, tracks, cars).</summary>
+    public static double buildSeconds { get => lastBuildSeconds; private set => lastBuildSeconds = value; }
+    [ThreadStatic] private static double lastBuildSeconds;
 
     /// <summary>
     /// Registers "GameScene" and, outside the game (the bench, a test), an empty "MainMenu" (time running again) for the
     /// race to leave to when it ends.
     /// </summary>
-    public static void RegisterScenes()
+    public static void RegisterScenes() => RegisterScenes(null);
+
+    private static void RegisterScenes(GameScene.Setup? setup)
     {
-        GameScene.Register();
+        if (setup is null) GameScene.Register();
+        else GameScene.Register(setup);
         if (!SceneManager.IsRegistered(Scenes.MainMenu)) SceneManager.Register(Scenes.MainMenu, _ => Time.timeScale = 1f);
     }
 
+    /// <summary>
+    /// Loads "GameScene" in the host and steps it until the race hands its result over (or three
+    /// times the track's expected time has passed). Deterministic for a seed: frames and the wall
+    /// clock are simulated.
+    /// </summary>
     public static RaceOutcome Run(SimulationHost host, int seed, bool autopilot = true, float timeFactor = 3f)
     {
         host.context.MakeCurrent();
         RaceRandom.Seed(seed);
-        GameScene.next = new GameScene.Setup(autopilot, seed);
-        RegisterScenes();
+        var setup = new GameScene.Setup(autopilot, seed);
+        GameScene.next = setup;
+        RegisterScenes(setup);
         var pref = SharedPref.getInstance();
         // A result of an earlier race still waiting for the results screen is not this race's.
         Scenes.resetParams();

@@ -71,6 +71,9 @@ public sealed partial class SharedPref
         return pref;
     }
 
+    /// <summary>Saves and closes the store of the running engine, when it has one open (a host done with its engine).</summary>
+    public static void closeInstance() => EngineContext.Current.GetService<SharedPref>()?.store.Dispose();
+
     /// <summary>Makes <paramref name="pref"/> the instance of <paramref name="ctx"/> (tests, hosts that open the store themselves).</summary>
     internal static void Install(EngineContext ctx, SharedPref pref) => ctx.SetService(pref);
 
