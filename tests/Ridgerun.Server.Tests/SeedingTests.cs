@@ -84,6 +84,43 @@ public abstract class SeedingTests(TestBackend backend)
     }
 
     [SkippableFact]
+    public async Task A_seeding_pass_replaces_runs_of_an_older_recording_and_never_touches_a_players_run()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var pools = new PoolRepository();
+        var run = JsonMapper.ToJson(RecordedRaces.Run("USA", 2, 1));
+        PlayerPool Slot(string name) => new()
+        {
+            userName = name, country = "DE", point = 100, fileName = PoolRepository.NewFileName(),
+            mapName = "USA", trackId = 2, randomId = 5, carId = 1,
+        };
+        var old = Slot("OldBot");
+        var players = Slot("Player");
+        await server.Db.InTransactionAsync(async (c, tx) =>
+        {
+            await pools.InsertSeededAsync(c, tx, RivalSeeder.BotPrefix + old.fileName![..16], old, run, recording: 1, now: 1);
+            await Dapper.SqlMapper.ExecuteAsync(c, """
+                INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, content, created_at, published_at)
+                VALUES (@fileName, 'a-players-id-of-24-chars', @userName, 'DE', 100, 'USA', 2, 5, 1, @Published, @run, 1, 1)
+                """, new { players.fileName, players.userName, PoolState.Published, run }, tx);
+            return 0;
+        });
+
+        server.Options.Seeding.RunsPerTrack = 2;
+        server.Options.Seeding.Threads = 2;
+        await server.RestartAsync();
+        await server.Service<RivalSeeder>().Completion.WaitAsync(TimeSpan.FromMinutes(5));
+
+        var rows = await server.Db.ReadAsync(c => Dapper.SqlMapper.QueryAsync<(string FileName, int SeededWith)>(c,
+            "SELECT file_name, seeded_with FROM player_pools WHERE map_name = 'USA' AND track_id = 2 AND state = @Published", new { PoolState.Published }));
+        var byFile = rows.ToDictionary(r => r.FileName, r => r.SeededWith);
+        Assert.False(byFile.ContainsKey(old.fileName!), "the run of the older recording is still offered");
+        Assert.Equal(0, byFile[players.fileName!]);
+        // Topped up to two beside the player's run, by the current recording.
+        Assert.Equal(new[] { 0, RivalSeeder.Recording }, byFile.Values.Order());
+    }
+
+    [SkippableFact]
     public async Task Only_tracks_short_of_runs_are_topped_up()
     {
         await using var server = await TestServer.StartAsync(backend);

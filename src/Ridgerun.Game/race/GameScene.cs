@@ -27,9 +27,6 @@ public static class GameScene
         SceneManager.Register(Scenes.GameScene, _ => Build(next));
     }
 
-    /// <summary>Registers the scene in the running engine with a setup of its own (engines on other threads keep theirs).</summary>
-    public static void Register(Setup setup) => SceneManager.Register(Scenes.GameScene, _ => Build(setup));
-
     /// <summary>Installs the race's templates and art in the running engine (idempotent per engine).</summary>
     internal static void InstallContent()
     {

@@ -45,12 +45,9 @@ public static class RaceRun
     /// Registers "GameScene" and, outside the game (the bench, a test), an empty "MainMenu" (time running again) for the
     /// race to leave to when it ends.
     /// </summary>
-    public static void RegisterScenes() => RegisterScenes(null);
-
-    private static void RegisterScenes(GameScene.Setup? setup)
+    public static void RegisterScenes()
     {
-        if (setup is null) GameScene.Register();
-        else GameScene.Register(setup);
+        GameScene.Register();
         if (!SceneManager.IsRegistered(Scenes.MainMenu)) SceneManager.Register(Scenes.MainMenu, _ => Time.timeScale = 1f);
     }
 
@@ -63,9 +60,8 @@ public static class RaceRun
     {
         host.context.MakeCurrent();
         RaceRandom.Seed(seed);
-        var setup = new GameScene.Setup(autopilot, seed);
-        GameScene.next = setup;
-        RegisterScenes(setup);
+        GameScene.next = new GameScene.Setup(autopilot, seed);
+        RegisterScenes();
         var pref = SharedPref.getInstance();
         // A result of an earlier race still waiting for the results screen is not this race's.
         Scenes.resetParams();

@@ -15,6 +15,11 @@ namespace Ridgerun.Server;
 internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics, ILogger<RivalSeeder> logger) : BackgroundService
 {
     internal const string BotPrefix = "bot-";
+    /// <summary>
+    /// The recording the runs seeded now are made with, stored beside each: 1 was a test drive
+    /// driven off at once; 2 is the race scene with its countdown. A pass replaces older runs.
+    /// </summary>
+    internal const int Recording = 2;
     private const long LeaseMillis = 15 * 60_000;
 
     internal sealed record Job(string Map, int Track, int NeedPoints, BotRoster.Bot Bot, int CarId, int Seed);
@@ -60,6 +65,8 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
 
     private async Task<int> SeedHeldAsync(SeedingSettings settings, CancellationToken stop)
     {
+        var replaced = await services.Db.InTransactionAsync((c, tx) => services.Pools.DropSeededBeforeAsync(c, tx, Recording), stop);
+        if (replaced > 0) logger.LogInformation("Replacing {Runs} runs seeded by an older recording", replaced);
         var counts = await services.Db.ReadAsync(c => services.Pools.PublishedCountsAsync(c), stop);
         var jobs = Plan(counts, settings.RunsPerTrack, new Random());
         if (jobs.Count == 0) return 0;
@@ -157,7 +164,7 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         var runGzip = GzipBytes.Compress(System.Text.Encoding.UTF8.GetBytes(JsonMapper.ToJson(run)));
         return services.Db.InTransactionAsync(async (c, tx) =>
         {
-            await services.Pools.InsertPublishedAsync(c, tx, playerId, slot, runGzip, services.NowMillis);
+            await services.Pools.InsertSeededAsync(c, tx, playerId, slot, runGzip, Recording, services.NowMillis);
             return 0;
         }, stop);
     }

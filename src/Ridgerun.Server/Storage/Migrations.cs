@@ -163,6 +163,13 @@ internal static class Migrations
         new(9, "compressed ghost runs", d => $"""
             ALTER TABLE player_pools ADD COLUMN run_gzip {d.BlobColumn} NULL;
             """),
+        // Which recording of the server's own autopilot made a run (0: a player's run), so that a
+        // seeding pass can replace the runs of an older recording. The runs seeded before the mark
+        // (player ids "bot-" and 16 hex digits; a player's id is 24 characters) were recorded the first way.
+        new(10, "seeded runs marked", d => """
+            ALTER TABLE player_pools ADD COLUMN seeded_with INTEGER NOT NULL DEFAULT 0;
+            UPDATE player_pools SET seeded_with = 1 WHERE player_id LIKE 'bot-%' AND LENGTH(player_id) = 20;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

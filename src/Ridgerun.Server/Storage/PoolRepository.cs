@@ -116,13 +116,14 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
         return true;
     }
 
-    /// <summary>Adds a run straight into the published pool (the server's own autopilot runs).</summary>
-    public async Task InsertPublishedAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, long now)
+    /// <summary>Adds a run of the server's own autopilot straight into the published pool, marked with the recording that made it (1 or more).</summary>
+    public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long now)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(recording, 1);
         await c.ExecuteAsync("""
-            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, created_at, published_at)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @now, @now)
-            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, now }, tx);
+            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, created_at, published_at, seeded_with)
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @now, @now, @recording)
+            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, now, recording }, tx);
         await TrimTrackAsync(c, tx, slot.mapName ?? "", slot.trackId);
     }
 
@@ -133,6 +134,10 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
                 SELECT file_name FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published
                 ORDER BY published_at DESC, file_name DESC LIMIT @keep)
             """, new { mapName, trackId, PoolState.Published, keep = Math.Max(1, settings.KeepPerTrack) }, tx);
+
+    /// <summary>Deletes the seeded runs of recordings older than <paramref name="recording"/>; a player's run (mark 0) is never touched.</summary>
+    public Task<int> DropSeededBeforeAsync(DbConnection c, DbTransaction tx, int recording) =>
+        c.ExecuteAsync("DELETE FROM player_pools WHERE seeded_with > 0 AND seeded_with < @recording", new { recording }, tx);
 
     /// <summary>Published runs per map and track.</summary>
     public async Task<Dictionary<(string Map, int Track), int>> PublishedCountsAsync(DbConnection c) =>
