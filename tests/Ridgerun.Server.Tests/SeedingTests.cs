@@ -36,6 +36,7 @@ public class AutopilotDriveTests
 public abstract class SeedingTests(TestBackend backend)
 {
     [SkippableFact]
+    [Trait("Duration", "Long")] // about 17 s on PostgreSQL
     public async Task A_fresh_server_fills_every_track_in_the_background_and_offers_three_rivals_everywhere()
     {
         await using var server = await TestServer.StartAsync(backend, o => { o.Seeding.RunsPerTrack = 6; o.Seeding.Threads = 4; });

@@ -98,6 +98,7 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     [Fact]
+    [Trait("Duration", "Long")] // two whole races
     public void Two_races_in_a_row_pay_what_the_server_holds_and_the_first_run_becomes_another_players_rival()
     {
         game.Boot();
