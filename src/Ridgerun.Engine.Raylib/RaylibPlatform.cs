@@ -5,7 +5,8 @@ namespace Ridgerun.Engine;
 
 /// <summary>
 /// The desktop window: a resizable Raylib window titled "Ridgerun" with its renderer and input.
-/// Losing focus or being minimised pauses the application; closing the window ends the run.
+/// Only a minimised window is an application in the background (paused): on a desktop, a window
+/// that lost the focus is still on screen and keeps running. Closing the window ends the run.
 /// </summary>
 public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
 {
@@ -14,7 +15,6 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly RaylibRenderer raylibRenderer;
     private int appliedFrameRate = int.MinValue;
-    private bool everFocused;
     private bool quit;
     private bool disposed;
     private RaylibAudioDevice? audio;
@@ -28,7 +28,9 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
         if (probe.whyNot is { } why)
             throw new InvalidOperationException($"Could not open a window: {why}; try --headless or xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Kept running while minimised, so the game hears that it went to the background when it
+        // does (Raylib would otherwise stop the loop until the window is restored).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // Multisampling on a CPU rasteriser costs more than half the frame rate; where software GL
         // is forced (CI under Xvfb) it stays off.
         if (msaa && !SoftwareGlForced()) flags |= ConfigFlags.Msaa4xHint;
@@ -69,12 +71,10 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
         RaylibInput.Read(ctx.input);
 
-        // A window that has never had focus (an X server without a window manager) is not in the background.
-        bool focused = Raylib.IsWindowFocused();
-        everFocused |= focused;
-        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
-        ctx.application.isFocused = focused;
-        ctx.application.isPaused = background;
+        ctx.application.isFocused = Raylib.IsWindowFocused();
+        ctx.application.isPaused = Raylib.IsWindowMinimized();
+        // Nobody sees a minimised window's frames: a few a second keep the game responsive.
+        if (ctx.application.isPaused) Thread.Sleep(50);
         return true;
     }
 

@@ -38,7 +38,7 @@ public sealed class InputTests
     }
 
     [SkippableFact]
-    public void Losing_the_focus_pauses_the_application_and_getting_it_back_resumes_it()
+    public void Losing_the_focus_pauses_nothing_and_only_a_minimised_window_is_in_the_background()
     {
         var (input, window) = OpenWindow(320, 200);
         using var x = input;
@@ -51,14 +51,32 @@ public sealed class InputTests
         Assert.False(ctx.application.isPaused);
         var ours = x.FocusedWindow();
 
+        // Another window has the focus for 5 s of running frames: ours is still on screen and running.
         x.FocusAnotherWindow();
-        Frames();
-        Assert.True(ctx.application.isPaused);
+        var away = System.Diagnostics.Stopwatch.StartNew();
+        while (away.Elapsed < TimeSpan.FromSeconds(5)) Frames(1);
         Assert.False(ctx.application.isFocused);
+        Assert.False(ctx.application.isPaused);
+        Assert.Empty(log.calls);
 
         x.Focus(ours);
         Frames();
+        Assert.True(ctx.application.isFocused);
+
+        // Minimised for 2.5 s (restored from another thread): in the background all that time.
+        x.SetMinimised(ours, true);
+        var minimised = System.Diagnostics.Stopwatch.StartNew();
+        var restore = Task.Run(async () => { await Task.Delay(2500); x.SetMinimised(ours, false); });
+        bool sawPaused = false;
+        while (minimised.Elapsed < TimeSpan.FromSeconds(20) && !(sawPaused && !ctx.application.isPaused))
+        {
+            Frames(1);
+            sawPaused |= ctx.application.isPaused;
+        }
+        restore.Wait();
+        Assert.True(sawPaused, "the minimised window was never in the background");
         Assert.False(ctx.application.isPaused);
+        Assert.True(minimised.Elapsed >= TimeSpan.FromSeconds(2), $"back after {minimised.Elapsed}");
         Assert.Equal([true, false], log.calls);
     }
 

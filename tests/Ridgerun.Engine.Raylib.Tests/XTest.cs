@@ -25,6 +25,7 @@ internal sealed class XTest : IDisposable
     [DllImport(X11)] private static extern int XGetInputFocus(IntPtr d, out IntPtr focus, out int revertTo);
     [DllImport(X11)] private static extern IntPtr XInternAtom(IntPtr d, string name, int onlyIfExists);
     [DllImport(X11)] private static extern int XSendEvent(IntPtr d, IntPtr w, int propagate, long mask, byte[] xevent);
+    [DllImport(X11)] private static extern int XChangeProperty(IntPtr d, IntPtr w, IntPtr property, IntPtr type, int format, int mode, long[] data, int elements);
 
     private delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
     // A failed request must not end the test process (Xlib's default handler exits).
@@ -99,6 +100,18 @@ internal sealed class XTest : IDisposable
         BitConverter.TryWriteBytes(e.AsSpan(48), 32);                                  // format
         BitConverter.TryWriteBytes(e.AsSpan(56), (long)XInternAtom(display, "WM_DELETE_WINDOW", 0));
         XSendEvent(display, window, 0, 0, e);
+        XSync(display, 0);
+    }
+
+    /// <summary>
+    /// Marks the window minimised (iconic) or normal again through its WM_STATE, as a window
+    /// manager does when the user minimises or restores it; the test X server has no manager.
+    /// </summary>
+    internal void SetMinimised(IntPtr window, bool minimised)
+    {
+        var wmState = XInternAtom(display, "WM_STATE", 0);
+        const long Normal = 1, Iconic = 3;
+        XChangeProperty(display, window, wmState, wmState, 32, 0, [minimised ? Iconic : Normal, 0], 2);
         XSync(display, 0);
     }
 

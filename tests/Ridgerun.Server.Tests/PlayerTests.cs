@@ -109,6 +109,40 @@ public abstract class PlayerTests(TestBackend backend)
         Assert.Equal(server.Options.Rules.RaceRewards, answer.raceSettings!.pointList);
     }
 
+    [SkippableTheory]
+    // races counted, operator switches (ads, first-open, ranks) -> answered switches
+    [InlineData(0, true, true, true, false, false, false)]  // a new player: no ads in the first session
+    [InlineData(4, true, true, true, false, false, false)]
+    [InlineData(5, true, true, true, true, true, true)]     // from the fifth counted race on, the operator's policy
+    [InlineData(9, true, false, true, true, false, true)]
+    [InlineData(9, false, true, true, false, false, false)] // ads switched off for everyone
+    public async Task Ad_switches_are_answered_per_player_by_races_counted(int races, bool ads, bool firstOpen, bool ranks,
+        bool wantAds, bool wantFirstOpen, bool wantRanks)
+    {
+        await using var server = await TestServer.StartAsync(backend, o =>
+        {
+            o.Config.IsAdsActive = ads; o.Config.IsFistAdsEnable = firstOpen; o.Config.IsMainMenuRanksAdsEnable = ranks;
+        });
+        using var client = await server.NewPlayerAsync();
+        await server.SetPlayerAsync(client.Uid, "play_count = @races", new { races });
+
+        var config = (await client.CallOkAsync<GetConfigResponse>("getConfigData", new GetConfigRequest("ANDROID"))).Config!;
+
+        Assert.Equal(5, server.Options.Config.AdsFromRace);
+        Assert.Equal((wantAds, wantFirstOpen, wantRanks), (config.isAdsActive, config.isFistAdsEnable, config.isMainMenuRanksAdsEnable));
+    }
+
+    [SkippableFact]
+    public async Task A_caller_without_a_player_yet_is_answered_without_ads()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+
+        var config = (await client.CallOkAsync<GetConfigResponse>("getConfigData", new GetConfigRequest("ANDROID"))).Config!;
+
+        Assert.False(config.isAdsActive || config.isFistAdsEnable || config.isMainMenuRanksAdsEnable);
+    }
+
     [SkippableFact]
     public async Task Contact_messages_are_stored_and_empty_ones_refused()
     {

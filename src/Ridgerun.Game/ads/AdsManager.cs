@@ -97,8 +97,10 @@ public sealed class AdsManager : MonoBehaviour
 
     public void loadBannerAds() => StartCoroutine(loadAds(AdUnitType.MENU_BANNER_ADS));
 
+    /// <summary>Shows the banner when ads are enabled, and never before the privacy notice was accepted (it hides the banner until then).</summary>
     public void showBanner()
     {
+        if (SharedPref.getInstance().getPrivacyChecked() != 1) return;
         if (_bannerView is not null && (controller ?? GameControllerUtils.getInstance()).isAdsEnable()) _bannerView.Show();
     }
 

@@ -2,7 +2,7 @@ using Ridgerun.Game;
 
 namespace Ridgerun.Server;
 
-/// <summary>"getConfigData", "sendMessage", "saveToken".</summary>
+/// <summary>"getConfigData" (per player, see AdPolicy), "sendMessage", "saveToken".</summary>
 internal static class ServiceFunctions
 {
     public const string EmptyMessage = "Please write a message first.";
@@ -11,20 +11,17 @@ internal static class ServiceFunctions
 
     public static void Register(FunctionRegistry registry)
     {
+        // Answered per player: the ad switches follow what the backend knows of the caller now.
         registry.Add<GetConfigRequest, GetConfigResponse>("getConfigData", (call, _) =>
-        {
-            var c = call.Services.Options.Config;
-            return Task.FromResult(Refusal.Done(new GetConfigResponse
+            call.Services.Db.ReadAsync(async c =>
             {
-                Config = new Config
+                var player = await call.Services.Players.GetAsync(c, call.Uid);
+                return Refusal.Done(new GetConfigResponse
                 {
-                    CurrentVrs = c.CurrentVrs, Message = c.Message, forceUpdate = c.ForceUpdate, isActive = c.IsActive,
-                    isAdsActive = c.IsAdsActive, isMessage = c.IsMessage, isMainMenuRanksAdsEnable = c.IsMainMenuRanksAdsEnable,
-                    tickDelay = c.TickDelay, updateMessage = c.UpdateMessage, isFistAdsEnable = c.IsFistAdsEnable, voteMsg = c.VoteMsg,
-                },
-                raceSettings = new RaceSettings { pointList = call.Rules.RaceRewards.ToArray() },
+                    Config = AdPolicy.ConfigFor(call.Services.Options.Config, player?.PlayCount ?? 0),
+                    raceSettings = new RaceSettings { pointList = call.Rules.RaceRewards.ToArray() },
+                });
             }));
-        });
 
         registry.Add<ContactUsRequest, ContactUsResponse>("sendMessage", (call, request) =>
         {

@@ -134,6 +134,12 @@ public sealed class GameConfigSettings
     public int TickDelay { get; set; }
     public string UpdateMessage { get; set; } = "A new version of Ridgerun is out. Update to keep racing!";
     public bool IsFistAdsEnable { get; set; } = true;
+
+    /// <summary>
+    /// Full-screen ads (and the banner) only for players with at least this many counted races
+    /// when they fetch the configuration, so a new player's first session is free of them.
+    /// </summary>
+    public int AdsFromRace { get; set; } = 5;
     public string VoteMsg { get; set; } = "Enjoying Ridgerun? Give us five stars!";
 }
 

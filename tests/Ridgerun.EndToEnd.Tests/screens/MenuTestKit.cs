@@ -72,6 +72,8 @@ internal static class MenuServers
         o.Seeding.RunsPerTrack = seededRunsPerTrack;
         // Few seeding threads, so the tests running beside these keep their share of the machine.
         o.Seeding.Threads = 2;
+        // The menu tests meet the ads of a player past the ad-free first races.
+        o.Config.AdsFromRace = 0;
         configure?.Invoke(o);
     });
 

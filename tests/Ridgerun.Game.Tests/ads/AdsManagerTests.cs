@@ -35,6 +35,7 @@ public sealed class AdsManagerTests : IDisposable
     {
         game.pref.setCurrentConfig(new Config { isActive = true, isAdsActive = adsActive, isFistAdsEnable = true });
         game.pref.setCurrentUser(new User { userName = "Ann", isAdsRemoved = adsRemoved });
+        game.pref.setPrivacyChecked(1);
     }
 
     /// <summary>A manager whose ads are all loaded.</summary>
@@ -67,6 +68,11 @@ public sealed class AdsManagerTests : IDisposable
         Assert.True(ads.isFirstIntersAdsReady());
         Assert.True(ads.isAfterGameIntersAdsReady());
         Assert.False(ads.isAdsReady(AdUnitType.EARN_X2_DIAMOND_REWARD_ADS));
+        // The privacy notice not accepted yet: the banner stays hidden whoever asks for it.
+        game.pref.setPrivacyChecked(0);
+        ads.showBanner();
+        Assert.False(ads._bannerView.isVisible);
+        game.pref.setPrivacyChecked(1);
         ads.showBanner();
         Assert.True(ads._bannerView.isVisible);
         ads.hideBanner();
