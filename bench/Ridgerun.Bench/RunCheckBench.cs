@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Ridgerun.Engine;
 using Ridgerun.Game;
 using Ridgerun.Server;
 
@@ -21,11 +20,7 @@ internal static class RunCheckBench
         _ = args;
         var track = TrackLoader.Tracks.Values.OrderByDescending(t => t.expectedSeconds).ThenBy(t => t.name, StringComparer.Ordinal).First();
         int number = int.Parse(track.name.Split('_')[1]);
-        var run = Recorded(track.map, number);
-        var start = run.datas[0];
-        var standing = Enumerable.Range(0, Math.Max(0, Samples - run.datas.Count))
-            .Select(_ => new PlayerPhysicsData { pos = start.pos, rot = start.rot });
-        run.datas = standing.Concat(run.datas).Take(Samples).Select((s, i) => { s.tick = i + 1; return s; }).ToList();
+        var run = BenchRuns.Recorded(track.map, number, Samples);
         var json = JsonMapper.ToJson(run);
 
         var verdict = RunPlausibility.Check(run, track.map, number, 1);
@@ -51,27 +46,5 @@ internal static class RunCheckBench
             best = Math.Min(best, sw.Elapsed.TotalMilliseconds / n);
         }
         return best;
-    }
-
-    /// <summary>The game's race with the autopilot, recorded as the player's run, the car handled as the backend's catalogue says.</summary>
-    private static SaveData Recorded(string map, int track)
-    {
-        using var host = new SimulationHost(1f / 60f);
-        host.context.MakeCurrent();
-        var dataPath = Application.persistentDataPath;
-        try
-        {
-            RaceRun.Prepare(map, track, 1);
-            SharedPref.getInstance().setCurrentCar(CarCatalogue.Find(1)!);
-            var outcome = RaceRun.Run(host, seed: 1);
-            if (!GhostRunValidator.TryParse(outcome.run, out var run, out var problem)) throw new InvalidOperationException("the race recorded no run: " + problem);
-            return run;
-        }
-        finally
-        {
-            Time.timeScale = 1f;
-            host.context.GetService<SharedPref>()?.Store.Dispose();
-            try { if (Directory.Exists(dataPath)) Directory.Delete(dataPath, recursive: true); } catch (IOException) { }
-        }
     }
 }

@@ -88,15 +88,16 @@ internal static class ServerBench
         await using var backend = await BenchBackend.StartAsync();
         var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
         var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).Where(t => t.map == "USA").ToArray();
-        var run = Encoding.UTF8.GetBytes(JsonMapper.ToJson(BenchGhost.Run(1200)));
-        Console.WriteLine($"run upload: {run.Length / 1024} KiB (1,200 samples)");
+        // Uploads the backend accepts: a recorded race of each track, 1,200 samples long.
+        var runs = tracks.ToDictionary(t => t, t => Encoding.UTF8.GetBytes(JsonMapper.ToJson(BenchRuns.Recorded(t.map, t.track, 1200))));
+        Console.WriteLine($"run uploads: {runs.Values.Average(r => r.Length) / 1024:0} KiB (1,200 samples of the game's race)");
         var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, async i =>
         {
             var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
             var p = players[i];
             var finished = await p.CallAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(p.Uid, map, track, Random.Shared.Next(0, 4), 1, 1));
             if (finished.status != 1 || finished.playerPool is not { } slot) throw new InvalidOperationException("gameFinished refused: " + finished.message);
-            await p.UploadAsync(slot.fileName!, run);
+            await p.UploadAsync(slot.fileName!, runs[(map, track)]);
             var saved = await p.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
             if (saved.status != 1) throw new InvalidOperationException("savePlayerPool refused: " + saved.message);
         });
