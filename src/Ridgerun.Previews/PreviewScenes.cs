@@ -13,8 +13,8 @@ public static class PreviewScenes
         yield return (LeaderboardScene.Name, s => LeaderboardScene.Build(s, 0));
         yield return (LeaderboardScene.GlobalName, s => LeaderboardScene.Build(s, 1));
         yield return (LeaderboardScene.RewardsName, s => LeaderboardScene.Build(s, -1));
-        foreach (var screen in MenuScreensScene.Names) yield return (screen, _ => MenuScreensScene.Build(screen));
-        foreach (var screen in MenuPreviewScene.Names) yield return (screen, _ => MenuPreviewScene.Build(screen));
+        foreach (var screen in GarageAndMapsScene.Names) yield return (screen, _ => GarageAndMapsScene.Build(screen));
+        foreach (var screen in SearchAndResultsScene.Names) yield return (screen, _ => SearchAndResultsScene.Build(screen));
         foreach (var screen in SettingsScreensScene.Names) yield return (screen, _ => SettingsScreensScene.Build(screen));
     }
 }

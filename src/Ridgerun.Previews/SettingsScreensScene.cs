@@ -16,7 +16,7 @@ public static class SettingsScreensScene
     public static void Build(string which)
     {
         ArtCatalog.RegisterAll();
-        var pref = MenuScreensScene.ScratchPreferences();
+        var pref = GarageAndMapsScene.ScratchPreferences();
         pref.setUserid("sample-player");
         pref.setUsername("Speedy_42");
         var canvas = UiKit.Canvas("Canvas");

@@ -52,7 +52,7 @@ internal sealed class MenuScreenKit : IDisposable
         carId = id, carName = "Car " + id, carPhoto = "car_" + id, diamond = diamond, adsDiamond = adsDiamond, topSpeed = topSpeed, addForceValue = force,
     };
 
-    public static CarsShop[] SampleCars() => MenuScreensScene.SampleCars().ToArray();
+    public static CarsShop[] SampleCars() => GarageAndMapsScene.SampleCars().ToArray();
 
     /// <summary>The centre of a UI object on the screen, where a tap presses it.</summary>
     public static Vector2 Centre(Component c)

@@ -8,7 +8,7 @@ namespace Ridgerun.Previews;
 /// no backend, to look at (<c>--scene Search</c>, <c>--scene Results</c>). The preferences live in
 /// a throw-away folder, so looking changes no real player.
 /// </summary>
-public static class MenuPreviewScene
+public static class SearchAndResultsScene
 {
     public const string Search = "Search", Results = "Results";
     public static readonly string[] Names = [Search, Results];

@@ -9,7 +9,7 @@ namespace Ridgerun.Previews;
 /// They keep their preferences in a store of their own ("screens" in the data folder), so trying
 /// them changes no real player.
 /// </summary>
-public static class MenuScreensScene
+public static class GarageAndMapsScene
 {
     public const string Garage = "Garage", Maps = "Maps", Nickname = "Nickname", Privacy = "Privacy";
     public static readonly string[] Names = [Garage, Maps, Nickname, Privacy];
@@ -113,12 +113,12 @@ internal sealed class MenuScreenOpener : MonoBehaviour
         {
             Show(garage.carListMenu!);
             garage.updateDiamondText();
-            garage.onRequestSuccess(ServerRequestType.GET_CAR_LIST, new GetCarsResponse { status = 1, cars = MenuScreensScene.SampleCars() });
+            garage.onRequestSuccess(ServerRequestType.GET_CAR_LIST, new GetCarsResponse { status = 1, cars = GarageAndMapsScene.SampleCars() });
         }
         if (maps is not null)
         {
             Show(maps.mapListMenu!);
-            maps.onRequestSuccess(ServerRequestType.GET_MAP_LIST, new GetMapListResponse { status = 1, maps = MenuScreensScene.SampleMaps() });
+            maps.onRequestSuccess(ServerRequestType.GET_MAP_LIST, new GetMapListResponse { status = 1, maps = GarageAndMapsScene.SampleMaps() });
         }
         if (nickname is not null)
         {
