@@ -33,7 +33,11 @@ public sealed unsafe class RaylibAudioDevice : MixingAudioDevice
             if (active is not null) return null;
             try
             {
-                Raylib.InitAudioDevice();
+                QuietAlsa.Install();
+                // Without a sound card Raylib warns too; the engine's own line says it once.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                try { Raylib.InitAudioDevice(); }
+                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
                 if (!Raylib.IsAudioDeviceReady()) return null;
                 Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
                 var stream = Raylib.LoadAudioStream(DefaultSampleRate, 32, 2);

@@ -51,6 +51,10 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
     public IRenderer renderer => raylibRenderer;
     public double NowSeconds => clock.Elapsed.TotalSeconds;
     internal string fontSource => raylibRenderer.fontSource;
+    /// <summary>The window's drawing area in pixels, as opened or resized since.</summary>
+    public (int width, int height) windowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>The font and GL in use, for the log.</summary>
+    public string description => raylibRenderer.description;
 
     /// <summary>Sets the window's icon from an RGBA image.</summary>
     public unsafe void SetIcon(Texture2D icon)

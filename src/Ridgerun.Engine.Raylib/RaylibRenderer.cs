@@ -34,8 +34,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         font = FontAtlas.Load();
         var gpu = GpuInfo.RendererName();
         mipmaps = !GpuInfo.IsSoftware(gpu);
-        Debug.Log($"Text font: {font.source}; GL: {(gpu.Length > 0 ? gpu : "unknown")}{(mipmaps ? "" : " (software: sprites without mipmaps)")}");
+        description = $"Text font: {font.source}; GL: {(gpu.Length > 0 ? gpu : "unknown")}{(mipmaps ? "" : " (software: sprites without mipmaps)")}";
     }
+
+    /// <summary>The font and GL in use, for the log (the window opens before the log does).</summary>
+    internal readonly string description;
 
     internal string fontSource => font.source;
 

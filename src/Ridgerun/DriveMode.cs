@@ -21,9 +21,9 @@ internal static class DriveMode
     internal static int RunHeadless(GameOptions o)
     {
         var (map, track) = o.drive!.Value;
-        if (TrackLoader.Find(map, track) is null)
+        if (RaceMode.Unknown(map, track) is { } why)
         {
-            Console.Error.WriteLine($"no track {track} on map {map}; tracks: {string.Join(", ", TrackLoader.Tracks.Keys)}");
+            Console.Error.WriteLine(why);
             return 2;
         }
         var watch = Stopwatch.StartNew();

@@ -1,5 +1,6 @@
 using Ridgerun.Engine;
 using Ridgerun.Game;
+using Microsoft.Extensions.Logging;
 using Ridgerun.Server;
 
 namespace Ridgerun;
@@ -40,6 +41,7 @@ internal sealed class EmbeddedBackend : IDisposable
                     Urls = "http://127.0.0.1:0",
                     DataDirectory = Path.Combine(ctx.application.persistentDataPath, "server"),
                     ClientKey = settings.clientKey.Length > 0 ? settings.clientKey : null,
+                    ConfigureLogging = logging => logging.AddProvider(new BackendLog(ctx.log)),
                 }).GetAwaiter().GetResult();
                 backend = new EmbeddedBackend(server, server.Url);
             }

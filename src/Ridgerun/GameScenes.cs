@@ -11,6 +11,37 @@ internal static class GameScenes
 
     internal static readonly List<string> Names = new();
 
+    /// <summary>The game's own scenes, then the preview scenes, by name (no engine needed).</summary>
+    internal static IEnumerable<string> AllNames() =>
+        new[] { Scenes.Splash, Scenes.MainMenu, TestDrive.SceneName, Scenes.GameScene }.Concat(PreviewNames());
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static IEnumerable<string> PreviewNames() => Ridgerun.Previews.PreviewScenes.All().Select(p => p.name).ToArray();
+
+    /// <summary>The scene names for the help text, wrapped.</summary>
+    internal static string Listing()
+    {
+        var text = new System.Text.StringBuilder("scenes for --scene:\n ");
+        int column = 1;
+        foreach (var name in AllNames())
+        {
+            if (column + name.Length + 1 > 100) { text.Append("\n "); column = 1; }
+            text.Append(' ').Append(name);
+            column += name.Length + 1;
+        }
+        return text.Append('\n').ToString();
+    }
+
+    /// <summary>What is wrong with the command line's choice of scene, map or track, found before anything starts; null when nothing is.</summary>
+    internal static string? Refusal(GameOptions o)
+    {
+        if (o.scene is { } scene && !AllNames().Contains(scene))
+            return $"unknown scene '{scene}'; known scenes: {string.Join(", ", AllNames())}";
+        if (o.race is { } r && RaceMode.Unknown(r.map, r.track) is { } noRace) return noRace;
+        if (o.drive is { } d && RaceMode.Unknown(d.map, d.track) is { } noDrive) return noDrive;
+        return null;
+    }
+
     internal static void Register()
     {
         TagsAndLayers.Install();

@@ -6,6 +6,8 @@ namespace Ridgerun;
 /// <summary>Starts the game from its options: the platform, the scenes, the first scene, the frame loop.</summary>
 internal static class Launcher
 {
+    internal const string LogFileName = "ridgerun.log";
+
     internal static int Run(GameOptions options)
     {
         if (options.renderSounds is not null) return RenderSounds(options.renderSounds);
@@ -27,9 +29,15 @@ internal static class Launcher
         using var host = new GameHost(platform);
         var ctx = host.context;
         ctx.MakeCurrent();
-        ctx.log.Add(new StderrLogSink());
         ctx.application.targetFrameRate = options.fps;
         if (options.dataDir is not null) ctx.application.persistentDataPath = Path.GetFullPath(options.dataDir);
+        // Everything goes to the log file in the data folder; the terminal shows only what needs
+        // the player's attention (every line with the DEV variant, which is for developers).
+        var dataPath = ctx.application.persistentDataPath;
+        using var logFile = new FileLogSink(Path.Combine(dataPath, LogFileName));
+        ctx.log.Add(logFile);
+        ctx.log.Add(new StderrLogSink(options.env == "DEV" ? LogLevel.Info : LogLevel.Warning));
+        if (platform is RaylibPlatform opened) Debug.Log(opened.description);
         if (options.headless)
         {
             ctx.input.screenWidth = options.width;
@@ -58,6 +66,10 @@ internal static class Launcher
         if (options.screenshot is not null) ScreenshotAndQuit.Install(options.screenshot, options.screenshotAfter);
 
         host.LoadSceneNow(first);
+        var (width, height) = platform is RaylibPlatform shown ? shown.windowSize : (options.width, options.height);
+        var ready = $"Ridgerun is ready: {(options.headless ? "headless" : "window")} {width}x{height}, backend {backend.url}{(options.server is null ? " (in this process)" : "")}, data {dataPath}";
+        Console.WriteLine(ready);
+        Debug.Log(ready);
         var started = platform.NowSeconds;
         host.Run();
         // Preferences written in the last frames reach the disk before the process ends.
@@ -73,7 +85,7 @@ internal static class Launcher
                 var (draw, present) = w.frameTimes;
                 line += $" (drawing {draw:0.00} ms, presenting {present:0.00} ms a frame)";
             }
-            Console.Error.WriteLine(line);
+            Debug.Log(line);
         }
         return ScreenshotAndQuit.failed ? 1 : 0;
     }

@@ -12,7 +12,12 @@ internal static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
-        if (options.help) { Console.WriteLine(GameOptions.Usage); return 0; }
+        if (options.help) { Console.WriteLine(GameOptions.Usage + "\n" + GameScenes.Listing()); return 0; }
+        if (GameScenes.Refusal(options) is { } mistake)
+        {
+            Console.Error.WriteLine(mistake);
+            return 2;
+        }
         if (options.drive is not null && options.headless) return DriveMode.RunHeadless(options);
         if (options.race is not null && options.headless) return RaceMode.RunHeadless(options);
         return Launcher.Run(options);

@@ -11,7 +11,6 @@ internal static class RaceMode
     internal static string? SceneFor(GameOptions o)
     {
         if (o.race is not { } r) return null;
-        if (!Exists(r.map, r.track)) return null;
         RaceRun.Prepare(r.map, r.track, o.carGiven ? o.car : null);
         GameScene.next = new GameScene.Setup(o.autopilot, o.seed);
         if (AudioManager.instance is null) DontDestroyOnLoad(AudioManager.Create().gameObject);
@@ -20,11 +19,17 @@ internal static class RaceMode
 
     private static void DontDestroyOnLoad(GameObject go) => EngineObject.DontDestroyOnLoad(go);
 
-    /// <summary>A track of the catalogue, or a known map whose race scene says it is not available (FR).</summary>
+    /// <summary>Why a map and track cannot be raced or driven (no such track), or null.</summary>
+    internal static string? Unknown(string map, int track) => TrackLoader.Find(map, track) is not null ? null
+        : $"no track {track} on map {map}; tracks: {string.Join(", ", TrackLoader.Tracks.Keys.Select(Named).Order(StringComparer.Ordinal))}";
+
+    // "track_2_USA" reads "USA 2", as the command line takes it.
+    private static string Named(string key) => key.Split('_') is [_, var n, var map] ? $"{map} {n}" : key;
+
     private static bool Exists(string map, int track)
     {
-        if (TrackLoader.Find(map, track) is not null || ArtCatalog.Maps.Contains(map)) return true;
-        Console.Error.WriteLine($"no track {track} on map {map}; tracks: {string.Join(", ", TrackLoader.Tracks.Keys)}");
+        if (Unknown(map, track) is not { } why) return true;
+        Console.Error.WriteLine(why);
         return false;
     }
 

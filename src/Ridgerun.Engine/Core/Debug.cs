@@ -21,7 +21,8 @@ public static class Debug
     {
         var text = (message?.ToString() ?? "Null").Replace('\r', ' ').Replace('\n', ' ');
         var ctx = EngineContext.CurrentOrNull;
-        if (ctx is null) { Console.Error.WriteLine(Format(new LogLine(level, text))); return; }
+        // Before an engine runs there is no log file yet: only what matters reaches the terminal.
+        if (ctx is null) { if (level != LogLevel.Info) Console.Error.WriteLine(Format(new LogLine(level, text))); return; }
         ctx.log.Write(new LogLine(level, text));
     }
 
@@ -44,9 +45,13 @@ public sealed class LogHub : ILogSink
     }
 }
 
-public sealed class StderrLogSink : ILogSink
+/// <summary>Writes lines of at least <paramref name="minimum"/> to standard error (the terminal).</summary>
+public sealed class StderrLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 {
-    public void Write(LogLine line) => Console.Error.WriteLine(Debug.Format(line));
+    public void Write(LogLine line)
+    {
+        if (line.level >= minimum) Console.Error.WriteLine(Debug.Format(line));
+    }
 }
 
 /// <summary>Appends log lines to a file; failures to write are swallowed so logging never breaks the game.</summary>
