@@ -142,8 +142,11 @@ public abstract class GhostStorageTests(TestBackend backend)
         Assert.Equal(HttpStatusCode.OK, await cheat.UploadAsync(slot.fileName + ".json", JsonMapper.ToJson(RecordedRaces.Run("USA", 3, 1))));
     }
 
+    /// <summary>Every slot: its name, state and stored run (compressed runs as Base64, so lists compare by value).</summary>
     private static async Task<List<(string, int, string?)>> PoolAsync(TestServer server) =>
-        (await server.Db.ReadAsync(c => c.QueryAsync<(string, int, string?)>("SELECT file_name, state, content FROM player_pools ORDER BY file_name"))).ToList();
+        (await server.Db.ReadAsync(c => c.QueryAsync<(string Name, int State, string? Content, byte[]? Gzip)>(
+            "SELECT file_name, state, content, run_gzip FROM player_pools ORDER BY file_name")))
+        .Select(r => (r.Name, r.State, r.Gzip is null ? r.Content : Convert.ToBase64String(r.Gzip))).ToList();
 
     private static Task<int> RefusedRunsAsync(TestServer server, ApiClient player) =>
         server.Db.ReadAsync(c => c.ExecuteScalarAsync<int>("SELECT refused_runs FROM players WHERE id = @id", new { id = player.Uid }));
