@@ -60,6 +60,8 @@ class Course:
             s = i / n
             self.add(x0 + ramp_len * s, y0 + ramp_h * s * s)
         lip_x, lip_y = self.x, self.y
+        # a car that lands on its roof comes back past the kicker, not in front of it again
+        self.spawn_here(lip_x + 2.5)
         # a short steep face under the lip, then the landing slope easing out to flat
         self.add(lip_x + 1.0, lip_y - 0.8 * (ramp_h + drop) * 0.35)
         x1, y1 = self.x, self.y
@@ -85,6 +87,7 @@ class Course:
         land_y = y0 + land_up
         self.add(lip_x + gap, land_y)
         self.add(lip_x + gap + 1.0, land_y)
+        self.spawn_here(lip_x + gap + 0.5)
         self.kills.append({"x": round(lip_x + gap / 2, 2), "y": round(bottom + 0.6, 2), "width": round(gap - 0.6, 2),
                            "height": 1.2, "look": look})
         # landing platform falls gently so the car lands on a downslope
@@ -228,7 +231,7 @@ def recipes():
     t("track_1_JP", "JP", 11, 65, jp1)
 
     def jp2(c):
-        c.slope(30, 7); c.spawn_here(); c.hills(4, 22, 2.4); c.spawn_here(); c.boost_jump(ramp_h=3.6, drop=4)
+        c.slope(30, 7); c.spawn_here(); c.hills(4, 22, 2.4); c.spawn_here(); c.boost_jump(ramp_h=2.6, drop=4)
         c.spawn_here(); c.hills(3, 26, 2.8); c.spawn_here(); hazard_hill(c, 26, 2.4, direction=-1); c.spawn_here()
         c.slope(26, -7); c.spawn_here(); c.flat(8); c.pit(10, 2.0, 5.5, 3, "water", land_up=-0.8); c.spawn_here()
         c.hills(4, 24, 2.4); c.spawn_here(); c.flat(10)

@@ -20,6 +20,30 @@ public sealed partial class CarController
         carDelegate?.onDamaged(this);
     }
 
+    /// <summary>Speed below which a car off its wheels counts as resting (or tumbling in place).</summary>
+    internal const float StuckSpeed = 3.5f;
+    /// <summary>Seconds a car may rest off its wheels before it is taken away as a roof crash.</summary>
+    internal const float StuckSeconds = 1.5f;
+    private float stuckFor;
+
+    /// <summary>
+    /// A car that rests or tumbles off its wheels (upside down, on its side, on its roll cage where the
+    /// roof sensor does not reach), or stands still on them with the button held, for
+    /// <see cref="StuckSeconds"/> crashes as a roof on the ground would, so it is never stuck. A car
+    /// in flight is faster than <see cref="StuckSpeed"/>.
+    /// </summary>
+    internal void watchForRest()
+    {
+        float speed = myRigitBody.velocity.Length();
+        // Off its wheels and slow, or on them with the button held and not moving at all.
+        bool resting = isFrontGrounded && isBackGrounded ? isTouching && speed < 0.2f : speed < StuckSpeed;
+        stuckFor = resting ? stuckFor + Time.fixedDeltaTime : 0f;
+        if (stuckFor < StuckSeconds) return;
+        stuckFor = 0f;
+        if (RaceSound.IsVisible(gameObject)) RaceSound.Play(Constants.AUDIO_CRASH);
+        onDamageStart();
+    }
+
     public void onSafeAreaCollisionStart() => isHitSafeAreaFromTop = true;
 
     public void onSafeAreaCollisionStop() => isHitSafeAreaFromTop = false;

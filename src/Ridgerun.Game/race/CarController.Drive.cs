@@ -51,6 +51,8 @@ public sealed partial class CarController
             lastGroundedPos = transform.position;
         }
 
+        if (isPlayable && !isGameFinish) watchForRest();
+        if (!gameObject.activeSelf) return;
         // A car just placed neither drives nor records until it first stands on both wheels.
         if (isSpawned) return;
 

@@ -20,7 +20,8 @@ public static class TestDrive
 
     /// <summary>What the next build of the scene drives.</summary>
     /// <param name="startAt">Start from the last spawn point at or before this x (0: the start line).</param>
-    public sealed record Setup(string map, int track, int car = 1, bool autopilot = false, int seed = 1, float startAt = 0f);
+    /// <param name="holdButton">The button held from start to finish instead of a driver (autopilot false).</param>
+    public sealed record Setup(string map, int track, int car = 1, bool autopilot = false, int seed = 1, float startAt = 0f, bool holdButton = false);
 
     public static Setup next = new("USA", 2);
 
@@ -64,6 +65,7 @@ public static class TestDrive
         car.setCarShop(CarTemplates.Handling(s.car));
         car.isPlayable = true;
         if (s.autopilot) carGo.AddComponent<CarAutopilot>().seed = s.seed;
+        else if (s.holdButton && carGo.GetComponent<TouchController>() is { } touch) touch.heldByAutopilot = true;
 
         camGo.transform.position = new Vector3(start.X, start.Y + 2, -10);
         camGo.AddComponent<DriveCamera>().target = car;
@@ -83,10 +85,10 @@ public static class TestDrive
     /// Drives headless with the autopilot until the car finishes or three times the track's expected
     /// time has passed. Deterministic: the frames and the wall clock are simulated.
     /// </summary>
-    public static DriveResult RunHeadless(string map, int track, int carId = 1, int seed = 1, float timeFactor = 3f, bool autopilot = true)
+    public static DriveResult RunHeadless(string map, int track, int carId = 1, int seed = 1, float timeFactor = 3f, bool autopilot = true, bool holdButton = false)
     {
         using var host = new SimulationHost(1f / 60f);
-        var monitor = Build(new Setup(map, track, carId, autopilot, seed));
+        var monitor = Build(new Setup(map, track, carId, autopilot, seed, holdButton: holdButton));
         host.Step();
         float limit = monitor.expectedSeconds * timeFactor;
         host.RunUntil(() => monitor.finishedAt is not null, limit);

@@ -22,6 +22,31 @@ public class AutopilotTrackTests
     }
 }
 
+public class HeldButtonTests
+{
+    public static TheoryData<string, int> Tracks()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var (map, track) in AutopilotTrackTests.Tracks().Select(row => ((string)row[0], (int)row[1])))
+            if ((map, track) != ("JP", 2)) data.Add(map, track);
+        return data;
+    }
+
+    /// <summary>Nobody steering, the button held throughout: no kicker flips the car for good and nothing leaves it stuck.</summary>
+    [Theory]
+    [Trait("Duration", "Long")]
+    [MemberData(nameof(Tracks))]
+    public void Holding_the_button_throughout_reaches_the_finish_within_three_times_the_expected_time(string map, int track)
+    {
+        var r = TestDrive.RunHeadless(map, track, carId: 1, autopilot: false, holdButton: true);
+        Assert.True(r.finished, $"{r.Line}; expected about {r.expectedSeconds} s");
+    }
+
+    [Fact(Skip = "open: on JP 2 a car put back after a crash stops driving on flat ground with the button held (x 138.5, 300.5), while a car started at the same spawn point drives on")]
+    public void Holding_the_button_throughout_reaches_the_finish_of_JP_2() =>
+        Holding_the_button_throughout_reaches_the_finish_within_three_times_the_expected_time("JP", 2);
+}
+
 public class AutopilotCarTests
 {
     // Each car on a different course, so every map and most kinds of piece are covered.

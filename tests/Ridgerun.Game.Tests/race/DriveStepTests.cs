@@ -203,3 +203,34 @@ internal static class HostClock
 {
     public static ManualClock Clock(this SimulationHost host) => host.clock;
 }
+
+public class StuckCarTests
+{
+    /// <summary>A real car on a real track laid on its side or roof, nobody at the wheel: it is taken away as a roof crash after about 1.5 s, not before.</summary>
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(-90f)]
+    [InlineData(180f)]
+    public void A_car_resting_off_its_wheels_crashes_after_a_second_and_a_half_and_comes_back(float rotation)
+    {
+        using var host = new SimulationHost(1f / 60f);
+        var monitor = TestDrive.Build(new TestDrive.Setup("USA", 2));
+        var car = monitor.car!;
+        float? crashedAt = null;
+        car.crashed += _ => crashedAt ??= Time.time;
+        host.Step();
+        // Resting on its roll cage: the roof sensor touches nothing.
+        car.damagableArea!.relaseObjects();
+        car.transform.SetPositionAndRotation(car.transform.position + new Vector3(-6f, 0.8f, 0f), rotation);
+        float laidAt = Time.time;
+
+        host.RunFor(1.2f);
+        Assert.Null(crashedAt);
+        host.RunFor(1.5f);
+        Assert.NotNull(crashedAt);
+        Assert.InRange(crashedAt!.Value - laidAt, 1.5f, 2.3f);
+        host.RunFor(1f);
+        Assert.True(car.gameObject.activeSelf, "the car came back");
+        Assert.InRange(Mathf.DeltaAngle(0f, car.myRigitBody.rotation), -30f, 30f);
+    }
+}
