@@ -135,13 +135,21 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
                     logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} failed: {Type}: {Message}",
                         job.Map, job.Track, job.CarId, error.GetType().Name, error.Message.ReplaceLineEndings(" "));
                 }
-                if (run is not null && GhostRunValidator.Check(run) is null)
+                // The pool holds only runs that pass the checks a player's upload passes.
+                if (run is not null && GhostRunValidator.Check(run) is null && Drivable(job, run))
                 {
                     results.TryWrite((job with { Seed = seed }, run));
                     break;
                 }
             }
         }
+    }
+
+    private bool Drivable(Job job, SaveData run)
+    {
+        var verdict = RunPlausibility.Check(run, job.Map, job.Track, job.CarId);
+        if (!verdict.Plausible) logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} not drivable: {Problem}", job.Map, job.Track, job.CarId, verdict.Problem);
+        return verdict.Plausible;
     }
 
     private Task PublishAsync(Job job, SaveData run, CancellationToken stop)
