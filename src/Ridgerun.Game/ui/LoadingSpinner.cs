@@ -14,7 +14,7 @@ internal static class LoadingSpinner
         {
             float a = i * MathF.Tau / 8;
             var dot = UiKit.Image("Dot" + i, root, new Vector2(MathF.Cos(a), MathF.Sin(a)) * size * 0.38f, new Vector2(size * 0.2f, size * 0.2f), UiSprites.Disc(color));
-            dot.color = new Color(1, 1, 1, 0.25f + 0.75f * i / 7f);
+            dot.color = Color.white.Alpha(0.25f + 0.75f * i / 7f);
             dot.raycastTarget = false;
         }
         // Clockwise, so the brightest dot leads.
