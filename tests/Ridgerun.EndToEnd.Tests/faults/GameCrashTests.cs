@@ -49,9 +49,14 @@ public sealed class GameCrashTests
             var spent = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_cars WHERE player_id = @id AND car_id <> 1", new { id = player.Id });
             Assert.Equal(0, spent); // the autopilot buys nothing
             Assert.Equal(new Ridgerun.Server.GameRules().StartDiamonds + gems, player.Diamond);
-            // Every published run is whole: it parses as a run.
-            foreach (var run in await c.QueryAsync<string>("SELECT content FROM player_pools WHERE state = 2 AND player_id = @id", new { id = player.Id }))
+            // Every published run is whole: it parses as a run (stored compressed, or as text from before).
+            var published = (await c.QueryAsync<(byte[]? Gzip, string? Text)>(
+                "SELECT run_gzip, content FROM player_pools WHERE state = 2 AND player_id = @id", new { id = player.Id })).ToList();
+            foreach (var (gzip, text) in published)
+            {
+                var run = gzip is null ? text ?? "" : System.Text.Encoding.UTF8.GetString(GzipBytes.Decompress(gzip, 8 << 20));
                 Assert.True(GhostRunReader.TryRead(run, out _, out var problem), problem);
+            }
 
             // The game's own store opens and names the same player.
             var settings = GameSettings.Current;
