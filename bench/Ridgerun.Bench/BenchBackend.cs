@@ -34,7 +34,7 @@ internal sealed class BenchBackend : IAsyncDisposable
         {
             Urls = "http://127.0.0.1:0",
             DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-bench-server-" + Guid.NewGuid().ToString("N")),
-            RateLimit = new RateLimitSettings { CallsPerSecond = 1_000_000, Burst = 1_000_000, SignInsPerMinute = 1_000_000 },
+            RateLimit = RateLimitSettings.Unlimited,
             ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Warning),
         };
         options.Seeding.RunsPerTrack = 0;

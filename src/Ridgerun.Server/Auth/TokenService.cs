@@ -5,13 +5,20 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Ridgerun.Server;
 
+/// <summary>What a valid ID token says: whose it is, which session issued it, until when.</summary>
+internal sealed record IdTokenClaims(string Uid, string? SessionId, DateTimeOffset Expires);
+
 /// <summary>
-/// Issues and checks ID tokens: HMAC-signed JWTs carrying the account's uid. Nothing about a
-/// token is kept in memory, so any server holding the same key accepts it.
-/// Refresh tokens are random texts; only their SHA-256 hash is stored.
+/// Issues and checks ID tokens: HMAC-signed JWTs carrying the account's uid and its session.
+/// Nothing about a token is kept in memory, so any server holding the same key accepts it.
+/// Refresh tokens are random texts; only their SHA-256 hash is stored. The token that follows a
+/// refresh token is derived from it with a key of its own, so a retried refresh can be answered
+/// with the same successor without keeping any token in the clear.
 /// </summary>
 internal sealed class TokenService
 {
+    internal const string SessionClaim = "sid";
+
     internal const string Issuer = "ridgerun-backend";
     internal const string Audience = "ridgerun-game";
 
@@ -20,10 +27,12 @@ internal sealed class TokenService
     private readonly SigningCredentials credentials;
     private readonly TimeProvider clock;
     private readonly TimeSpan lifetime;
+    private readonly byte[] successorKey;
 
     public TokenService(byte[] keyBytes, TimeProvider clock, TimeSpan lifetime)
     {
         key = new SymmetricSecurityKey(keyBytes);
+        successorKey = HMACSHA256.HashData(keyBytes, System.Text.Encoding.UTF8.GetBytes("ridgerun refresh successor"));
         credentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256);
         this.clock = clock;
         this.lifetime = lifetime;
@@ -31,23 +40,35 @@ internal sealed class TokenService
 
     public TimeSpan Lifetime => lifetime;
 
-    public string IssueIdToken(string uid)
+    public DateTimeOffset Now => clock.GetUtcNow();
+
+    /// <summary>A fresh ID token of the session, valid for the token lifetime.</summary>
+    public string IssueIdToken(string uid, string sessionId) => IssueIdToken(uid, sessionId, Now, Now + lifetime);
+
+    /// <summary>
+    /// An ID token issued at <paramref name="issuedAt"/>; the same arguments give the same token,
+    /// which is how a retried refresh gets the very pair it lost.
+    /// </summary>
+    public string IssueIdToken(string uid, string sessionId, DateTimeOffset issuedAt, DateTimeOffset expires)
     {
-        var now = clock.GetUtcNow().UtcDateTime;
+        var at = DateTimeOffset.FromUnixTimeSeconds(issuedAt.ToUnixTimeSeconds()).UtcDateTime;
         return handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = Issuer,
             Audience = Audience,
-            IssuedAt = now,
-            NotBefore = now,
-            Expires = now + lifetime,
-            Claims = new Dictionary<string, object> { [JwtRegisteredClaimNames.Sub] = uid },
+            IssuedAt = at,
+            NotBefore = at,
+            Expires = DateTimeOffset.FromUnixTimeSeconds(expires.ToUnixTimeSeconds()).UtcDateTime,
+            Claims = new Dictionary<string, object> { [JwtRegisteredClaimNames.Sub] = uid, [SessionClaim] = sessionId },
             SigningCredentials = credentials,
         });
     }
 
     /// <summary>The uid of a valid, unexpired ID token signed with our key; null for anything else.</summary>
-    public async Task<string?> ValidateAsync(string token)
+    public async Task<string?> ValidateAsync(string token) => (await ReadAsync(token))?.Uid;
+
+    /// <summary>The claims of a valid, unexpired ID token signed with our key; null for anything else.</summary>
+    public async Task<IdTokenClaims?> ReadAsync(string token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
         var now = clock.GetUtcNow().UtcDateTime;
@@ -64,11 +85,21 @@ internal sealed class TokenService
                 expires is { } end && now < end && (notBefore is not { } start || start <= now + TimeSpan.FromMinutes(1)),
         });
         if (!result.IsValid) return null;
-        return result.ClaimsIdentity.FindFirst(JwtRegisteredClaimNames.Sub)?.Value
+        var uid = result.ClaimsIdentity.FindFirst(JwtRegisteredClaimNames.Sub)?.Value
             ?? result.ClaimsIdentity.FindFirst(ClaimTypes.NameIdentifier)?.Value;
+        if (uid is null) return null;
+        return new IdTokenClaims(uid, result.ClaimsIdentity.FindFirst(SessionClaim)?.Value, new DateTimeOffset(result.SecurityToken.ValidTo, TimeSpan.Zero));
     }
 
     public static string NewRefreshToken() => Base64Url(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>The refresh token that replaces <paramref name="token"/> when it is used.</summary>
+    public string SuccessorOf(string token) => Base64Url(HMACSHA256.HashData(successorKey, System.Text.Encoding.UTF8.GetBytes(token)));
+
+    public static string NewSessionId() => Base64Url(RandomNumberGenerator.GetBytes(18));
+
+    /// <summary>A secret that lets its device take its account back without a session.</summary>
+    public static string NewRecoverySecret() => Base64Url(RandomNumberGenerator.GetBytes(32));
 
     public static string HashRefreshToken(string token) =>
         Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));

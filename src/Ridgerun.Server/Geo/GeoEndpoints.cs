@@ -14,5 +14,5 @@ internal static class GeoEndpoints
         routes.MapGet("/v1/geo", (HttpContext context, GeoLookup geo) =>
             TypedResults.Ok(new Country(geo.CountryOf(context.Connection.RemoteIpAddress))))
             .WithTags("geo")
-            .RequireRateLimiting(RateLimits.SignInPolicy); // open to anyone, so limited per address like sign-in
+            .Open().RequireRateLimiting(RateLimits.GeoPolicy); // open to anyone, so limited per address
 }

@@ -59,8 +59,7 @@ internal static class ApiDocument
             });
             options.AddOperationTransformer(async (operation, context, cancel) =>
             {
-                var path = "/" + (context.Description.RelativePath ?? "");
-                if (!CallerAuthentication.IsOpen(path))
+                if (Access.NeedsPlayer(context.Description.ActionDescriptor.EndpointMetadata))
                 {
                     operation.Security = [new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(Bearer, context.Document)] = [] }];
                 }
@@ -99,11 +98,11 @@ internal static class ApiDocument
     /// <summary>The error answers every route can give, added to the routes of a group.</summary>
     public static TBuilder WithErrorAnswers<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder
     {
-        builder.Add(endpoint =>
+        // Last, so the endpoint's own access metadata is already there.
+        builder.Finally(endpoint =>
         {
-            var pattern = (endpoint as RouteEndpointBuilder)?.RoutePattern.RawText ?? "";
             var codes = new List<int> { StatusCodes.Status429TooManyRequests, StatusCodes.Status500InternalServerError, StatusCodes.Status503ServiceUnavailable };
-            if (!CallerAuthentication.IsOpen(pattern)) codes.Add(StatusCodes.Status401Unauthorized);
+            if (Access.NeedsPlayer(endpoint.Metadata)) codes.Add(StatusCodes.Status401Unauthorized);
             foreach (var code in codes)
                 endpoint.Metadata.Add(new ProducesResponseTypeMetadata(code, typeof(ApiErrors.Body), ["application/json"]));
         });

@@ -27,7 +27,15 @@ public sealed class BackendOptions
     public string? ClientKey { get; set; }
 
     public int IdTokenMinutes { get; set; } = 60;
+
+    /// <summary>How long a session lasts without a refresh; every refresh starts this time again.</summary>
     public int RefreshTokenDays { get; set; } = 90;
+
+    /// <summary>A used refresh token presented again within this time gets the same answer (its first answer was lost).</summary>
+    public int RefreshReuseGraceSeconds { get; set; } = 120;
+
+    /// <summary>How long a server keeps an account's and session's state before reading it again.</summary>
+    public int AccountStatusCacheSeconds { get; set; } = 5;
 
     /// <summary>Largest request body of a remote function call.</summary>
     public int MaxFunctionRequestBytes { get; set; } = 64 * 1024;
@@ -117,8 +125,27 @@ public sealed class RateLimitSettings
     /// <summary>Calls a caller may make in one burst.</summary>
     public int Burst { get; set; } = 60;
 
-    /// <summary>Sign-in requests per minute from one address.</summary>
-    public int SignInsPerMinute { get; set; } = 60;
+    /// <summary>New accounts and recoveries per minute from one address.</summary>
+    public int SignInsPerMinute { get; set; } = 20;
+
+    /// <summary>New accounts and recoveries per day from one address.</summary>
+    public int SignInsPerDay { get; set; } = 500;
+
+    /// <summary>Token refreshes and exchanges per minute from one address.</summary>
+    public int RefreshesPerMinute { get; set; } = 60;
+
+    /// <summary>Country lookups per minute from one address (or signed-in account).</summary>
+    public int GeoLookupsPerMinute { get; set; } = 30;
+
+    /// <summary>Calls of the operators' routes per minute from one address.</summary>
+    public int AdminCallsPerMinute { get; set; } = 30;
+
+    /// <summary>Budgets high enough never to be met (tests and benchmarks that make many accounts).</summary>
+    internal static RateLimitSettings Unlimited => new()
+    {
+        CallsPerSecond = 1_000_000, Burst = 1_000_000, SignInsPerMinute = 1_000_000, SignInsPerDay = 1_000_000,
+        RefreshesPerMinute = 1_000_000, GeoLookupsPerMinute = 1_000_000, AdminCallsPerMinute = 1_000_000,
+    };
 }
 
 /// <summary>The values of "getConfigData"'s Config record.</summary>

@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
@@ -6,10 +7,19 @@ using Microsoft.Extensions.Logging;
 
 namespace Ridgerun.Server;
 
-/// <summary>Per-caller request budgets: a token bucket per signed-in uid, a window per address for sign-ins.</summary>
+/// <summary>
+/// Request budgets. Every signed-in caller has a token bucket of its own; the routes open to
+/// anyone have one window per kind and per client address (per account where there is one), so
+/// country lookups never use up a neighbour's sign-ins or refreshes: new accounts and
+/// recoveries (per minute and per day), token refreshes and exchanges, country lookups, and the
+/// operators' routes.
+/// </summary>
 internal static class RateLimits
 {
     internal const string SignInPolicy = "sign-in";
+    internal const string RefreshPolicy = "refresh";
+    internal const string GeoPolicy = "geo";
+    internal const string AdminPolicy = "admin";
 
     public static void Add(IServiceCollection services, RateLimitSettings settings)
     {
@@ -26,13 +36,13 @@ internal static class RateLimits
                         AutoReplenishment = true,
                     })
                     : RateLimitPartition.GetNoLimiter(""));
-            limiter.AddPolicy(SignInPolicy, context =>
-                RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = Math.Max(1, settings.SignInsPerMinute),
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                }));
+            limiter.AddPolicy(SignInPolicy, context => RateLimitPartition.Get(Address(context), _ => RateLimiter.CreateChained(
+                Window(settings.SignInsPerMinute, TimeSpan.FromMinutes(1)),
+                Window(settings.SignInsPerDay, TimeSpan.FromDays(1)))));
+            limiter.AddPolicy(RefreshPolicy, context => RateLimitPartition.Get(Address(context), _ => Window(settings.RefreshesPerMinute, TimeSpan.FromMinutes(1))));
+            limiter.AddPolicy(GeoPolicy, context => RateLimitPartition.Get(Caller.Uid(context) ?? Address(context),
+                _ => Window(settings.GeoLookupsPerMinute, TimeSpan.FromMinutes(1))));
+            limiter.AddPolicy(AdminPolicy, context => RateLimitPartition.Get(Address(context), _ => Window(settings.AdminCallsPerMinute, TimeSpan.FromMinutes(1))));
             limiter.OnRejected = async (rejected, cancel) =>
             {
                 var context = rejected.HttpContext;
@@ -42,4 +52,14 @@ internal static class RateLimits
             };
         });
     }
+
+    /// <summary>The client's address (as the forwarded-headers step left it when the server sits behind a proxy).</summary>
+    private static string Address(HttpContext context) => "ip:" + (context.Connection.RemoteIpAddress?.ToString() ?? "");
+
+    private static FixedWindowRateLimiter Window(int permits, TimeSpan window) => new(new FixedWindowRateLimiterOptions
+    {
+        PermitLimit = Math.Max(1, permits),
+        Window = window,
+        QueueLimit = 0,
+    });
 }

@@ -62,6 +62,7 @@ internal static class ServerApp
             timeout: TimeSpan.FromMilliseconds(Math.Max(100, options.Health.ReadyTimeoutMilliseconds)));
         MetricsRoute.Add(builder.Services, options.Metrics);
         ApiDocument.Add(builder.Services);
+        Access.Add(builder.Services);
         RateLimits.Add(builder.Services, options.RateLimit);
 
         var app = builder.Build();
@@ -83,7 +84,7 @@ internal static class ServerApp
         MetricsRoute.Use(app, options.Metrics);
         app.UseMiddleware<ErrorHandling>();
         app.UseRouting();
-        app.UseMiddleware<CallerAuthentication>();
+        Access.Use(app);
         app.UseRateLimiter();
 
         var api = app.MapGroup("").WithErrorAnswers();
@@ -95,6 +96,7 @@ internal static class ServerApp
         PushEndpoints.Map(api);
         AnalyticsEndpoints.Map(api);
         GeoEndpoints.Map(api);
+        AdminEndpoints.Map(api);
         ApiDocument.Map(app);
         app.MapFallback((HttpContext context) =>
             ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route."));

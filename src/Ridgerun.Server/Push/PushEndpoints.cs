@@ -1,6 +1,4 @@
 using System.ComponentModel.DataAnnotations;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
@@ -47,8 +45,8 @@ internal static class PushEndpoints
             .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge);
         routes.MapGet("/v1/push/stream", StreamAsync).WithTags("push").Produces<string>(StatusCodes.Status200OK, "text/event-stream")
             .Fails(StatusCodes.Status400BadRequest);
-        // No player token here, so the admin key is guessed at most as fast as sign-ins per address.
-        routes.MapPost("/v1/admin/push", PublishAsync).RequireRateLimiting(RateLimits.SignInPolicy).WithTags("admin")
+        // No player token here, so the admin key is guessed at most as fast as the admin budget per address allows.
+        routes.MapPost("/v1/admin/push", PublishAsync).Operators().RequireRateLimiting(RateLimits.AdminPolicy).WithTags("admin")
             .Accepts<AdminMessage>("application/json").Produces<Published>()
             .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge);
     }
@@ -156,13 +154,8 @@ internal static class PushEndpoints
     }
 
     private static async Task<IResult> PublishAsync(HttpContext context, ServerServices services, ILogger<PushSignal> logger,
-        [Microsoft.AspNetCore.Mvc.FromHeader(Name = "X-Admin-Key")] string? adminKey)
+        [Microsoft.AspNetCore.Mvc.FromHeader(Name = "X-Admin-Key")] string? adminKey) // checked by the operators' scheme; named for the API document
     {
-        if (!AdminKeyMatches(services.Options.AdminKey, adminKey ?? ""))
-        {
-            logger.LogWarning("403 admin push: wrong or missing admin key");
-            return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "The admin key is missing or wrong.");
-        }
         var m = await ReadJsonAsync<AdminMessage>(context);
         if (m is null) return Invalid("The body must be a message object.");
         if ((m.Topic is null) == (m.Token is null)) return Invalid("Give exactly one of topic and token.");
@@ -178,9 +171,4 @@ internal static class PushEndpoints
         logger.LogInformation("Admin push message {Id} published", id);
         return Results.Json(new Published(id));
     }
-
-    /// <summary>Constant-time comparison; no key configured means no admin access at all.</summary>
-    internal static bool AdminKeyMatches(string? configured, string given) =>
-        configured is { Length: > 0 } key && given.Length > 0
-        && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(key)), SHA256.HashData(Encoding.UTF8.GetBytes(given)));
 }

@@ -170,6 +170,33 @@ internal static class Migrations
             ALTER TABLE player_pools ADD COLUMN seeded_with INTEGER NOT NULL DEFAULT 0;
             UPDATE player_pools SET seeded_with = 1 WHERE player_id LIKE 'bot-%' AND LENGTH(player_id) = 20;
             """),
+        // Refresh tokens belong to a session: each use is remembered (a retry within the grace gets
+        // the same successor, a later reuse revokes the session); accounts carry a status and the
+        // hash of their recovery secret. Every refresh token held so far becomes a session of its own.
+        new(11, "sessions, account status and recovery", d => """
+            CREATE TABLE sessions (
+                id TEXT PRIMARY KEY,
+                uid TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                last_used_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL,
+                revoked_at BIGINT NULL);
+            CREATE INDEX sessions_uid ON sessions (uid);
+            ALTER TABLE refresh_tokens ADD COLUMN session_id TEXT NULL;
+            ALTER TABLE refresh_tokens ADD COLUMN used_at BIGINT NULL;
+            INSERT INTO sessions (id, uid, created_at, last_used_at, expires_at)
+                SELECT token_hash, uid, created_at, created_at, expires_at FROM refresh_tokens;
+            UPDATE refresh_tokens SET session_id = token_hash;
+            CREATE INDEX refresh_tokens_session ON refresh_tokens (session_id, created_at);
+            ALTER TABLE accounts ADD COLUMN status INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE accounts ADD COLUMN recovery_hash TEXT NULL;
+            """),
+        // Quotas sum the stored bytes of a player's runs and of all runs without reading them.
+        new(12, "stored run sizes", d => """
+            ALTER TABLE player_pools ADD COLUMN content_bytes BIGINT NOT NULL DEFAULT 0;
+            UPDATE player_pools SET content_bytes = COALESCE(LENGTH(run_gzip), LENGTH(content), 0);
+            CREATE INDEX player_pools_stale ON player_pools (state, created_at);
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

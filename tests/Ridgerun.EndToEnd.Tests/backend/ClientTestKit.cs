@@ -26,7 +26,7 @@ internal sealed class TestBackendServer : IDisposable
             AdminKey = AdminKey,
             DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-client-server-" + Guid.NewGuid().ToString("N")),
             ClientKey = ClientKey,
-            RateLimit = new RateLimitSettings { CallsPerSecond = 100_000, Burst = 100_000, SignInsPerMinute = 100_000 },
+            RateLimit = RateLimitSettings.Unlimited,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         };
         Options.Rules.MinSecondsBetweenRaces = 0;

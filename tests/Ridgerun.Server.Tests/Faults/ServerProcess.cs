@@ -23,7 +23,7 @@ internal sealed class ServerProcess : IDisposable
         var dll = typeof(BackendServer).Assembly.Location;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", dataDir, "--Seeding:RunsPerTrack", "0", "--Rules:MinSecondsBetweenRaces", "0",
-                     "--RateLimit:CallsPerSecond", "100000", "--RateLimit:Burst", "100000", "--RateLimit:SignInsPerMinute", "100000" }.Concat(settings))
+                     "--RateLimit:CallsPerSecond", "100000", "--RateLimit:Burst", "100000", "--RateLimit:SignInsPerMinute", "100000", "--RateLimit:SignInsPerDay", "100000", "--RateLimit:RefreshesPerMinute", "100000", "--RateLimit:GeoLookupsPerMinute", "100000" }.Concat(settings))
             info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var errors = new System.Text.StringBuilder();

@@ -30,7 +30,7 @@ internal sealed class TestServer : IAsyncDisposable
             DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-test-" + Guid.NewGuid().ToString("N")),
             ClientKey = ClientKey,
             Clock = new ManualClock(),
-            RateLimit = new RateLimitSettings { CallsPerSecond = 100_000, Burst = 100_000, SignInsPerMinute = 100_000 },
+            RateLimit = RateLimitSettings.Unlimited,
             ConfigureLogging = logging => logging.AddProvider(logs).SetMinimumLevel(LogLevel.Information),
         };
         options.Rules.MinSecondsBetweenRaces = 0;

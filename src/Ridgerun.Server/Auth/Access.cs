@@ -1,0 +1,46 @@
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Who may reach an endpoint is endpoint metadata. Every endpoint needs a signed-in player
+/// unless it says otherwise: <see cref="Open{T}"/> for the few routes anyone may call (sign-in,
+/// country lookup, health), <see cref="Operators{T}"/> for the admin routes. Routing matches paths
+/// without regard to case, and the check runs on the matched endpoint, so no spelling of a path
+/// can reach a handler unchecked; a path that matches nothing needs a player as well.
+/// </summary>
+internal static class Access
+{
+    public const string OperatorPolicy = "operators";
+
+    public static void Add(IServiceCollection services)
+    {
+        services.AddSingleton<AccountStatus>();
+        services.AddAuthentication(IdTokenAuthentication.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, IdTokenAuthentication>(IdTokenAuthentication.SchemeName, null)
+            .AddScheme<AuthenticationSchemeOptions, AdminKeyAuthentication>(AdminKeyAuthentication.SchemeName, null);
+        services.AddAuthorizationBuilder()
+            .SetFallbackPolicy(new AuthorizationPolicyBuilder(IdTokenAuthentication.SchemeName).RequireAuthenticatedUser().Build())
+            .AddPolicy(OperatorPolicy, policy => policy.AddAuthenticationSchemes(AdminKeyAuthentication.SchemeName)
+                .RequireClaim(AdminKeyAuthentication.OperatorClaim));
+    }
+
+    public static void Use(WebApplication app)
+    {
+        app.UseAuthentication();
+        app.UseAuthorization();
+    }
+
+    /// <summary>Whether an endpoint with this metadata needs a signed-in player (it is neither open nor for operators).</summary>
+    public static bool NeedsPlayer(IEnumerable<object> metadata) =>
+        !metadata.OfType<IAllowAnonymous>().Any() && !metadata.OfType<IAuthorizeData>().Any(a => a.Policy == OperatorPolicy);
+
+    /// <summary>Anyone may call it, signed in or not.</summary>
+    public static T Open<T>(this T endpoint) where T : IEndpointConventionBuilder => endpoint.AllowAnonymous();
+
+    /// <summary>Only an operator holding the admin key may call it.</summary>
+    public static T Operators<T>(this T endpoint) where T : IEndpointConventionBuilder => endpoint.RequireAuthorization(OperatorPolicy);
+}
