@@ -25,7 +25,7 @@ public abstract class AuthTests(TestBackend backend)
     }
 
     [SkippableFact]
-    public async Task Refresh_gives_a_fresh_pair_for_the_same_account_and_works_once()
+    public async Task Refresh_gives_a_fresh_pair_for_the_same_account_and_a_reuse_after_the_grace_ends_the_session()
     {
         await using var server = await TestServer.StartAsync(backend);
         using var client = await server.SignedInClientAsync();
@@ -36,18 +36,80 @@ public abstract class AuthTests(TestBackend backend)
         Assert.NotEqual(refresh, client.RefreshToken);
         Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(client));
 
-        Assert.Equal(HttpStatusCode.Unauthorized, await client.ExchangeAsync(new { refreshToken = refresh }));
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Options.RefreshReuseGraceSeconds + 1));
+        var successor = client.RefreshToken;
+        using var thief = server.NewClient();
+        Assert.Equal(HttpStatusCode.Unauthorized, await thief.ExchangeAsync(new { refreshToken = refresh }));
+        // The reuse ended the whole session: the successor and the session's ID tokens stop working.
+        Assert.Equal(HttpStatusCode.Unauthorized, await client.ExchangeAsync(new { refreshToken = successor }));
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Options.AccountStatusCacheSeconds + 1));
+        Assert.Equal(HttpStatusCode.Unauthorized, await TestMethodStatusAsync(client));
     }
 
     [SkippableFact]
-    public async Task A_valid_id_token_is_exchanged_for_a_fresh_pair_of_the_same_account()
+    public async Task A_refresh_whose_answer_was_lost_is_answered_again_with_the_same_pair()
     {
         await using var server = await TestServer.StartAsync(backend);
         using var client = await server.SignedInClientAsync();
-        var uid = client.Uid;
+        var refresh = client.RefreshToken;
+        server.Clock.Advance(TimeSpan.FromMinutes(50));
 
-        Assert.Equal(HttpStatusCode.OK, await client.ExchangeAsync(new { token = client.IdToken }));
-        Assert.Equal(uid, client.Uid);
+        Assert.Equal(HttpStatusCode.OK, await client.ExchangeAsync(new { refreshToken = refresh }));
+        var (idToken, next) = (client.IdToken, client.RefreshToken);
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Options.RefreshReuseGraceSeconds - 5));
+        Assert.Equal(HttpStatusCode.OK, await client.ExchangeAsync(new { refreshToken = refresh })); // the retry
+
+        Assert.Equal(idToken, client.IdToken);
+        Assert.Equal(next, client.RefreshToken);
+        Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(client));
+        Assert.Equal(HttpStatusCode.OK, await client.ExchangeAsync(new { refreshToken = next }));
+        Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(client));
+    }
+
+    [SkippableFact]
+    public async Task A_session_lives_as_long_as_it_is_refreshed_and_ends_after_its_idle_time()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var client = await server.SignedInClientAsync();
+        var idle = TimeSpan.FromDays(server.Options.RefreshTokenDays);
+
+        for (var i = 0; i < 3; i++)
+        {
+            server.Clock.Advance(idle - TimeSpan.FromDays(1)); // 267 days in all: far past one idle time
+            await client.RefreshAsync();
+        }
+        Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(client));
+
+        server.Clock.Advance(idle + TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, await client.ExchangeAsync(new { refreshToken = client.RefreshToken }));
+    }
+
+    [SkippableFact]
+    public async Task An_id_token_is_exchanged_within_its_session_never_for_more_time_or_a_refresh_token()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var owner = await server.SignedInClientAsync();
+        var expires = new JsonWebToken(owner.IdToken).ValidTo;
+        using var thief = server.NewClient();
+        thief.UseToken(owner.IdToken);
+
+        for (var i = 0; i < 12; i++)
+        {
+            server.Clock.Advance(TimeSpan.FromMinutes(4));
+            var (status, body) = await thief.SendAsync(HttpMethod.Post, "v1/auth/token", $$"""{"token":"{{thief.IdToken}}"}""", withToken: false);
+            Assert.Equal(HttpStatusCode.OK, status);
+            var answer = System.Text.Json.Nodes.JsonNode.Parse(body)!;
+            Assert.Equal(owner.Uid, (string?)answer["uid"]);
+            Assert.Null(answer["refreshToken"]);
+            thief.UseToken((string)answer["idToken"]!);
+            Assert.Equal(expires, new JsonWebToken(thief.IdToken).ValidTo);
+        }
+        // Past the first token's end the chain of exchanges is worth nothing; the owner's session is untouched.
+        server.Clock.Advance(TimeSpan.FromMinutes(server.Options.IdTokenMinutes));
+        Assert.Equal(HttpStatusCode.Unauthorized, await TestMethodStatusAsync(thief));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await thief.SendAsync(HttpMethod.Post, "v1/auth/token", $$"""{"token":"{{thief.IdToken}}"}""", withToken: false)).Status);
+        await owner.RefreshAsync();
+        Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(owner));
     }
 
     [SkippableFact]

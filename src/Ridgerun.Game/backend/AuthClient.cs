@@ -133,14 +133,17 @@ public sealed class AuthClient
         var idToken = (string?)answer?["idToken"];
         var refresh = (string?)answer?["refreshToken"];
         long expiresIn = answer?["expiresIn"] is JsonValue v && v.TryGetValue<long>(out var s) ? s : 3600;
-        if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(idToken) || string.IsNullOrEmpty(refresh))
-            throw new InvalidDataException("the sign-in answer lacks uid, idToken or refreshToken");
+        if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(idToken))
+            throw new InvalidDataException("the sign-in answer lacks uid or idToken");
 
         bool userChanged;
         AuthUser user;
         lock (gate)
         {
             userChanged = session?.user.uid != uid;
+            // A token exchange answers no refresh token: it joins the session this client holds.
+            if (string.IsNullOrEmpty(refresh)) refresh = userChanged ? null : session!.refreshToken;
+            if (refresh is null) throw new InvalidDataException("the sign-in answer lacks a refreshToken");
             user = userChanged ? new AuthUser(this, uid) : session!.user;
             session = new Session(user, idToken, refresh, NowMillis + expiresIn * 1000, expiresIn * 1000);
             store.WriteString(UidKey, uid);

@@ -21,6 +21,7 @@ internal sealed class ApiClient : IDisposable
     public string Uid { get; private set; } = "";
     public string IdToken { get; private set; } = "";
     public string RefreshToken { get; private set; } = "";
+    public string RecoverySecret { get; private set; } = "";
 
     public async Task SignInAnonymouslyAsync()
     {
@@ -30,14 +31,17 @@ internal sealed class ApiClient : IDisposable
     }
 
     /// <summary>POST /v1/auth/token with the given body; on success the new pair is taken.</summary>
-    public async Task<HttpStatusCode> ExchangeAsync(object body)
+    public async Task<HttpStatusCode> ExchangeAsync(object body, string route = "v1/auth/token")
     {
-        var answer = await http.PostAsJsonAsync("v1/auth/token", body);
+        var answer = await http.PostAsJsonAsync(route, body);
         if (answer.IsSuccessStatusCode) Take(await answer.Content.ReadFromJsonAsync<JsonObject>());
         return answer.StatusCode;
     }
 
     public void UseToken(string idToken) => IdToken = idToken;
+
+    /// <summary>POST /v1/auth/recover with a uid and recovery secret; on success the new pair and secret are taken.</summary>
+    public Task<HttpStatusCode> RecoverAsync(string uid, string secret) => ExchangeAsync(new { uid, recoverySecret = secret }, "v1/auth/recover");
 
     /// <summary>Takes a fresh pair with the refresh token (after a test moved the clock past the ID token's life).</summary>
     public async Task RefreshAsync() => Assert.Equal(HttpStatusCode.OK, await ExchangeAsync(new { refreshToken = RefreshToken }));
@@ -46,7 +50,9 @@ internal sealed class ApiClient : IDisposable
     {
         Uid = (string)pair!["uid"]!;
         IdToken = (string)pair["idToken"]!;
-        RefreshToken = (string)pair["refreshToken"]!;
+        // An ID token exchange answers no refresh token: the session's own stays.
+        if ((string?)pair["refreshToken"] is { } refresh) RefreshToken = refresh;
+        if ((string?)pair["recoverySecret"] is { } secret) RecoverySecret = secret;
     }
 
     public async Task<(HttpStatusCode Status, string Body)> SendAsync(HttpMethod method, string path, string? json = null, bool withToken = true)
