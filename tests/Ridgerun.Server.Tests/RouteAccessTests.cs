@@ -26,7 +26,7 @@ public abstract class RouteAccessTests(TestBackend backend)
     internal static List<Route> Routes(TestServer server) =>
         server.Service<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
             .SelectMany(e => (e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? ["GET", "POST"])
-                .Select(method => new Route(method, "/" + Fill(e.RoutePattern.RawText!.TrimStart('/')),
+                .Select(method => new Route(method, "/" + Fill(e.RoutePattern.RawText!.Trim('/')),
                     e.Metadata.GetMetadata<IAllowAnonymous>() is not null,
                     e.Metadata.GetOrderedMetadata<IAuthorizeData>().Any(a => a.Policy == Access.OperatorPolicy))))
             .ToList();
@@ -78,17 +78,18 @@ public abstract class RouteAccessTests(TestBackend backend)
     }
 
     [SkippableTheory]
-    [InlineData("GET", "/V1/remote-config")]
-    [InlineData("GET", "/V1/STORAGE/0123456789abcdef0123456789abcdef.json")]
-    [InlineData("POST", "/V1/Functions/getMyUser")]
-    [InlineData("POST", "/v1/ANALYTICS")]
-    [InlineData("GET", "//v1/remote-config")]
-    [InlineData("GET", "/v1/no-such-route")]
-    public async Task Paths_that_once_slipped_past_sign_in_answer_401(string method, string path)
+    [InlineData("GET", "/V1/remote-config", HttpStatusCode.Unauthorized)]
+    [InlineData("GET", "/V1/STORAGE/0123456789abcdef0123456789abcdef.json", HttpStatusCode.Unauthorized)]
+    [InlineData("POST", "/V1/Functions/getMyUser", HttpStatusCode.Unauthorized)]
+    [InlineData("POST", "/v1/ANALYTICS", HttpStatusCode.Unauthorized)]
+    [InlineData("POST", "/v1/Admin/Ban", HttpStatusCode.Forbidden)]
+    [InlineData("GET", "//v1/remote-config", HttpStatusCode.NotFound)] // matches no route, so no handler runs
+    [InlineData("GET", "/v1/no-such-route", HttpStatusCode.NotFound)]
+    public async Task Paths_that_once_slipped_past_sign_in_are_refused(string method, string path, HttpStatusCode expected)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
-        Assert.Equal(HttpStatusCode.Unauthorized, await AskAsync(http, method, path, null));
+        Assert.Equal(expected, await AskAsync(http, method, path, null));
         Assert.DoesNotContain(server.Logs.Lines, line => line.StartsWith("Error"));
     }
 }

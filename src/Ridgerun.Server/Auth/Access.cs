@@ -10,7 +10,7 @@ namespace Ridgerun.Server;
 /// unless it says otherwise: <see cref="Open{T}"/> for the few routes anyone may call (sign-in,
 /// country lookup, health), <see cref="Operators{T}"/> for the admin routes. Routing matches paths
 /// without regard to case, and the check runs on the matched endpoint, so no spelling of a path
-/// can reach a handler unchecked; a path that matches nothing needs a player as well.
+/// can reach a handler unchecked; a path that matches no route gets the open 404 answer.
 /// </summary>
 internal static class Access
 {

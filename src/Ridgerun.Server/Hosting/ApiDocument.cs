@@ -76,7 +76,7 @@ internal static class ApiDocument
         });
     }
 
-    public static void Map(WebApplication app) => app.MapOpenApi(Route);
+    public static void Map(WebApplication app) => app.MapOpenApi(Route).Open();
 
     /// <summary>
     /// Names of the document's schemas: a record declared inside an area's class takes the area's

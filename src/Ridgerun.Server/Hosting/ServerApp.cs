@@ -99,7 +99,7 @@ internal static class ServerApp
         AdminEndpoints.Map(api);
         ApiDocument.Map(app);
         app.MapFallback((HttpContext context) =>
-            ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route."));
+            ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route.")).Open(); // a path no route matches reaches no handler
         return app;
     }
 }
