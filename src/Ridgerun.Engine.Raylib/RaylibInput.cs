@@ -19,6 +19,9 @@ internal static class RaylibInput
     private static readonly StringBuilder typed = new();
     private static readonly HashSet<KeyboardKey> pressedNow = new();
 
+    /// <summary>The X server's count of clicks, where there is one (see <see cref="X11Clicks"/>).</summary>
+    internal static X11Clicks? clicks;
+
     internal static void Read(InputState input)
     {
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
@@ -29,7 +32,12 @@ internal static class RaylibInput
         int touches = Raylib.GetTouchPointCount();
         var pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         input.pointerPosition = new Vector2(pos.X, h - pos.Y);
-        input.pointerHeld = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press already released again before this frame reads as held for this one frame, so
+        // that its press and its release are both seen (a click).
+        var (presses, _) = clicks?.Drain() ?? (0, 0);
+        bool tapped = !down && presses > 0 && !input.prevPointerHeld && Raylib.IsCursorOnScreen();
+        input.pointerHeld = down || tapped;
         input.scrollDelta = Raylib.GetMouseWheelMove();
 
         // Keys pressed since the last frame, even those already released again (a quick tap

@@ -42,6 +42,7 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         raylibRenderer = new RaylibRenderer();
+        RaylibInput.clicks = X11Clicks.TryOpen();
     }
 
     private static bool SoftwareGlForced() =>
@@ -126,6 +127,8 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
         if (disposed) return;
         disposed = true;
         audio?.Dispose();
+        RaylibInput.clicks?.Dispose();
+        RaylibInput.clicks = null;
         raylibRenderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -11,8 +11,11 @@ public sealed class InputTests
         public string typed = "";
         public float scrolled;
         public bool backspaceDown;
+        public int pointerDowns, pointerUps;
         protected override void Update()
         {
+            if (Input.GetMouseButtonDown(0)) pointerDowns++;
+            if (Input.GetMouseButtonUp(0)) pointerUps++;
             typed += Input.inputString;
             scrolled += Input.mouseScrollDelta;
             backspaceDown |= Input.GetKeyDown(KeyCode.Backspace);
@@ -136,6 +139,13 @@ public sealed class InputTests
         Assert.Equal(250f, ctx.input.pointerPosition.Y, 1);
         x.Button(1, false);
         Frames();
+        Assert.False(ctx.input.pointerHeld);
+        // A click quicker than a frame: its press and its release are both seen, once.
+        rec.pointerDowns = rec.pointerUps = 0;
+        x.Button(1, true);
+        x.Button(1, false);
+        Frames(4);
+        Assert.Equal((1, 1), (rec.pointerDowns, rec.pointerUps));
         Assert.False(ctx.input.pointerHeld);
         x.Button(3, true); // the right button is not the game's pointer
         Frames();
