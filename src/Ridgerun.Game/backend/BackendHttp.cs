@@ -36,6 +36,9 @@ internal sealed class BackendHttp : IDisposable
 
     public BackendSettings settings { get; }
 
+    /// <summary>Whether the backend answered the latest call; fed by every call of this client.</summary>
+    public BackendReachability reachability { get; } = new();
+
     public Uri UrlOf(string path) => new(settings.serverUrl.TrimEnd('/') + "/" + path.TrimStart('/'));
 
     /// <summary>Sends a request and returns its answer when the status is a success; an error status throws <see cref="BackendException"/>.</summary>
@@ -55,8 +58,15 @@ internal sealed class BackendHttp : IDisposable
         }
         catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true && !cancel.IsCancellationRequested)
         {
+            reachability.Record(false);
             throw new TimeoutException($"no answer from the backend within {settings.callTimeout.TotalSeconds:0.#} s");
         }
+        catch (HttpRequestException)
+        {
+            reachability.Record(false);
+            throw;
+        }
+        reachability.Record(true);
         if (answer.IsSuccessStatusCode) return answer;
         using (answer) throw await ErrorOf(answer).ConfigureAwait(false);
     }

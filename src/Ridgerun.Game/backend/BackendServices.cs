@@ -64,7 +64,12 @@ public sealed class BackendServices : IDisposable
         var game = GameSettings.Current;
         var file = Path.Combine(ctx.application.persistentDataPath, StoreFileName);
         var store = EncryptedPrefStore.Open(file, game.Require(GameSettings.PrefPassword), game.Require(GameSettings.PrefSalt), ctx.log);
-        return new BackendServices(settings, store, ctx.mainThread, ctx.log);
+        var services = new BackendServices(settings, store, ctx.mainThread, ctx.log);
+        // The engine's reachability is the backend's from now on (the game has no other network).
+        var reach = services.http.reachability;
+        reach.probe = async () => { using var _ = await services.http.SendAsync(HttpMethod.Get, services.http.UrlOf(BackendReachability.ProbePath), null, null).ConfigureAwait(false); };
+        ctx.application.reachability = () => reach.Current;
+        return services;
     }
 
     /// <summary>Functions and storage of another backend app (the development project), signed in through the default authentication.</summary>

@@ -57,4 +57,59 @@ public sealed class BackendOutageTests
         search.showSearchPlayerDialog();
         Assert.True(game.Pump(() => game.scene == Scenes.GameScene, 60), "the search after the backend came back did not launch the race");
     }
+
+    /// <summary>Boots against a running backend into the main menu, privacy accepted, nickname set.</summary>
+    private static MainMenu AtTheMenu(MenuGame game)
+    {
+        game.Boot();
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
+        var menu = game.Find<MainMenu>();
+        game.host.RunFor(2f);
+        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+        var user = game.pref.getCurrentUser()!;
+        user.nickCount = 0;
+        game.pref.setCurrentUser(user);
+        return menu;
+    }
+
+    [Fact]
+    public void The_backend_stopped_at_the_main_menu_brings_up_the_no_internet_message()
+    {
+        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0, TestBackendServer.FreePort());
+        using var game = new MenuGame(server.Url);
+        var menu = AtTheMenu(game);
+        game.host.RunFor(6f); // a check or two with the backend there: no message
+        Assert.False(menu.textAlertDialog!.isShowing);
+
+        server.Stop();
+        Assert.True(game.Pump(() => menu.textAlertDialog!.isShowing, 60), "the menu's network check never noticed the backend was gone");
+        Assert.Equal(SplashScript.NoInternetText, menu.textAlertDialog!.tvAlert!.text);
+    }
+
+    [Fact]
+    public void The_backend_stopped_mid_race_abandons_the_race_after_three_failed_checks_and_stores_no_result()
+    {
+        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0, TestBackendServer.FreePort());
+        using var game = new MenuGame(server.Url);
+        var menu = AtTheMenu(game);
+        menu.searchPlayerScript!.showSearchPlayerDialog();
+        Assert.True(game.Pump(() => game.scene == Scenes.GameScene, 60), "the search did not launch the race");
+        var race = game.Find<GameController>();
+        Assert.True(game.Pump(() => race.isBuilt, 30), "the race did not start");
+
+        // Nobody drives: the race cannot end by itself, only by the checks.
+        server.Stop();
+        var failedChecks = new List<int>();
+        Assert.True(game.Pump(() =>
+        {
+            if (game.scene != Scenes.GameScene) return true;
+            if (failedChecks.Count == 0 || failedChecks[^1] != race.lostInternetCount) failedChecks.Add(race.lostInternetCount);
+            return false;
+        }, 90), "the race went on without the backend");
+        // One failed check after another, and the race left at the third (counted 1, 2, then gone).
+        Assert.Equal([0, 1, 2], failedChecks.Take(3));
+        Assert.Equal(Scenes.MainMenu, game.scene);
+        Assert.Null(Scenes.getParam(Constants.OPEN_ENDGAME_SCREEN)); // no results screen, no race report
+        Assert.Equal(0, game.Calls("/v1/functions/gameFinished"));
+    }
 }
