@@ -17,7 +17,7 @@ internal sealed class BackendReachability
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly Lock gate = new();
-    private TimeSpan lastOutcomeAt = TimeSpan.MinValue;
+    private TimeSpan? lastOutcomeAt;
     private bool reached = true;
     private bool probing;
 
@@ -43,7 +43,7 @@ internal sealed class BackendReachability
             lock (gate)
             {
                 ok = reached;
-                startProbe = !probing && probe is not null && clock.Elapsed - lastOutcomeAt >= QuietBeforeProbe;
+                startProbe = !probing && probe is not null && (lastOutcomeAt is not { } at || clock.Elapsed - at >= QuietBeforeProbe);
                 if (startProbe) probing = true;
             }
             if (startProbe) _ = Task.Run(Probe);
