@@ -20,7 +20,9 @@ public sealed class ApplicationState
     public int targetFrameRate = 60;
     public int sleepTimeout = -2;
     public bool isHeadless = true;
-    public Func<NetworkReachability> reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>Until a network client says otherwise (the game's backend client does), the network is there.</summary>
+    public static readonly Func<NetworkReachability> AssumedReachable = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+    public Func<NetworkReachability> reachability = AssumedReachable;
     public IApplicationServices? services;
     public readonly List<string> openedUrls = new();
 

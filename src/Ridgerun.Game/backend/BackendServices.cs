@@ -65,10 +65,11 @@ public sealed class BackendServices : IDisposable
         var file = Path.Combine(ctx.application.persistentDataPath, StoreFileName);
         var store = EncryptedPrefStore.Open(file, game.Require(GameSettings.PrefPassword), game.Require(GameSettings.PrefSalt), ctx.log);
         var services = new BackendServices(settings, store, ctx.mainThread, ctx.log);
-        // The engine's reachability is the backend's from now on (the game has no other network).
+        // The engine's reachability is the backend's from now on (the game has no other network),
+        // unless someone (a test) has set one of its own.
         var reach = services.http.reachability;
         reach.probe = async () => { using var _ = await services.http.SendAsync(HttpMethod.Get, services.http.UrlOf(BackendReachability.ProbePath), null, null).ConfigureAwait(false); };
-        ctx.application.reachability = () => reach.Current;
+        if (ctx.application.reachability == ApplicationState.AssumedReachable) ctx.application.reachability = () => reach.Current;
         return services;
     }
 
