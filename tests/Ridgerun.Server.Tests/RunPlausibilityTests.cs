@@ -85,6 +85,7 @@ public class RunPlausibilityTests
         { "raised over the ground", "without falling" },
         { "cut short", "short of the finish" },
         { "starting at a spawn point ahead", "not at the start line" },
+        { "without the countdown", "before the countdown ends" },
         { "claimed slow pace", "not every 0.1 s" },
         { "rotation out of the plane", "not a turn in the plane" },
         { "driving through the lava pit", "through a kill zone" },

@@ -37,6 +37,11 @@ internal static class ForgedRuns
             case "raised over the ground": foreach (var s in d) s.pos.y += 3.5f; return run;
             case "cut short": run.datas = d.Take(d.Count - 80).ToList(); return run;
             case "starting at a spawn point ahead": run.datas = d.Skip(100).Select((s, i) => { s.tick = i + 1; return s; }).ToList(); return run;
+            case "without the countdown":
+                // The samples of the countdown dropped: its replay would set off before every rival.
+                int off = d.FindIndex(s => s.pos.x > d[0].pos.x + 0.3f) - 1;
+                run.datas = d.Skip(off).Select((s, i) => { s.tick = i + 1; return s; }).ToList();
+                return run;
             case "claimed slow pace": run.savePeriot = 0.4f; return run;
             case "driving through the lava pit":
                 // The glide along the ground, not lifted over the pit's kill zone.
@@ -64,12 +69,16 @@ internal static class ForgedRuns
         return run;
     }
 
-    /// <summary>The run played <paramref name="factor"/> times as fast, positions interpolated, velocities scaled to match.</summary>
+    /// <summary>
+    /// The run played <paramref name="factor"/> times as fast once the car drives off (the countdown
+    /// kept as it was), positions interpolated, velocities scaled to match.
+    /// </summary>
     private static SaveData Resampled(SaveData run, float factor)
     {
         var d = run.datas;
-        var faster = new List<PlayerPhysicsData>();
-        for (float at = 0f; at <= d.Count - 1; at += factor)
+        int driveOff = d.FindIndex(s => s.pos.x > d[0].pos.x + 0.3f) - 1;
+        var faster = d.Take(driveOff).ToList();
+        for (float at = driveOff; at <= d.Count - 1; at += factor)
         {
             int i = (int)at;
             var a = d[i];

@@ -4,21 +4,23 @@ namespace Ridgerun.Server.Tests;
 
 /// <summary>
 /// Drivable runs without an engine: the car glides along the ground of a real track at a steady
-/// speed from the start line to the finish (lifted over the kill zones in its pits), sampled every
-/// 0.1 s, its velocities the steps it makes.
+/// speed from the start line to the finish (lifted over the kill zones in its pits) after standing
+/// there for the countdown, sampled every 0.1 s, its velocities the steps it makes.
 /// For tests that need an upload the backend accepts, not a particular race.
 /// </summary>
 internal static class SteadyRuns
 {
     private const float Period = 0.1f;
     private const float Ride = 0.7f;
+    private const int CountdownSamples = 36;
 
     public static SaveData Run(string map, int track, int car = 1, string name = "Ann", float speed = 8f)
     {
         var t = TrackLoader.Find(map, track) ?? throw new ArgumentException($"no track {track} on map {map}");
         var run = new SaveData { savePeriot = Period, mapId = map, carId = car, userName = name, countryCode = "FR" };
         float x = t.startX, y = PathY(t, x);
-        run.putPlayerData(Sample(1, x, y, 0f, 0f, t));
+        // Held at the start by the countdown.
+        for (int i = 0; i < CountdownSamples; i++) run.putPlayerData(Sample(i + 1, x, y, 0f, 0f, t));
         while (x < t.finish)
         {
             float next = Advance(t, x, speed * Period);

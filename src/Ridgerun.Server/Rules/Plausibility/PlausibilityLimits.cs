@@ -15,6 +15,15 @@ internal static class PlausibilityLimits
     public const float StartReach = 3f;
 
     /// <summary>
+    /// The countdown holds the car at the start line: recording begins during it, so for its first
+    /// <see cref="CountdownSamples"/> samples a run gets at most <see cref="CountdownCreep"/> ahead of
+    /// its first sample (measured: the car first gets 0.3 ahead after 37 to 45 samples). A run
+    /// without it would start its replay ahead of every rival.
+    /// </summary>
+    public const int CountdownSamples = 30;
+    public const float CountdownCreep = 1f;
+
+    /// <summary>
     /// How far short of the finish line the last sample, carried on by its own velocity for one
     /// period, may end (measured: 1.6): the car's nose reaches the line before its centre does.
     /// </summary>

@@ -11,8 +11,8 @@ internal readonly record struct RunVerdict(string? Problem, float Seconds)
 
 /// <summary>
 /// Whether a well-formed run (<see cref="GhostRunValidator"/>) could have been driven in the slot it
-/// was uploaded into: on the slot's map and track with the slot's car, from the start line to the
-/// finish, no faster than the track allows, every sample on the course as the car's physics can
+/// was uploaded into: on the slot's map and track with the slot's car, from the start line (held
+/// there by the countdown) to the finish, no faster than the track allows, every sample on the course as the car's physics can
 /// take it there (<see cref="SampleWalk"/>). The tolerances are <see cref="PlausibilityLimits"/>.
 /// </summary>
 internal static class RunPlausibility
@@ -38,6 +38,8 @@ internal static class RunPlausibility
         if (seconds < track.minimumSeconds) return $"{seconds:0.0} s from start to finish, under the track's minimum of {track.minimumSeconds:0.0} s";
         var first = samples[0];
         if (MathF.Abs(first.pos.x - track.startX) > StartReach) return $"the run starts at x {first.pos.x:0.0}, not at the start line";
+        for (int i = 1; i < Math.Min(CountdownSamples, samples.Count); i++)
+            if (samples[i].pos.x > first.pos.x + CountdownCreep) return $"the run drives off at sample {i + 1}, before the countdown ends";
         var last = samples[^1];
         if (last.pos.x + MathF.Max(0f, last.v.x) * SamplePeriod < track.finish - FinishReach)
             return $"the run ends at x {last.pos.x:0.0}, short of the finish at {track.finish:0.0}";
