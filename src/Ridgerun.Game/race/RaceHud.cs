@@ -20,14 +20,14 @@ internal static class RaceHud
         header.AddComponent<Canvas>().sortingOrder = 10;
         var h = header.transform;
 
-        // Bottom strip in the map's colour, with the progress strip on it.
+        // Bottom strip in the map's colour, with the progress strip on it: just above the banner's strip.
         var bottom = UiKit.Image("BottomBg", h, Vector2.Zero, new Vector2(0, 64), UiSprites.Rounded(Color.white, 4));
         var bottomRt = bottom.rectTransform;
         bottomRt.anchorMin = new Vector2(0, 0);
         bottomRt.anchorMax = new Vector2(1, 0);
         bottomRt.pivot = new Vector2(0.5f, 0);
         bottomRt.sizeDelta = new Vector2(0, 64);
-        bottomRt.anchoredPosition = Vector2.Zero;
+        bottomRt.anchoredPosition = new Vector2(0, HouseBanner.Clearance);
         bottom.raycastTarget = false;
         controller.bottomBgImage = bottom;
         BuildRadar(controller, bottomRt);
@@ -62,7 +62,8 @@ internal static class RaceHud
 
         var dialogs = GameObject.CreateUI("DialogCanvas", bgCanvas.transform);
         dialogs.AddComponent<CanvasScaler>().screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
-        dialogs.AddComponent<Canvas>().sortingOrder = 50;
+        // Over the banner: the message box's dark overlay covers it too.
+        dialogs.AddComponent<Canvas>().sortingOrder = HouseBanner.OverBannerOrder;
         controller.alertDialog = TextAlertDialog.Create(dialogs.transform);
     }
 

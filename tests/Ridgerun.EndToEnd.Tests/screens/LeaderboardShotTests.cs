@@ -23,8 +23,8 @@ public sealed class LeaderboardShotTests
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // The white panel under the title, and the lit tab blue, the other grey.
         WindowShot.AssertNear(image.GetPixel(200, 110), 0xFF, 0xFF, 0xFF, 16);
-        var weekly = image.GetPixel(450, 636);
-        var global = image.GetPixel(827, 636);
+        var weekly = image.GetPixel(540, 586);
+        var global = image.GetPixel(740, 586);
         var (lit, unlit) = weeklyTab ? (weekly, global) : (global, weekly);
         WindowShot.AssertNear(lit, 0x21, 0x96, 0xF3, 16);
         WindowShot.AssertNear(unlit, 0xDD, 0xE3, 0xEA, 16);

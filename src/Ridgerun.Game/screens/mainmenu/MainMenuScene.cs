@@ -57,15 +57,14 @@ public static class MainMenuScene
         loading.SetActive(false);
         menu.loadingBar = loading;
 
-        var alert = TextAlertDialog.Create(root);
+        // The message box on a canvas of its own over the banner: its dark overlay covers the banner too.
+        var alert = TextAlertDialog.Create(UiKit.Canvas("MessageCanvas", HouseBanner.OverBannerOrder).transform);
         menu.textAlertDialog = alert;
         menu.upDownAreaScript = badge;
         menu.searchPlayerScript = SearchDialogBuilder.Build(root, alert);
         menu.afterGameScript = ResultsScreenBuilder.Build(root, alert, menu, badge);
         menu.tournamentCompleteScript = ResultsScreenBuilder.TournamentPanel(root);
         MenuScreens(root, menu, car, mapCard);
-        // The message box covers everything.
-        alert.transform.SetAsLastSibling();
 
         var intro = canvas.gameObject.AddComponent<Animator>();
         intro.runtimeAnimatorController = IntroController();

@@ -31,7 +31,8 @@ public static class SplashScene
         var version = UiKit.Label("Version", root, "v" + Application.version, 30, Color.white, Vector2.Zero, new Vector2(300, 50), TextAnchor.LowerRight, outline: true);
         version.rectTransform.AnchorTo(new Vector2(1, 0), new Vector2(-24, 16));
 
-        var alert = TextAlertDialog.Create(root);
+        // Over the banner, like every message box.
+        var alert = TextAlertDialog.Create(UiKit.Canvas("MessageCanvas", HouseBanner.OverBannerOrder).transform);
         var go = new GameObject("Splash");
         go.SetActive(false);
         var splash = go.AddComponent<SplashScript>();
