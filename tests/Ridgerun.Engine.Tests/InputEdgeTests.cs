@@ -28,4 +28,21 @@ public sealed class InputEdgeTests : IDisposable
         host.Step();
         Assert.Equal(["down", "began", "up", "ended"], probe.seen);
     }
+
+    [Theory]
+    [InlineData(KeyCode.Up, true)]
+    [InlineData(KeyCode.Space, true)]
+    [InlineData(KeyCode.Down, false)]
+    [InlineData(KeyCode.Return, false)]
+    public void Space_and_the_up_arrow_are_the_one_button_other_keys_are_not(KeyCode key, bool drives)
+    {
+        var probe = new GameObject("p").AddComponent<Edges>();
+        host.Step();
+        if (key == KeyCode.Space) host.SpaceDown(); else host.context.input.keysHeld.Add(key);
+        host.Step();
+        Assert.Equal(drives, Input.touching);
+        if (key == KeyCode.Space) host.SpaceUp(); else host.context.input.keysHeld.Remove(key);
+        host.Step();
+        Assert.Equal(drives ? ["began", "ended"] : [], probe.seen);
+    }
 }

@@ -40,15 +40,16 @@ public sealed class InputState
     }
 }
 
-/// <summary>The one button of the game: the primary pointer held anywhere, or the space bar.</summary>
+/// <summary>The one button of the game: the primary pointer held anywhere, the space bar or the up arrow.</summary>
 public static class Input
 {
     private static InputState S => EngineContext.Current.input;
 
-    /// <summary>True while the pointer is held anywhere on the window or the space bar is down.</summary>
-    public static bool touching => S.pointerHeld || S.spaceHeld;
-    public static bool touchBegan => touching && !(S.prevPointerHeld || S.prevSpaceHeld);
-    public static bool touchEnded => !touching && (S.prevPointerHeld || S.prevSpaceHeld);
+    /// <summary>True while the pointer is held anywhere on the window, or the space bar or the up arrow is down.</summary>
+    public static bool touching => S.pointerHeld || S.spaceHeld || S.keysHeld.Contains(KeyCode.Up);
+    private static bool wasTouching => S.prevPointerHeld || S.prevSpaceHeld || S.prevKeysHeld.Contains(KeyCode.Up);
+    public static bool touchBegan => touching && !wasTouching;
+    public static bool touchEnded => !touching && wasTouching;
 
     public static Vector2 mousePosition => S.pointerPosition;
     public static int touchCount => touching ? 1 : 0;

@@ -92,12 +92,22 @@ public sealed partial class GameController
         }
         lostInternetCount++;
         wifiAlert?.SetActive(true);
-        if (lostInternetCount > 2)
-        {
-            Scenes.resetParams();
-            Scenes.Load(Scenes.MainMenu);
-        }
+        if (lostInternetCount > 2) abandonRace();
     }
+
+    /// <summary>
+    /// Leaves the race for the main menu at once without a result (the connection lost, or the
+    /// player leaving from the pause panel): nothing is reported, paid or stored as a finished race.
+    /// </summary>
+    public void abandonRace()
+    {
+        Time.timeScale = 1f;
+        Scenes.resetParams();
+        Scenes.Load(Scenes.MainMenu);
+    }
+
+    /// <summary>True once the player has crossed the finish line and the menu is on its way.</summary>
+    public bool isFinishing => asyncOperation is not null;
 
     /// <summary>The respawn button: the player's car crashes on purpose and comes back at the spawn point behind it.</summary>
     public void onRespawnClickListener() => humanPlayer?.onDamageStart();

@@ -59,6 +59,8 @@ public static class GameScene
         var controller = root.AddComponent<GameController>();
         controller.cameraController = follow;
         RaceHud.Build(controller, root.transform);
+        RacePause.Build(controller, root.transform);
+        FirstRaceHint.BuildIfFirstRace(root.transform);
 
         new GameObject("RightPoint").AddComponent<ViewEdgeMarker>();
 

@@ -170,8 +170,8 @@ public static class UiKit
 
     /// <summary>
     /// A dialog root over the whole screen: a 50 % dark overlay that takes the pointer, a rounded
-    /// white panel ("Panel") in the middle, kept clear of the bottom banner, and the shared show/hide
-    /// animation. Starts hidden.
+    /// white panel ("Panel") in the middle, kept clear of the bottom banner, the shared show/hide
+    /// animation and the keyboard (Escape, Enter: <see cref="DialogKeys"/>). Starts hidden.
     /// </summary>
     public static (GameObject root, RectTransform panel) Dialog(string name, Transform canvas, Vector2 panelSize)
     {
@@ -181,6 +181,7 @@ public static class UiKit
         var panel = Panel("Panel", root, Vector2.Zero, panelSize);
         DialogAnimation.AddTo(root.gameObject, "Panel");
         BannerClearance.AddTo(root.gameObject);
+        root.gameObject.AddComponent<DialogKeys>();
         root.gameObject.SetActive(false);
         return (root.gameObject, panel.rectTransform);
     }

@@ -1,0 +1,65 @@
+using Ridgerun.Engine;
+using Ridgerun.Game;
+
+namespace Ridgerun.Game.Tests.ui;
+
+/// <summary>Escape and Enter reach the dialog on top, once per press.</summary>
+public sealed class DialogKeysTests : IDisposable
+{
+    private readonly SimulationHost host = new();
+    private readonly List<string> pressed = new();
+
+    public DialogKeysTests() => host.context.MakeCurrent();
+
+    public void Dispose() => host.Dispose();
+
+    private GameObject Dialog(string name, Transform canvas)
+    {
+        var (root, panel) = UiKit.Dialog(name, canvas, new Vector2(600, 400));
+        GameObject r = root;
+        UiKit.Button("Close", panel, "", Palette.Red, new Vector2(250, 150), new Vector2(80, 80), () => { pressed.Add(name + ":close"); r.SetActive(false); });
+        UiKit.Button("Ok", panel, "OK", Palette.Green, new Vector2(0, -120), new Vector2(200, 100), () => pressed.Add(name + ":ok"));
+        return root;
+    }
+
+    private static void Show(GameObject dialog)
+    {
+        dialog.SetActive(true);
+        dialog.GetComponent<Animator>()!.SetBool(DialogAnimation.ShowParameter, true);
+    }
+
+    private void Key(KeyCode key)
+    {
+        host.context.input.keysHeld.Add(key);
+        host.Step();
+        host.context.input.keysHeld.Remove(key);
+        host.Step();
+    }
+
+    [Fact]
+    public void Escape_closes_the_dialog_opened_last_and_Enter_presses_the_default_control_of_the_one_on_top()
+    {
+        var canvas = UiKit.Canvas("Canvas").transform;
+        var first = Dialog("first", canvas);
+        var second = Dialog("second", canvas);
+        Show(first);
+        host.Step();
+        Show(second);
+        host.RunFor(0.5f); // shown and usable
+
+        Key(KeyCode.Return);
+        Assert.Equal(["second:ok"], pressed);
+
+        // One press closes one dialog, even though the one below is on top right after.
+        Key(KeyCode.Escape);
+        Assert.Equal(["second:ok", "second:close"], pressed);
+        Assert.True(first.activeSelf);
+
+        Key(KeyCode.Escape);
+        Assert.Equal(["second:ok", "second:close", "first:close"], pressed);
+        Assert.False(DialogKeys.anyOpen);
+
+        Key(KeyCode.Escape); // nothing open: nothing pressed
+        Assert.Equal(3, pressed.Count);
+    }
+}
