@@ -66,36 +66,37 @@ public class RunPlausibilityTests
         }
     }
 
-    /// <summary>The forgeries of <see cref="ForgedRuns"/> and what the refusal names.</summary>
-    public static TheoryData<string, string> Forgeries() => new()
+    /// <summary>The forgeries of <see cref="ForgedRuns"/>, the USA track of the slot they go into, and what the refusal names.</summary>
+    public static TheoryData<string, int, string> Forgeries() => new()
     {
-        { "4x speed copy", "under the track's minimum" },
-        { "4x speed copy with its velocities", "under the track's minimum" },
-        { "two-sample teleport from start to finish", "under the track's minimum" },
-        { "absurd speed", "runs 100000.0 units/s" },
-        { "JP 2 run with car 10", "a run of map JP" },
-        { "JP 2 run relabelled as USA with car 1", "under the track's minimum" },
-        { "USA 2 run in a USA 3 slot", "short of the finish" },
-        { "run of car 2", "a run of car 2" },
-        { "1.5x speed copy with its velocities", "units/s, over the car's" },
-        { "1.1x speed copy with its velocities", "more than the car's" },
-        { "one sample jumped ahead", "from where the velocities" },
-        { "hovering over a stretch", "without falling" },
-        { "sunk into the ground", "inside the ground" },
-        { "raised over the ground", "without falling" },
-        { "cut short", "short of the finish" },
-        { "starting at a spawn point ahead", "not at the start line" },
-        { "without the countdown", "before the countdown ends" },
-        { "claimed slow pace", "not every 0.1 s" },
-        { "rotation out of the plane", "not a turn in the plane" },
-        { "driving through the lava pit", "through a kill zone" },
+        { "4x speed copy", 3, "under the track's minimum" },
+        { "4x speed copy with its velocities", 3, "under the track's minimum" },
+        { "two-sample teleport from start to finish", 3, "under the track's minimum" },
+        { "absurd speed", 3, "runs 100000.0 units/s" },
+        { "JP 2 run with car 10", 3, "a run of map JP" },
+        { "JP 2 run relabelled as USA with car 1", 3, "under the track's minimum" },
+        { "USA 2 run in a USA 3 slot", 3, "short of the finish" },
+        { "run of car 2", 3, "a run of car 2" },
+        { "1.5x speed copy with its velocities", 3, "units/s, over the car's" },
+        { "1.1x speed copy with its velocities", 3, "more than the car's" },
+        { "one sample jumped ahead", 3, "from where the velocities" },
+        { "hovering over a stretch", 3, "without falling" },
+        { "sunk into the ground", 3, "inside the ground" },
+        { "raised over the ground", 3, "without falling" },
+        { "cut short", 3, "short of the finish" },
+        { "starting at a spawn point ahead", 3, "not at the start line" },
+        { "without the countdown", 3, "before the countdown ends" },
+        { "claimed slow pace", 3, "not every 0.1 s" },
+        { "rotation out of the plane", 3, "not a turn in the plane" },
+        { "driving through the lava pit", 3, "through a kill zone" },
+        { "skimming low after a boost pad", 2, "units/s, over the car's" },
     };
 
     [Theory]
     [MemberData(nameof(Forgeries))]
-    public void A_run_that_could_not_have_been_driven_is_refused_with_its_reason(string kind, string reason)
+    public void A_run_that_could_not_have_been_driven_is_refused_with_its_reason(string kind, int track, string reason)
     {
-        var verdict = RunPlausibility.Check(ForgedRuns.Make(kind), "USA", 3, 1);
+        var verdict = RunPlausibility.Check(ForgedRuns.Make(kind), "USA", track, 1);
 
         Assert.False(verdict.Plausible, kind + " passed");
         Assert.Contains(reason, verdict.Problem);

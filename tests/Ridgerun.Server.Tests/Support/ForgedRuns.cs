@@ -42,6 +42,19 @@ internal static class ForgedRuns
                 int off = d.FindIndex(s => s.pos.x > d[0].pos.x + 0.3f) - 1;
                 run.datas = d.Skip(off).Select((s, i) => { s.tick = i + 1; return s; }).ToList();
                 return run;
+            case "skimming low after a boost pad":
+                // A glide to USA 2's first pad, then at boosted speed 1.8 over the ground to the finish.
+                var usa2 = TrackLoader.Find("USA", 2)!;
+                var skim = SteadyRuns.Run("USA", 2);
+                float padEnd = usa2.boosts[0].x + usa2.boosts[0].width / 2f;
+                skim.datas = skim.datas.TakeWhile(s => s.pos.x < padEnd).ToList();
+                for (var at = skim.datas[^1]; at.pos.x < usa2.finish;)
+                {
+                    float x = at.pos.x + 2f, y = usa2.GroundY(x) + 1.8f;
+                    at = new PlayerPhysicsData { tick = at.tick + 1, pos = new Vector3Data(x, y, 0f), rot = at.rot, v = new Vector2Data((x - at.pos.x) / 0.1f, (y - at.pos.y) / 0.1f) };
+                    skim.datas.Add(at);
+                }
+                return skim;
             case "claimed slow pace": run.savePeriot = 0.4f; return run;
             case "driving through the lava pit":
                 // The glide along the ground, not lifted over the pit's kill zone.

@@ -68,12 +68,14 @@ internal static class PlausibilityLimits
 
     /// <summary>
     /// A car counts as boosted from a sample over a pad (within this much of its ends, this low)
-    /// for <see cref="BoostSamples"/> samples, and after that for as long as it stays in the air.
+    /// for <see cref="BoostSamples"/> samples, and after that while it flies (clears the ground by
+    /// <see cref="FlightClearance"/>, where gravity is checked) and <see cref="BoostLandingSamples"/>
+    /// samples more as it lands. Skimming low over the ground ends a boost.
     /// </summary>
     public const float PadReach = 1.5f;
     public const float PadHeight = 3f;
     public const int BoostSamples = 10;
-    public const float BoostAirHeight = 1f;
+    public const int BoostLandingSamples = 2;
 
     /// <summary>
     /// Pace: over every <see cref="PaceSamples"/> samples in which the car is not boosted it covers

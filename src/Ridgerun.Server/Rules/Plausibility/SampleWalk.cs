@@ -21,9 +21,9 @@ internal static class SampleWalk
     {
         float courseStart = track.ground[0][0], courseEnd = track.ground[^1][0];
         float plain = topSpeed + NitroExtra, boosted = topSpeed * BoostItemScript.BoostFactor + NitroExtra;
-        int onGround = 0, inAir = 0, lastPad = int.MinValue / 2, lastBoosted = int.MinValue / 2;
+        int onGround = 0, inAir = 0, lastPad = int.MinValue / 2, lastBoosted = int.MinValue / 2, lastFlight = int.MinValue / 2;
         bool carried = false;
-        float previousHeight = 0f;
+        float previousClearance = 0f;
         var flips = new FlipCount();
 
         for (int i = 0; i < samples.Count; i++)
@@ -40,16 +40,19 @@ internal static class SampleWalk
             if (InKillZone(track, x, y)) return $"sample {i + 1} drives through a kill zone";
             if (!IsTurnAboutZ(s.rot)) return $"sample {i + 1} holds a rotation that is not a turn in the plane";
 
+            float clearance = Clearance(track, s);
             if (OverPad(track, x, height)) lastPad = i;
-            carried = i - lastPad <= BoostSamples || (carried && (height > BoostAirHeight || previousHeight > BoostAirHeight));
+            if (clearance > FlightClearance) lastFlight = i;
+            // A boost lasts a moment after the pad, and through a flight that gravity is seen to act on.
+            carried = i - lastPad <= BoostSamples || (carried && i - lastFlight <= BoostLandingSamples);
             if (carried) lastBoosted = i;
-            previousHeight = height;
             flips.Add(s.rot, height);
             float speed = MathF.Sqrt(s.v.x * s.v.x + s.v.y * s.v.y);
             float limit = SpeedLimit(samples, i, carried ? boosted : plain);
             if (speed > limit) return $"sample {i + 1} runs {speed:0.0} units/s, over the car's {limit:0.0}";
 
-            if (i > 0 && StepFault(samples[i - 1], s, track, i) is { } step) return step;
+            if (i > 0 && StepFault(samples[i - 1], s, previousClearance, clearance, track, i) is { } step) return step;
+            previousClearance = clearance;
             if (i >= PaceSamples && i - PaceSamples > lastBoosted && PaceFault(samples, i, topSpeed, flips.Count) is { } pace) return pace;
         }
         if (onGround < samples.Count * MinGroundShare) return $"only {onGround} of {samples.Count} samples are on the ground";
@@ -77,7 +80,7 @@ internal static class SampleWalk
             : null;
     }
 
-    private static string? StepFault(PlayerPhysicsData a, PlayerPhysicsData b, TrackData track, int i)
+    private static string? StepFault(PlayerPhysicsData a, PlayerPhysicsData b, float clearanceA, float clearanceB, TrackData track, int i)
     {
         float dt = SamplePeriod;
         float dx = b.pos.x - a.pos.x, dy = b.pos.y - a.pos.y;
@@ -89,7 +92,7 @@ internal static class SampleWalk
             if (IsRespawn(a, b, track)) return null;
             return $"sample {i + 1} lies {off:0.00} from where the velocities of samples {i} and {i + 1} carry the car";
         }
-        if (Clearance(track, a) > FlightClearance && Clearance(track, b) > FlightClearance && (b.v.y - a.v.y) / dt > -MinFallRate)
+        if (clearanceA > FlightClearance && clearanceB > FlightClearance && (b.v.y - a.v.y) / dt > -MinFallRate)
             return $"samples {i} to {i + 1} fly without falling";
         return null;
     }
