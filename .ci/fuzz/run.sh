@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # The API fuzz run: the standalone server on a fresh SQLite folder on loopback, Prism's proxy
-# validating every answer against docs/openapi.json in front of it, and Portman's requests and
-# fuzzed variations of every documented operation sent through it by Newman. Fails on any
-# answer of 500 or more and on any answer the document does not describe. Deterministic (the
-# variations come from the document alone), bounded (one pass, request time-outs, 10 minutes).
+# validating every answer against docs/openapi.json in front of it, then two passes through it:
+# Portman's requests and fuzzed variations of every documented operation (sent by Newman), and
+# random-pass.mjs's seeded json-schema-faker requests with mutated copies (RIDGERUN_FUZZ_EXAMPLES
+# per operation, 25). Fails on any answer of 500 or more and on any answer the document does not
+# describe. Deterministic (fixed seed, variations from the document), bounded (request time-outs,
+# 10 minutes for Portman).
 set -euo pipefail
 cd "$(dirname "$0")"
 root=$(cd ../.. && pwd)
@@ -21,7 +23,7 @@ server_port=$(free_port)
 proxy_port=$(free_port)
 
 dll="$root/src/Ridgerun.Server/bin/Debug/net10.0/Ridgerun.Server.dll"
-[ -f "$dll" ] || dotnet build "$root/src/Ridgerun.Server" -v q
+dotnet build "$root/src/Ridgerun.Server" -v q -nologo > "$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
 RIDGERUN_Seeding__RunsPerTrack=0 RIDGERUN_RateLimit__CallsPerSecond=100000 RIDGERUN_RateLimit__Burst=100000 \
 RIDGERUN_RateLimit__SignInsPerMinute=100000 RIDGERUN_ClientKey=fuzz-client-key RIDGERUN_AdminKey=fuzz-admin-key \
   dotnet "$dll" --urls "http://127.0.0.1:$server_port" --data "$work/data" > "$work/server.log" 2>&1 &
@@ -43,15 +45,22 @@ cat > "$work/newman.json" <<JSON
 { "timeoutRequest": 10000, "envVar": [ { "key": "bearerToken", "value": "$token" }, { "key": "uid", "value": "$uid" } ], "reporters": ["cli"], "reporter": { "cli": { "noSummary": false, "noSuccessAssertions": true } } }
 JSON
 set +e
-timeout 600 node_modules/.bin/portman -l "$root/docs/openapi.json" -b "http://127.0.0.1:$proxy_port" \
-  -c portman-config.json -o "$work/collection.json" --runNewman --newmanOptionsFile "$work/newman.json" > "$work/portman.log" 2>&1
+here=$(pwd)
+# Portman keeps its working files in the current folder: the temporary one, not the repository.
+(cd "$work" && timeout 600 "$here/node_modules/.bin/portman" -l "$root/docs/openapi.json" -b "http://127.0.0.1:$proxy_port" \
+  -c "$here/portman-config.json" -o "$work/collection.json" --runNewman --newmanOptionsFile "$work/newman.json" > "$work/portman.log" 2>&1)
 rc=$?
 set -e
 sed -n '/┌/,$p' "$work/portman.log"
+set +e
+node random-pass.mjs "$root/docs/openapi.json" "http://127.0.0.1:$proxy_port" "$token" "$uid" fuzz-admin-key "${RIDGERUN_FUZZ_EXAMPLES:-25}"
+random_rc=$?
+set -e
+[ "$random_rc" -eq 0 ] || rc=1
 if grep -q " 500 \| 500$" "$work/server.log"; then grep " 500 " "$work/server.log" | head -20; rc=1; fi
 if [ "$rc" -ne 0 ]; then
   echo "--- portman" && tail -n 80 "$work/portman.log"
   echo "--- server" && tail -n 40 "$work/server.log"
 fi
-echo "api fuzz: $(grep -c '"request"' "$work/collection.json" 2>/dev/null || echo 0) requests, exit $rc"
+echo "api fuzz: Portman pass $(grep -c '"request"' "$work/collection.json" 2>/dev/null || echo 0) requests, random pass exit $random_rc, exit $rc"
 exit "$rc"
