@@ -27,7 +27,7 @@ internal static class HealthEndpoints
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        var group = routes.MapGroup("/v1/health").WithTags("health").Open();
+        var group = routes.MapGroup("/v1/health").WithTags("health").Open().RequireRateLimiting(RateLimits.HealthPolicy);
         group.MapGet("", () => TypedResults.Ok(new Ok(true)));
         group.MapGet("/live", () => TypedResults.Ok(new Report("Healthy", new Dictionary<string, Check>())));
         group.MapGet("/ready", ReadyAsync)

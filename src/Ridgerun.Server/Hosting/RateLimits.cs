@@ -20,6 +20,10 @@ internal static class RateLimits
     internal const string RefreshPolicy = "refresh";
     internal const string GeoPolicy = "geo";
     internal const string AdminPolicy = "admin";
+    internal const string HealthPolicy = "health";
+
+    /// <summary>Health answers per second to one address: plenty for load balancers, while a readiness flood cannot turn into as many storage writes.</summary>
+    internal const int HealthPerSecond = 20;
 
     public static void Add(IServiceCollection services, RateLimitSettings settings)
     {
@@ -43,6 +47,7 @@ internal static class RateLimits
             limiter.AddPolicy(GeoPolicy, context => RateLimitPartition.Get(Caller.Uid(context) ?? Address(context),
                 _ => Window(settings.GeoLookupsPerMinute, TimeSpan.FromMinutes(1))));
             limiter.AddPolicy(AdminPolicy, context => RateLimitPartition.Get(Address(context), _ => Window(settings.AdminCallsPerMinute, TimeSpan.FromMinutes(1))));
+            limiter.AddPolicy(HealthPolicy, context => RateLimitPartition.Get(Address(context), _ => Window(HealthPerSecond, TimeSpan.FromSeconds(1))));
             limiter.OnRejected = async (rejected, cancel) =>
             {
                 var context = rejected.HttpContext;

@@ -27,8 +27,14 @@ internal static class MetricsRoute
     }
 
     /// <summary>The addresses to listen on: the public ones, then the metrics address when it has one.</summary>
-    public static string Listen(string urls, MetricsSettings settings) =>
-        settings.Enabled && settings.Url is { Length: > 0 } url ? urls + ";" + url : urls;
+    public static string Listen(string urls, MetricsSettings settings)
+    {
+        if (!settings.Enabled || settings.Url is not { Length: > 0 } url) return urls;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Port == 0
+            || urls.Split(';').Any(u => Uri.TryCreate(u, UriKind.Absolute, out var own) && own.Port == address.Port))
+            throw new FormatException($"Metrics:Url '{url}' must be an address with a port of its own.");
+        return urls + ";" + url;
+    }
 
     public static void Use(WebApplication app, MetricsSettings settings)
     {

@@ -31,6 +31,20 @@ public class HealthTests
         Assert.True(probes >= 1, "the probe wrote its row");
     }
 
+    [Fact]
+    public async Task A_readiness_flood_from_one_address_is_cut_at_its_limit()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var http = new HttpClient();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 3 * RateLimits.HealthPerSecond)
+            .Select(_ => http.GetAsync(server.Url + "/v1/health/ready")));
+
+        var ready = answers.Count(a => a.StatusCode == HttpStatusCode.OK);
+        Assert.InRange(ready, 1, 2 * RateLimits.HealthPerSecond); // at most two windows' worth
+        Assert.Equal(answers.Length - ready, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
+    }
+
     /// <summary>Ways a SQLite file is lost under the running server.</summary>
     public static TheoryData<string> Breakages => new() { "deleted", "header overwritten", "pages overwritten" };
 

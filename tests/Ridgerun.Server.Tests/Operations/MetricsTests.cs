@@ -88,6 +88,23 @@ public class MetricsTests
         Assert.Equal(HttpStatusCode.NotFound, (await ScrapeAsync(server.Url)).Status);
     }
 
+    [Theory]
+    [InlineData("port 0")]
+    [InlineData("the public port")]
+    [InlineData("not an address")]
+    public async Task A_metrics_address_without_a_port_of_its_own_stops_the_start(string given)
+    {
+        var port = FreePort();
+        var url = given switch { "port 0" => "http://127.0.0.1:0", "the public port" => $"http://127.0.0.1:{port}", _ => "metrics" };
+
+        var error = await Assert.ThrowsAsync<FormatException>(() => TestServer.StartAsync(new SqliteBackend(), o =>
+        {
+            o.Urls = $"http://127.0.0.1:{port}";
+            o.Metrics.Url = url;
+        }));
+        Assert.Contains("Metrics:Url", error.Message);
+    }
+
     private static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
