@@ -55,10 +55,12 @@ internal abstract class SqlDialect : IAsyncDisposable
 
 internal sealed class SqliteDialect(string path) : SqlDialect
 {
+    // Only PrepareAsync makes the file: a connection opened after the file was deleted fails
+    // (and takes storage out of use) instead of starting an empty database in its place.
     private readonly string connectionString = new SqliteConnectionStringBuilder
     {
         DataSource = path,
-        Mode = SqliteOpenMode.ReadWriteCreate,
+        Mode = SqliteOpenMode.ReadWrite,
         Pooling = true,
         DefaultTimeout = 30,
     }.ToString();
@@ -90,7 +92,6 @@ internal sealed class SqliteDialect(string path) : SqlDialect
 
     public override DbConnection CreateProbeConnection() => new SqliteConnection(new SqliteConnectionStringBuilder(connectionString)
     {
-        Mode = SqliteOpenMode.ReadWrite,
         Pooling = false,
         DefaultTimeout = 1,
     }.ToString());
@@ -116,7 +117,7 @@ internal sealed class SqliteDialect(string path) : SqlDialect
     public override async Task PrepareAsync()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        await using var connection = CreateConnection();
+        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         // WAL lets readers run beside the single writer; the mode is kept in the file.

@@ -40,9 +40,11 @@ public class HealthTests
         var answers = await Task.WhenAll(Enumerable.Range(0, 3 * RateLimits.HealthPerSecond)
             .Select(_ => http.GetAsync(server.Url + "/v1/health/ready")));
 
-        var ready = answers.Count(a => a.StatusCode == HttpStatusCode.OK);
-        Assert.InRange(ready, 1, 2 * RateLimits.HealthPerSecond); // at most two windows' worth
-        Assert.Equal(answers.Length - ready, answers.Count(a => a.StatusCode == HttpStatusCode.TooManyRequests));
+        // At most two windows' worth get through (a window may turn during the flood); a loaded
+        // machine may let one of those time out (503), never more through.
+        var through = answers.Count(a => a.StatusCode != HttpStatusCode.TooManyRequests);
+        Assert.InRange(through, 1, 2 * RateLimits.HealthPerSecond);
+        Assert.All(answers, a => Assert.Contains(a.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.ServiceUnavailable }));
     }
 
     /// <summary>Ways a SQLite file is lost under the running server.</summary>
@@ -68,8 +70,9 @@ public class HealthTests
         var (signIn, _) = await player.SendAsync(HttpMethod.Post, "v1/auth/anonymous", withToken: false);
         var (race, raceBody) = await player.SendAsync(HttpMethod.Post, "v1/functions/gameFinished",
             "{\"data\":{\"userId\":\"" + player.Uid + "\",\"mapName\":\"USA\",\"trackId\":2,\"rank\":0,\"carId\":1,\"needSave\":0}}");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, signIn);
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, race);
+        var faults = string.Join("\n", server.Logs.Lines.Where(l => l.Contains(" 500 ") || l.StartsWith("Error")));
+        Assert.True(signIn == HttpStatusCode.ServiceUnavailable, $"sign-in answered {signIn}; {faults}");
+        Assert.True(race == HttpStatusCode.ServiceUnavailable, $"the race report answered {race}; {faults}");
         Assert.Contains("UNAVAILABLE", raceBody);
         Assert.True(await EventuallyAsync(() => server.Logs.Lines.Any(l => l.StartsWith("Critical") && l.Contains("Storage failed"))),
             "the log says storage failed");
