@@ -27,10 +27,11 @@ internal static class HealthEndpoints
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        var group = routes.MapGroup("/v1/health").WithTags("health").Open().RequireRateLimiting(RateLimits.HealthPolicy);
+        var group = routes.MapGroup("/v1/health").WithTags("health").Open();
         group.MapGet("", () => TypedResults.Ok(new Ok(true)));
         group.MapGet("/live", () => TypedResults.Ok(new Report("Healthy", new Dictionary<string, Check>())));
-        group.MapGet("/ready", ReadyAsync)
+        // Only readiness writes to storage, so only it is limited (liveness is the game's own reachability probe).
+        group.MapGet("/ready", ReadyAsync).RequireRateLimiting(RateLimits.HealthPolicy)
             .Produces<Report>(StatusCodes.Status200OK)
             .Produces<Report>(StatusCodes.Status503ServiceUnavailable);
     }
