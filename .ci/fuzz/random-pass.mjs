@@ -76,9 +76,11 @@ function request(path, method, operation, mutated) {
     const text = typeof value === 'string' ? value : JSON.stringify(value);
     if (parameter.in === 'path') url = url.replace(`{${parameter.name}}`, encodeURIComponent(text));
     else if (parameter.in === 'query') query.set(parameter.name, text);
-    else if (parameter.in === 'header') headers[parameter.name] = parameter.name === 'X-Admin-Key' && random() < 0.5 ? adminKey : text.replace(/[^\x20-\x7e]/g, '');
+    else if (parameter.in === 'header') headers[parameter.name] = text.replace(/[^\x20-\x7e]/g, '');
   }
-  if (operation.security?.length && random() < 0.9) headers.Authorization = `Bearer ${token}`;
+  const schemes = (operation.security ?? []).flatMap((requirement) => Object.keys(requirement));
+  if (schemes.includes('bearer') && random() < 0.9) headers.Authorization = `Bearer ${token}`;
+  if (schemes.includes('adminKey') && random() < 0.7) headers['X-Admin-Key'] = adminKey;
   let payload = body(operation);
   if (mutated && payload !== undefined) payload = mutate(payload);
   const init = { method: method.toUpperCase(), headers };

@@ -13,6 +13,8 @@ work=$(mktemp -d)
 pids=()
 cleanup() {
   for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  # RIDGERUN_FUZZ_KEEP=DIR keeps the logs and the collection of the run there.
+  if [ -n "${RIDGERUN_FUZZ_KEEP:-}" ]; then mkdir -p "$RIDGERUN_FUZZ_KEEP" && cp "$work"/*.log "$work"/*.json "$RIDGERUN_FUZZ_KEEP"/ 2>/dev/null || true; fi
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -42,7 +44,7 @@ curl -sf -X POST -H "Authorization: Bearer $token" -H 'Content-Type: application
   -d "{\"data\":{\"userName\":\"Fuzz\",\"cc\":\"DE\"}}" "http://127.0.0.1:$server_port/v1/functions/addUser" > /dev/null
 
 cat > "$work/newman.json" <<JSON
-{ "timeoutRequest": 10000, "envVar": [ { "key": "bearerToken", "value": "$token" }, { "key": "uid", "value": "$uid" } ], "reporters": ["cli"], "reporter": { "cli": { "noSummary": false, "noSuccessAssertions": true } } }
+{ "timeoutRequest": 10000, "envVar": [ { "key": "bearerToken", "value": "$token" }, { "key": "uid", "value": "$uid" }, { "key": "adminKey", "value": "fuzz-admin-key" } ], "reporters": ["cli"], "reporter": { "cli": { "noSummary": false, "noSuccessAssertions": true } } }
 JSON
 set +e
 here=$(pwd)

@@ -38,6 +38,10 @@ internal static class Access
     public static bool NeedsPlayer(IEnumerable<object> metadata) =>
         !metadata.OfType<IAllowAnonymous>().Any() && !metadata.OfType<IAuthorizeData>().Any(a => a.Policy == OperatorPolicy);
 
+    /// <summary>Whether an endpoint with this metadata is for operators (the admin key).</summary>
+    public static bool ForOperators(IEnumerable<object> metadata) =>
+        metadata.OfType<IAuthorizeData>().Any(a => a.Policy == OperatorPolicy);
+
     /// <summary>Anyone may call it, signed in or not.</summary>
     public static T Open<T>(this T endpoint) where T : IEndpointConventionBuilder => endpoint.AllowAnonymous();
 

@@ -19,8 +19,12 @@ internal static class AdminEndpoints
         [JsonPropertyName("banned")] public bool? Banned { get; set; }
     }
 
+    internal sealed record BanAnswer([property: JsonPropertyName("uid")] string Uid, [property: JsonPropertyName("banned")] bool Banned);
+
     public static void Map(IEndpointRouteBuilder routes) =>
-        routes.MapPost("/v1/admin/ban", BanAsync).Operators().RequireRateLimiting(RateLimits.AdminPolicy);
+        routes.MapPost("/v1/admin/ban", BanAsync).Operators().RequireRateLimiting(RateLimits.AdminPolicy).WithTags("admin")
+            .Accepts<BanRequest>("application/json").Produces<BanAnswer>()
+            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound, StatusCodes.Status413PayloadTooLarge);
 
     private static async Task<IResult> BanAsync(HttpContext context, ServerServices services, AccountStatus status, ILogger<BanRequest> logger)
     {
@@ -33,6 +37,6 @@ internal static class AdminEndpoints
             return ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No account has this uid.");
         status.Forget(uid);
         logger.LogInformation("Admin: account {State}", banned ? "banned" : "reinstated");
-        return Results.Json(new { uid, banned });
+        return Results.Json(new BanAnswer(uid, banned));
     }
 }

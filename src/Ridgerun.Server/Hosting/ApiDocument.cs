@@ -19,6 +19,7 @@ internal static class ApiDocument
 {
     public const string Route = "/openapi/{documentName}.json";
     private const string Bearer = "bearer";
+    private const string AdminKey = "adminKey";
 
     /// <summary>Marks a remote function's endpoint with the record its answer's text holds.</summary>
     internal sealed record FunctionAnswerOf(string Function, Type Response);
@@ -55,6 +56,13 @@ internal static class ApiDocument
                         BearerFormat = "JWT",
                         Description = "The idToken of a sign-in answer.",
                     },
+                    [AdminKey] = new OpenApiSecurityScheme
+                    {
+                        Type = SecuritySchemeType.ApiKey,
+                        In = ParameterLocation.Header,
+                        Name = AdminKeyAuthentication.Header,
+                        Description = "The AdminKey setting; the operators' routes refuse everything while it is unset.",
+                    },
                 };
             });
             options.AddOperationTransformer(async (operation, context, cancel) =>
@@ -62,6 +70,10 @@ internal static class ApiDocument
                 if (Access.NeedsPlayer(context.Description.ActionDescriptor.EndpointMetadata))
                 {
                     operation.Security = [new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(Bearer, context.Document)] = [] }];
+                }
+                else if (Access.ForOperators(context.Description.ActionDescriptor.EndpointMetadata))
+                {
+                    operation.Security = [new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(AdminKey, context.Document)] = [] }];
                 }
                 if (context.Description.ActionDescriptor.EndpointMetadata.OfType<FunctionAnswerOf>().FirstOrDefault() is { } answer)
                 {
@@ -103,6 +115,7 @@ internal static class ApiDocument
         {
             var codes = new List<int> { StatusCodes.Status429TooManyRequests, StatusCodes.Status500InternalServerError, StatusCodes.Status503ServiceUnavailable };
             if (Access.NeedsPlayer(endpoint.Metadata)) codes.Add(StatusCodes.Status401Unauthorized);
+            if (Access.ForOperators(endpoint.Metadata)) codes.Add(StatusCodes.Status403Forbidden);
             foreach (var code in codes)
                 endpoint.Metadata.Add(new ProducesResponseTypeMetadata(code, typeof(ApiErrors.Body), ["application/json"]));
         });
