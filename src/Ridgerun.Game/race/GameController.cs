@@ -12,6 +12,8 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
 {
     public const string MapNotAvailable = "This map is not available yet.";
     public const string CarNotAvailable = "This car is not available yet.";
+    /// <summary>Sorting order of the player's chassis, above every ghost's parts.</summary>
+    public const int PlayerChassisOrder = 99;
 
     public MapController? currentMap;
     public MapCanvasScript? mapBackgroundScript;
@@ -137,8 +139,11 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
         var go = Instantiate(template, StartPosition(), 0f, transform);
         go.transform.SetSiblingIndex(0);
         humanPlayer = go.GetComponent<CarController>()!;
+        // Drawn in front of the ghosts, wheels included: the chassis at 99, every other part as far above its ghost twin.
         var picture = go.GetComponent<SpriteRenderer>();
-        if (picture is not null) picture.sortingOrder = 99;
+        int lift = picture is not null ? PlayerChassisOrder - picture.sortingOrder : 0;
+        foreach (var part in go.GetComponentsInChildren<Renderer>(true))
+            if (part.sortingLayerName == SortingLayer.DefaultName) part.sortingOrder += lift;
         go.AddComponent<PlayerSerializer>();
         humanPlayer.gameListener = this;
         humanPlayer.nitroBar = nitroBar;

@@ -57,6 +57,7 @@ public static class GameScene
 
         var root = new GameObject("GameController");
         var controller = root.AddComponent<GameController>();
+        root.AddComponent<NameTagStack>().controller = controller;
         controller.cameraController = follow;
         RaceHud.Build(controller, root.transform);
         RacePause.Build(controller, root.transform);

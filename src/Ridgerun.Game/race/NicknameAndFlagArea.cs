@@ -87,6 +87,15 @@ public sealed class NicknameAndFlagArea : MonoBehaviour
         setEnable(true);
     }
 
+    /// <summary>The camera size the tag's art is drawn for; the tag grows with the camera's zoom so it keeps its size on screen.</summary>
+    internal const float ReferenceCameraSize = 6.5f;
+
+    /// <summary>How far the tag is lifted above its place to stand clear of the other tags (<see cref="NameTagStack"/>).</summary>
+    public float stackLift;
+
+    /// <summary>Where the tag stands before any lift: over the car, at its size on screen.</summary>
+    public Vector3 basePosition { get; private set; }
+
     /// <summary>Places the tag over the car; the car calls it every frame.</summary>
     public void UpdateUI(CarController car)
     {
@@ -95,8 +104,29 @@ public sealed class NicknameAndFlagArea : MonoBehaviour
             spriteRenderer ??= car.GetComponent<SpriteRenderer>();
             if (spriteRenderer?.sprite is { } s) carSize = s.size.X / 1.75f;
         }
+        float zoom = Camera.main is { } cam ? cam.orthographicSize / ReferenceCameraSize : 1f;
+        transform.localScale = new Vector3(zoom, zoom, 1f);
         var p = car.transform.position;
-        transform.position = new Vector3(p.X, p.Y + carSize, currentPosition.Z);
+        basePosition = new Vector3(p.X, p.Y + carSize, currentPosition.Z);
+        transform.position = basePosition + new Vector3(0f, stackLift, 0f);
+    }
+
+    /// <summary>The world rectangle the flag and the nickname cover, at the tag's base position.</summary>
+    internal (Vector2 min, Vector2 max) baseBox()
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        var lift = new Vector2(0f, stackLift);
+        void Add(Renderer? r)
+        {
+            if (r is null || !r.enabled) return;
+            var b = r.bounds;
+            if (b.size.X <= 0f && b.size.Y <= 0f) return;
+            min = Vector2.Min(min, b.min.XY() - lift);
+            max = Vector2.Max(max, b.max.XY() - lift);
+        }
+        Add(imgFlag);
+        Add(tvNick);
+        return min.X <= max.X ? (min, max) : (basePosition.XY(), basePosition.XY());
     }
 
     public void setEnable(bool isEnable) => gameObject.SetActive(isEnable);
