@@ -2,12 +2,13 @@ using System.Diagnostics;
 using System.Text;
 using Dapper;
 using Ridgerun.Game;
+using Ridgerun.Server;
 
 namespace Ridgerun.Bench;
 
 /// <summary>
 /// The backend under load on loopback: "getRivals" over 100,000 published runs from 64 clients
-/// (ratio 10 ms / p99), and the whole after-race exchange — "gameFinished", the run's upload,
+/// (ratio 10 ms / p99; the choice alone, without HTTP, is timed beside it), and the whole after-race exchange — "gameFinished", the run's upload,
 /// "savePlayerPool" — from 64 clients (ratio: exchanges per second / 100).
 /// </summary>
 internal static class ServerBench
@@ -38,6 +39,14 @@ internal static class ServerBench
             var answer = await players[i].CallAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, Random.Shared.Next(0, 5000)));
             if (answer.status != 1 || answer.playerPools is not { Count: 3 }) throw new InvalidOperationException("getRivals did not give three rivals");
         });
+        var choice = Stopwatch.StartNew();
+        const int searches = 20_000;
+        for (int i = 0; i < searches; i++)
+        {
+            var (map, track) = tracks[i % tracks.Length];
+            await backend.Services.Pools.RivalsAsync(backend.Services.Db, players[0].Uid, map, track, random.Next(0, 5000), GhostPoolFunctions.RivalCount);
+        }
+        Console.WriteLine(FormattableString.Invariant($"the rival choice alone (in memory, no HTTP): {choice.Elapsed.TotalMilliseconds * 1000 / searches:0.0} µs a search"));
         return Report("getRivals", latencies, seconds, ratio: 10.0 / BenchBackend.Percentile(latencies, 0.99), "10 ms / p99");
     }
 

@@ -11,11 +11,10 @@ internal static class GhostPoolFunctions
 
     public static void Register(FunctionRegistry registry)
     {
-        registry.Add<GetRivalsRequest, GetRivalsResponse>("getRivals", (call, request) =>
-            call.Services.Db.ReadAsync(async c => Refusal.Done(new GetRivalsResponse
-            {
-                playerPools = await call.Services.Pools.RivalsAsync(c, call.Uid, request.mapName ?? "", request.trackId, request.point, RivalCount),
-            })));
+        registry.Add<GetRivalsRequest, GetRivalsResponse>("getRivals", async (call, request) => Refusal.Done(new GetRivalsResponse
+        {
+            playerPools = await call.Services.Pools.RivalsAsync(call.Services.Db, call.Uid, request.mapName ?? "", request.trackId, request.point, RivalCount),
+        }));
 
         registry.Add<SavePlayerPoolRequest, SavePlayerPoolResponse>("savePlayerPool", (call, request) =>
             call.Services.Db.InTransactionAsync(async (c, tx) =>

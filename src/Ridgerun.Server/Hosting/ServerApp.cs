@@ -49,6 +49,9 @@ internal static class ServerApp
         builder.Services.AddSingleton<GeoLookup>();
         builder.Services.AddHostedService<PushListener>();
         builder.Services.AddHostedService<PushPoller>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<ServerServices>().Rivals);
+        builder.Services.AddSingleton<PoolChangeFeed>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<PoolChangeFeed>());
         builder.Services.AddSingleton<TournamentReminder>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TournamentReminder>());
         builder.Services.AddSingleton<AnalyticsRetention>();

@@ -11,7 +11,8 @@ internal sealed class ServerServices
         Accounts = new AccountRepository(db);
         Players = new PlayerRepository(db.Dialect);
         Tournaments = new TournamentRepository(options.Rules);
-        Pools = new PoolRepository(options.Pool);
+        Rivals = new RivalIndex(db, options.Pool);
+        Pools = new PoolRepository(options.Pool, Rivals, db.Dialect);
         RaceReports = new RaceReportRepository();
         Messages = new ContactMessageRepository();
         Push = new PushRepository(db, pushSignal, options.Push);
@@ -25,6 +26,7 @@ internal sealed class ServerServices
     public PlayerRepository Players { get; }
     public TournamentRepository Tournaments { get; }
     public PoolRepository Pools { get; }
+    public RivalIndex Rivals { get; }
     public RaceReportRepository RaceReports { get; }
     public ContactMessageRepository Messages { get; }
     public PushRepository Push { get; }

@@ -12,6 +12,7 @@ internal sealed class Database
 {
     private const int MaxAttempts = 5;
     private readonly ILogger logger;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbTransaction, List<Action>> afterCommit = new();
     private readonly StorageGuard? guard;
     private readonly ServerMetrics? metrics;
 
@@ -71,6 +72,7 @@ internal sealed class Database
                 var result = await work(connection, transaction);
                 await transaction.CommitAsync(cancel);
                 outcome = "committed";
+                RunAfterCommit(transaction);
                 return result;
             }
             catch (Exception error) when (attempt < MaxAttempts && Dialect.IsTransient(error))
@@ -85,6 +87,19 @@ internal sealed class Database
                 metrics?.Transaction(outcome, System.Diagnostics.Stopwatch.GetElapsedTime(started));
             }
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the transaction has committed (never when it rolls back
+    /// or is run again): for in-memory state that must follow the database, never lead it.
+    /// </summary>
+    public void AfterCommit(DbTransaction transaction, Action action) => afterCommit.GetOrCreateValue(transaction).Add(action);
+
+    private void RunAfterCommit(DbTransaction transaction)
+    {
+        if (!afterCommit.TryGetValue(transaction, out var actions)) return;
+        afterCommit.Remove(transaction);
+        foreach (var action in actions) action();
     }
 
     private static async Task SafeRollbackAsync(DbTransaction transaction)

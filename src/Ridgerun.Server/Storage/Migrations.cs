@@ -197,6 +197,14 @@ internal static class Migrations
             UPDATE player_pools SET content_bytes = COALESCE(LENGTH(run_gzip), LENGTH(content), 0);
             CREATE INDEX player_pools_stale ON player_pools (state, created_at);
             """),
+        // Every publish, in order, so each server's in-memory rival index hears of other servers' runs.
+        new(13, "ghost pool changes", d => $"""
+            CREATE TABLE pool_changes (
+                id {d.IdentityColumn},
+                file_name TEXT NOT NULL,
+                created_at BIGINT NOT NULL);
+            CREATE INDEX pool_changes_created ON pool_changes (created_at);
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

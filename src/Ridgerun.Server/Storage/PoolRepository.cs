@@ -9,7 +9,7 @@ namespace Ridgerun.Server;
 /// The ghost pool: one row per recorded run, its JSON text gzip-compressed in the row. A slot is reserved by a
 /// race report, filled by the upload of its run, then published for other players' rival searches.
 /// </summary>
-internal sealed class PoolRepository(GhostPoolSettings? settings = null)
+internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIndex? rivals = null, SqlDialect? dialect = null)
 {
     private const long UploadWindowMillis = 3_600_000;
     private readonly GhostPoolSettings settings = settings ?? new GhostPoolSettings();
@@ -25,6 +25,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
         public int TrackId { get; set; }
         public int RandomId { get; set; }
         public int CarId { get; set; }
+        public long PublishedAt { get; set; }
 
         public PlayerPool ToRecord() => new()
         {
@@ -40,12 +41,6 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
         public string MapName { get; set; } = "";
         public int TrackId { get; set; }
         public int CarId { get; set; }
-    }
-
-    private sealed class TrackOfRow
-    {
-        public string MapName { get; set; } = "";
-        public int TrackId { get; set; }
     }
 
     public static string NewFileName() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
@@ -108,11 +103,12 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
     /// <summary>Publishes the caller's uploaded slot and trims its track to the newest runs kept.</summary>
     public async Task<bool> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
     {
-        var track = await c.QuerySingleOrDefaultAsync<TrackOfRow>(
-            "UPDATE player_pools SET state = @Published, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded RETURNING map_name, track_id",
-            new { fileName, playerId, now, PoolState.Published, PoolState.Uploaded }, tx);
-        if (track is null) return false;
-        await TrimTrackAsync(c, tx, track.MapName, track.TrackId);
+        var row = await c.QuerySingleOrDefaultAsync<PoolRow>("""
+            UPDATE player_pools SET state = @Published, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded
+            RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at
+            """, new { fileName, playerId, now, PoolState.Published, PoolState.Uploaded }, tx);
+        if (row is null) return false;
+        await PublishedAsync(c, tx, row);
         return true;
     }
 
@@ -124,7 +120,25 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
             INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, created_at, published_at, seeded_with)
             VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @now, @now, @recording)
             """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, now, recording }, tx);
-        await TrimTrackAsync(c, tx, slot.mapName ?? "", slot.trackId);
+        await PublishedAsync(c, tx, new PoolRow
+        {
+            FileName = slot.fileName ?? "", PlayerId = playerId, UserName = slot.userName ?? "", Country = slot.country ?? "", Point = slot.point,
+            MapName = slot.mapName ?? "", TrackId = slot.trackId, RandomId = slot.randomId, CarId = slot.carId, PublishedAt = now,
+        });
+    }
+
+    /// <summary>
+    /// After a run is published: its track trimmed, the change written to <c>pool_changes</c> for
+    /// the other servers' rival indexes (announced at commit where the database can), and this
+    /// server's index updated once the transaction commits.
+    /// </summary>
+    private async Task PublishedAsync(DbConnection c, DbTransaction tx, PoolRow row)
+    {
+        await TrimTrackAsync(c, tx, row.MapName, row.TrackId);
+        if (rivals is null) return;
+        await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@FileName, @PublishedAt)", row, tx);
+        if (dialect is not null) await dialect.NotifyAsync(c, tx, SqlDialect.PoolChannel);
+        rivals.PublishedIn(tx, row);
     }
 
     /// <summary>Deletes the published runs of a track beyond the newest <see cref="GhostPoolSettings.KeepPerTrack"/>, with their stored runs.</summary>
@@ -136,8 +150,18 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
             """, new { mapName, trackId, PoolState.Published, keep = Math.Max(1, settings.KeepPerTrack) }, tx);
 
     /// <summary>Deletes the seeded runs of recordings older than <paramref name="recording"/>; a player's run (mark 0) is never touched.</summary>
-    public Task<int> DropSeededBeforeAsync(DbConnection c, DbTransaction tx, int recording) =>
-        c.ExecuteAsync("DELETE FROM player_pools WHERE seeded_with > 0 AND seeded_with < @recording", new { recording }, tx);
+    public async Task<int> DropSeededBeforeAsync(DbConnection c, DbTransaction tx, int recording)
+    {
+        var dropped = await c.ExecuteAsync("DELETE FROM player_pools WHERE seeded_with > 0 AND seeded_with < @recording", new { recording }, tx);
+        if (dropped > 0 && rivals is not null)
+        {
+            // Published runs went: every server reads its tracks again.
+            await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@all, 0)", new { all = PoolChangeFeed.AllTracks }, tx);
+            if (dialect is not null) await dialect.NotifyAsync(c, tx, SqlDialect.PoolChannel);
+            rivals.ForgetAllIn(tx);
+        }
+        return dropped;
+    }
 
     /// <summary>Published runs per map and track.</summary>
     public async Task<Dictionary<(string Map, int Track), int>> PublishedCountsAsync(DbConnection c) =>
@@ -156,17 +180,27 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null)
     /// Up to <paramref name="count"/> published runs of the track by other players, near the
     /// caller's points (see <see cref="RivalChoice"/>). Only the descriptors are read, never the runs.
     /// </summary>
-    public async Task<List<PlayerPool>> RivalsAsync(DbConnection c, string callerId, string mapName, int trackId, int point, int count)
+    public async Task<List<PlayerPool>> RivalsAsync(Database db, string callerId, string mapName, int trackId, int point, int count)
     {
-        // The choice only looks at runs inside its narrowest window with enough players, so the
-        // runs of that window are all it needs: read window by window through the point index,
-        // and the whole track only when no window holds enough players.
+        if (rivals is not null)
+        {
+            var runs = await rivals.RunsAsync(mapName, trackId);
+            return await Nearest((low, high) => Task.FromResult(RivalIndex.Between(runs, callerId, low, high)), point, count);
+        }
+        return await db.ReadAsync(c => Nearest((low, high) => RowsAsync(c, callerId, mapName, trackId, low, high), point, count));
+    }
+
+    // The choice only looks at runs inside its narrowest window with enough players, so the runs
+    // of that window are all it needs: window by window, and the whole track only when no window
+    // holds enough players.
+    private static async Task<List<PlayerPool>> Nearest(Func<long, long, Task<List<PoolRow>>> between, int point, int count)
+    {
         foreach (var window in RivalChoice.Windows)
         {
-            var near = await RowsAsync(c, callerId, mapName, trackId, point - (long)window, point + (long)window);
+            var near = await between(point - (long)window, point + (long)window);
             if (near.Select(r => r.PlayerId).Distinct().Count() >= count) return Choose(near, point, count);
         }
-        return Choose(await RowsAsync(c, callerId, mapName, trackId, long.MinValue, long.MaxValue), point, count);
+        return Choose(await between(long.MinValue, long.MaxValue), point, count);
     }
 
     private static async Task<List<PoolRow>> RowsAsync(DbConnection c, string callerId, string mapName, int trackId, long low, long high) =>

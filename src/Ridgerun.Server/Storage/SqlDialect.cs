@@ -49,8 +49,15 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Closes pooled connections when the server stops.</summary>
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
-    /// <summary>Tells every server on the database, at commit, that a push message was added.</summary>
-    public virtual Task NotifyPushAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;
+    /// <summary>Channel of new push messages.</summary>
+    public const string PushChannel = "ridgerun_push";
+    /// <summary>Channel of newly published ghost runs (rows of pool_changes).</summary>
+    public const string PoolChannel = "ridgerun_pool";
+
+    /// <summary>Tells every server on the database, at commit, that something was added on the channel.</summary>
+    public virtual Task NotifyAsync(DbConnection connection, DbTransaction transaction, string channel) => Task.CompletedTask;
+
+    public Task NotifyPushAsync(DbConnection connection, DbTransaction transaction) => NotifyAsync(connection, transaction, PushChannel);
 }
 
 internal sealed class SqliteDialect(string path) : SqlDialect
@@ -128,7 +135,6 @@ internal sealed class SqliteDialect(string path) : SqlDialect
 
 internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
-    internal const string PushChannel = "ridgerun_push";
     private readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
 
     internal NpgsqlDataSource Source => source;
@@ -158,11 +164,11 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override ValueTask DisposeAsync() => source.DisposeAsync();
 
-    public override async Task NotifyPushAsync(DbConnection connection, DbTransaction transaction)
+    public override async Task NotifyAsync(DbConnection connection, DbTransaction transaction, string channel)
     {
         await using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = $"NOTIFY {PushChannel}";
+        command.CommandText = channel switch { PushChannel => $"NOTIFY {PushChannel}", PoolChannel => $"NOTIFY {PoolChannel}", _ => throw new ArgumentException("unknown channel", nameof(channel)) };
         await command.ExecuteNonQueryAsync();
     }
 }

@@ -47,6 +47,9 @@ internal sealed class TestServer : IAsyncDisposable
         Server = await BackendServer.StartAsync(Options);
     }
 
+    /// <summary>A second server process's backend on the same database, signing key and clock (stop it with DisposeAsync).</summary>
+    public Task<BackendServer> StartBesideAsync() => BackendServer.StartAsync(Options);
+
     public ApiClient NewClient() => new(Url);
 
     public T Service<T>() where T : notnull => (T)Server.Services.GetService(typeof(T))!;

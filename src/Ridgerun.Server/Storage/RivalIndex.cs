@@ -1,0 +1,118 @@
+using System.Collections.Concurrent;
+using Dapper;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Each track's published runs (their descriptors, never the runs) in memory, sorted by points,
+/// so a rival search reads no database. A track is read whole on its first search; from then on
+/// publishes are applied as they commit — this server's at once, other servers' through
+/// <see cref="PoolChangeFeed"/> — and trimmed to the newest runs kept, as the database trims them.
+/// </summary>
+internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
+{
+    private readonly ConcurrentDictionary<(string Map, int Track), TrackRuns> tracks = new();
+
+    private sealed class TrackRuns
+    {
+        public readonly Lock Gate = new();
+        /// <summary>Sorted by points; replaced whole on every change, so readers never lock.</summary>
+        public volatile PoolRepository.PoolRow[]? Runs;
+        public Task<PoolRepository.PoolRow[]>? Loading;
+        /// <summary>Publishes that committed while the track was being read.</summary>
+        public List<PoolRepository.PoolRow> Pending = [];
+    }
+
+    /// <summary>The track's published runs by points.</summary>
+    public async ValueTask<PoolRepository.PoolRow[]> RunsAsync(string mapName, int trackId)
+    {
+        var track = tracks.GetOrAdd((mapName, trackId), _ => new TrackRuns());
+        if (track.Runs is { } runs) return runs;
+        Task<PoolRepository.PoolRow[]> loading;
+        lock (track.Gate)
+        {
+            if (track.Runs is { } ready) return ready;
+            loading = track.Loading ??= LoadAsync(track, mapName, trackId);
+        }
+        return await loading;
+    }
+
+    private async Task<PoolRepository.PoolRow[]> LoadAsync(TrackRuns track, string mapName, int trackId)
+    {
+        try
+        {
+            var read = await db.ReadAsync(c => c.QueryAsync<PoolRepository.PoolRow>("""
+                SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at
+                FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published
+                """, new { mapName, trackId, PoolState.Published }));
+            lock (track.Gate)
+            {
+                track.Runs = Merge(read.ToArray(), track.Pending);
+                track.Pending = [];
+                track.Loading = null;
+                return track.Runs;
+            }
+        }
+        catch
+        {
+            lock (track.Gate) track.Loading = null;
+            throw;
+        }
+    }
+
+    /// <summary>Applies a published run once the transaction that published it commits.</summary>
+    public void PublishedIn(System.Data.Common.DbTransaction tx, PoolRepository.PoolRow row) => db.AfterCommit(tx, () => Apply(row));
+
+    /// <summary>Applies a run known to be published (again: a run already held changes nothing).</summary>
+    public void Apply(PoolRepository.PoolRow row)
+    {
+        // A track nobody searched yet is read whole, with this run, on its first search.
+        if (!tracks.TryGetValue((row.MapName, row.TrackId), out var track)) return;
+        lock (track.Gate)
+        {
+            if (track.Runs is { } runs) track.Runs = Merge(runs, [row]);
+            else if (track.Loading is not null) track.Pending.Add(row);
+        }
+    }
+
+    /// <summary>Forgets every track, to be read again on its next search: runs were deleted otherwise than by trimming.</summary>
+    public void Clear() => tracks.Clear();
+
+    /// <summary>Forgets every track once the transaction that deleted published runs commits.</summary>
+    public void ForgetAllIn(System.Data.Common.DbTransaction tx) => db.AfterCommit(tx, Clear);
+
+    /// <summary>The runs with the new ones, without doubles, trimmed to the newest kept, sorted by points.</summary>
+    private PoolRepository.PoolRow[] Merge(PoolRepository.PoolRow[] runs, List<PoolRepository.PoolRow> added)
+    {
+        var fresh = added.Where(a => !runs.Any(r => r.FileName == a.FileName)).ToList();
+        if (fresh.Count == 0 && runs.Length <= settings.KeepPerTrack && (runs.Length < 2 || IsSorted(runs))) return runs;
+        IEnumerable<PoolRepository.PoolRow> all = runs.Concat(fresh.DistinctBy(a => a.FileName));
+        var keep = Math.Max(1, settings.KeepPerTrack);
+        var merged = all.ToArray();
+        if (merged.Length > keep)
+            merged = merged.OrderByDescending(r => r.PublishedAt).ThenByDescending(r => r.FileName, StringComparer.Ordinal).Take(keep).ToArray();
+        Array.Sort(merged, (a, b) => a.Point.CompareTo(b.Point));
+        return merged;
+    }
+
+    private static bool IsSorted(PoolRepository.PoolRow[] runs)
+    {
+        for (int i = 1; i < runs.Length; i++) if (runs[i - 1].Point > runs[i].Point) return false;
+        return true;
+    }
+
+    /// <summary>The runs of other players with points in [low, high].</summary>
+    public static List<PoolRepository.PoolRow> Between(PoolRepository.PoolRow[] runs, string callerId, long low, long high)
+    {
+        int lo = 0, hi = runs.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (runs[mid].Point < low) lo = mid + 1; else hi = mid;
+        }
+        var found = new List<PoolRepository.PoolRow>();
+        for (int i = lo; i < runs.Length && runs[i].Point <= high; i++)
+            if (runs[i].PlayerId != callerId) found.Add(runs[i]);
+        return found;
+    }
+}
