@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgerun.Engine;
 
 namespace Ridgerun.Game;
@@ -33,8 +34,20 @@ public sealed class EncryptedPrefStore : IDisposable
         this.key = key;
         this.log = log;
         this.map = map;
-        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        lock (OpenStores) OpenStores.Add(this, null);
     }
+
+    // The stores saved at process exit, held weakly: a store its engine dropped undisposed (a
+    // headless engine of the backend's seeding) is collected with its contents instead of living
+    // on in the exit event. A store with a save pending is held by that save until it is written.
+    private static readonly ConditionalWeakTable<EncryptedPrefStore, object?> OpenStores = new();
+
+    static EncryptedPrefStore() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        List<EncryptedPrefStore> stores;
+        lock (OpenStores) stores = OpenStores.Select(e => e.Key).ToList();
+        foreach (var store in stores) store.OnProcessExit();
+    };
 
     /// <summary>Opens (or starts) the store file; <paramref name="log"/> receives the store's own diagnostics.</summary>
     public static EncryptedPrefStore Open(string filePath, string password, string salt, ILogSink? log = null)
@@ -142,14 +155,14 @@ public sealed class EncryptedPrefStore : IDisposable
         }
     }
 
-    private void OnProcessExit(object? sender, EventArgs e)
+    private void OnProcessExit()
     {
         try { Save(); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     public void Dispose()
     {
-        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        lock (OpenStores) OpenStores.Remove(this);
         Save();
         lock (mapGate) disposed = true;
     }

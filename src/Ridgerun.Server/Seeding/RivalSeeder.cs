@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Threading.Channels;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -102,7 +103,23 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         }
         metrics.SeedingPass(watch.Elapsed);
         logger.LogInformation("Seeded {Published} of {Runs} runs in {Seconds:0.0} s", published, jobs.Count, watch.Elapsed.TotalSeconds);
+        ReleaseEngines();
         return published;
+    }
+
+    /// <summary>
+    /// The seeding engines leave hundreds of megabytes of garbage, which the collector would keep
+    /// committed until the server is busy again, and the game's drawn pictures: both are let go
+    /// and one compacting collection gives the memory back to the system, so an idle server stays small.
+    /// </summary>
+    private static void ReleaseEngines()
+    {
+        ArtCatalog.ReleasePixels();
+        // Objects with finalizers survive the first collection; the second one takes them too.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The runs each thin track still needs: different bots per track, varied cars and seeds.</summary>

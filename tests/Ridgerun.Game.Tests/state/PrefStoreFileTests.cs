@@ -111,3 +111,38 @@ public class PrefStoreFileTests : IDisposable
         Directory.Delete(Application.persistentDataPath, recursive: true);
     }
 }
+
+public class PrefStoreLifetimeTests
+{
+    [Fact]
+    public void A_store_dropped_undisposed_after_its_last_save_is_collected_with_its_contents()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ridgerun-pref-life-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var dropped = OpenWriteAndDrop(Path.Combine(folder, EncryptedPrefStore.DefaultFileName));
+            for (int i = 0; i < 10 && dropped.IsAlive; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.False(dropped.IsAlive, "an engine's preference store outlived its engine");
+            // What it wrote was saved before it went.
+            using var reopened = EncryptedPrefStore.Open(Path.Combine(folder, EncryptedPrefStore.DefaultFileName), TempPrefStore.Password, TempPrefStore.Salt);
+            Assert.Equal(new string('r', 100_000), reopened.ReadString("run", ""));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference OpenWriteAndDrop(string path)
+    {
+        var store = EncryptedPrefStore.Open(path, TempPrefStore.Password, TempPrefStore.Salt);
+        store.WriteString("run", new string('r', 100_000));
+        store.Flush();
+        return new WeakReference(store);
+    }
+}

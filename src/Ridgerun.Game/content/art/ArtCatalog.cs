@@ -20,6 +20,9 @@ internal sealed class ArtEntry
     public bool isSheet => cells is not null;
     public string name => path[(path.LastIndexOf('/') + 1)..];
 
+    /// <summary>Forgets the drawn pixels; they are drawn again when next asked for.</summary>
+    internal void Forget() { lock (gate) generated = null; }
+
     /// <summary>The pixels, drawn once per process and shared.</summary>
     internal Texture2D Pixels()
     {
@@ -59,6 +62,16 @@ public static class ArtCatalog
     internal static IEnumerable<ArtEntry> Entries => byPath.Value.Values;
 
     internal static ArtEntry? Find(string path) => byPath.Value.GetValueOrDefault(path);
+
+    /// <summary>
+    /// Lets go of every drawn picture (tens of megabytes), for a process done with its engines for
+    /// now, such as the backend after it seeded its ghost pools; they are drawn again when needed.
+    /// </summary>
+    public static void ReleasePixels()
+    {
+        if (!byPath.IsValueCreated) return;
+        foreach (var e in Entries) e.Forget();
+    }
 
     /// <summary>Registers every sprite and sprite sheet with <see cref="Resources"/> of the current engine context.</summary>
     public static void RegisterAll()
