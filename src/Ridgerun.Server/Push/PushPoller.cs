@@ -29,6 +29,7 @@ internal sealed class PushPoller(Database db, PushSignal signal, BackendOptions 
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
+            catch (StorageUnavailableException) { /* out of use until a restart; the storage guard has said why */ }
             catch (Exception error) when (error is System.Data.Common.DbException or InvalidOperationException)
             {
                 logger.LogWarning("Push poller could not read the messages ({Type})", error.GetType().Name);

@@ -53,6 +53,7 @@ internal sealed class PoolChangeFeed(Database db, RivalIndex rivals, BackendOpti
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
+            catch (StorageUnavailableException) { /* out of use until a restart; the storage guard has said why */ }
             catch (Exception error) when (error is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
             {
                 logger.LogWarning("Ghost pool change feed could not read the changes ({Type})", error.GetType().Name);
