@@ -13,13 +13,17 @@ public sealed class NitroBar : MonoBehaviour, INitroDelegate
     public RectTransform? barMaskRect;
     public float barMaskWidth;
     public float increaseTimeMultiply = 900f;
-    /// <summary>The bar texture's rectangle; its x runs on as the stripes move.</summary>
+    /// <summary>The bar texture's rectangle in bar widths; its x runs on as the stripes move.</summary>
     public Rect barUvRect = new(0, 0, 1, 1);
+    /// <summary>The part of the stripes picture the bar shows: half of it, whose pattern repeats across the other half.</summary>
+    internal const float StripeWindow = 0.5f;
+    private RawImage? stripes;
 
     protected override void Awake()
     {
         barImage = transform.Find("bg/barMask/bar");
         barMaskRect = transform.Find("bg/barMask") as RectTransform;
+        stripes = barImage?.gameObject.GetComponent<RawImage>();
         if (barMaskRect is not null)
         {
             barMaskWidth = barMaskRect.sizeDelta.X;
@@ -34,7 +38,9 @@ public sealed class NitroBar : MonoBehaviour, INitroDelegate
     protected override void Update()
     {
         float step = Time.fixedDeltaTime;
-        barUvRect = barUvRect with { x = barUvRect.x + step * (getAdditionalSpeed() / 10f + 0.3f) };
+        barUvRect = barUvRect with { x = (barUvRect.x + step * (getAdditionalSpeed() / 10f + 0.3f)) % 1f };
+        // One bar width is the picture's shown window; kept within one window, it wraps without a seam.
+        if (stripes is not null) stripes.uvRect = new Rect(barUvRect.x * StripeWindow % StripeWindow, 0, StripeWindow, 1);
         if (barMaskRect is null) return;
         float target = nitro.getNormalizedValue() * barMaskWidth;
         var size = barMaskRect.sizeDelta;

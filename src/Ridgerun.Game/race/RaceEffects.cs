@@ -44,9 +44,7 @@ public static class RaceEffects
         p.startColorMax = Palette.Brown;
         p.colorOverLifetimeEnd = Color.white.WithAlpha(0f);
         p.sortingOrder = 20;
-        var burst = go.AddComponent<CrashBurst>();
-        burst.lifetime = 0.8f;
-        burst.withSound = false;
+        go.AddComponent<CrashBurst>().lifetime = 0.8f;
         return go;
     }
 }

@@ -87,7 +87,10 @@ internal static class RaceHud
         mask.pivot = new Vector2(0, 0.5f);
         mask.anchoredPosition = new Vector2(-206, 0);
         mask.gameObject.AddComponent<RectMask2D>();
-        var bar = UiKit.Image("bar", mask, Vector2.Zero, new Vector2(412, 30), UiSprites.Bar(Palette.Nitro));
+        // The striped bar slides its stripes along (NitroBar), faster while nitro is available.
+        var bar = UiKit.Rect("bar", mask, Vector2.Zero, new Vector2(412, 30)).gameObject.AddComponent<RawImage>();
+        bar.texture = UiSprites.Stripes(Palette.Nitro).texture;
+        bar.uvRect = new Rect(0, 0, NitroBar.StripeWindow, 1);
         bar.rectTransform.anchorMin = bar.rectTransform.anchorMax = new Vector2(0, 0.5f);
         bar.rectTransform.pivot = new Vector2(0, 0.5f);
         bar.rectTransform.anchoredPosition = Vector2.Zero;

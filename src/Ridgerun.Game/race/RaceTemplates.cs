@@ -46,7 +46,7 @@ internal static class RaceTemplates
         return root;
     }
 
-    /// <summary>A burst of dust and sparks with the crash sound; it goes back to its pool when it has played.</summary>
+    /// <summary>A burst of dust and sparks; it goes back to its pool when it has played. Silent: the crash sound belongs to what crashed the car, which plays it only for a car on screen.</summary>
     public static GameObject Crash()
     {
         var root = new GameObject("CarCrash");
@@ -74,12 +74,10 @@ internal static class RaceTemplates
     }
 }
 
-/// <summary>Plays the crash burst each time the pool hands it out, then deactivates itself.</summary>
+/// <summary>Plays the crash burst (no sound of its own) each time the pool hands it out, then deactivates itself.</summary>
 internal sealed class CrashBurst : MonoBehaviour, IPooledObject
 {
     public float lifetime = 1f;
-    /// <summary>Off for a silent burst (the test drive's).</summary>
-    public bool withSound = true;
     private float shownAt;
 
     // The pool makes its copies active and switches them off again: only a handed-out copy bursts.
@@ -89,7 +87,6 @@ internal sealed class CrashBurst : MonoBehaviour, IPooledObject
         shownAt = Time.time;
         var ps = GetComponent<ParticleSystem>();
         if (ps is not null) { ps.Stop(clear: true); ps.Play(); }
-        if (withSound) RaceSound.Play(Constants.AUDIO_CRASH);
     }
 
     protected override void Update()

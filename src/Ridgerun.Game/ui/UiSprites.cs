@@ -43,6 +43,16 @@ public static class UiSprites
         c.RoundRect(2, 2, 30, 28, 14, color, color.Darker(0.5f), 3);
     });
 
+    /// <summary>
+    /// Diagonal stripes for the nitro bar, twice as wide as shown: its pattern repeats every
+    /// 16 pixels, so a window half the picture wide may slide along it and wrap without a seam.
+    /// </summary>
+    public static Sprite Stripes(Color color) => Get("stripes" + Key(color), 256, 32, default, c =>
+    {
+        c.Rect(0, 0, 256, 32, color);
+        for (int x = -32; x < 256 + 32; x += 16) c.Line(new Vector2(x, 32), new Vector2(x + 16, 0), 5, color.Lighter(0.35f));
+    });
+
     /// <summary>A flat rounded rectangle without outline (rows, highlights).</summary>
     public static Sprite Rounded(Color color, int radius = 16) => Get("rounded" + radius + Key(color), radius * 2 + 8, radius * 2 + 8, new(radius + 2, radius + 2, radius + 2, radius + 2), c =>
     {

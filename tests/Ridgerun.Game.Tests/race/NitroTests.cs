@@ -79,3 +79,29 @@ public class NitroTests
         Assert.Equal(0.49f * 400f, ((RectTransform)mask.transform).sizeDelta.X, 1);
     }
 }
+
+public class NitroStripeTests
+{
+    /// <summary>The race's own bar: the stripes slide 0.3 bar widths a second, 0.4 while nitro is available.</summary>
+    [Theory]
+    [InlineData(0f, 0.3f)]
+    [InlineData(3f, 0.4f)]
+    public void The_stripes_run_on_and_faster_while_nitro_is_available(float held, float barWidthsPerSecond)
+    {
+        using var race = new Ridgerun.Game.Tests.racing.RaceHost(0.02f);
+        RaceRun.Prepare("USA", 2, 1);
+        RaceRun.RegisterScenes();
+        race.host.LoadSceneNow(Scenes.GameScene);
+        race.host.Step();
+        var bar = EngineObject.FindObjectOfType<GameController>()!.nitroBar!;
+        var stripes = bar.transform.Find("bg/barMask/bar")!.gameObject.GetComponent<RawImage>()!;
+        bar.nitro.currentNitro = held;
+        float before = stripes.uvRect.x;
+
+        race.host.Step(25); // half a second, one physics step a frame
+
+        float moved = (stripes.uvRect.x - before + NitroBar.StripeWindow) % NitroBar.StripeWindow;
+        Assert.Equal(0.5f * barWidthsPerSecond * NitroBar.StripeWindow, moved, 3);
+        Assert.Equal(NitroBar.StripeWindow, stripes.uvRect.width);
+    }
+}
