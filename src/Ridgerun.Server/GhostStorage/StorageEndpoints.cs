@@ -33,7 +33,7 @@ internal static partial class StorageEndpoints
     public static void Map(IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/v1/storage").WithTags("storage");
-        group.MapPut("/{name}", UploadAsync).Accepts<SaveData>("application/json").Produces<UploadAnswer>()
+        group.MapPut("/{name}", UploadAsync).WithMetadata(TextInput.Verbatim.Instance).Accepts<SaveData>("application/json").Produces<UploadAnswer>()
             .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType);
         group.MapGet("/{name}", DownloadAsync).Produces<SaveData>().Fails(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
     }
@@ -74,6 +74,7 @@ internal static partial class StorageEndpoints
         string text;
         try { text = StrictUtf8.GetString(body); }
         catch (DecoderFallbackException) { return BadRun(logger, metrics, "not UTF-8 text"); }
+        if (TextInput.Inspect(body) is TextInput.Verdict.Refused refused) return BadRun(logger, metrics, "a text holds " + refused.Problem);
         if (!GhostRunValidator.TryParse(text, out var run, out var problem)) return BadRun(logger, metrics, problem);
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);

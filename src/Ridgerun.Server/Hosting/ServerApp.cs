@@ -89,6 +89,7 @@ internal static class ServerApp
         app.UseRouting();
         Access.Use(app);
         app.UseRateLimiter();
+        app.UseMiddleware<TextInput>();
 
         var api = app.MapGroup("").WithErrorAnswers();
         HealthEndpoints.Map(api);
