@@ -4,8 +4,9 @@ namespace Ridgerun.Server.Tests;
 
 public abstract class GhostPoolTests(TestBackend backend)
 {
-    private static Task<bool> UploadAsync(TestServer server, ApiClient owner, string fileName) =>
-        server.Db.InTransactionAsync((c, tx) => new PoolRepository().StoreUploadAsync(c, tx, fileName, owner.Uid, GzipBytes.Compress("{\"run\":1}"u8)));
+    private static async Task<bool> UploadAsync(TestServer server, ApiClient owner, string fileName) =>
+        await server.Db.InTransactionAsync((c, tx) => new PoolRepository().StoreUploadAsync(c, tx, fileName, owner.Uid, GzipBytes.Compress("{\"run\":1}"u8)))
+            == PoolRepository.UploadOutcome.Stored;
 
     [SkippableFact]
     public async Task A_kept_run_is_offered_to_others_once_uploaded_and_published()

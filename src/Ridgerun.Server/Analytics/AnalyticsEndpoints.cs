@@ -62,6 +62,8 @@ internal static partial class AnalyticsEndpoints
         var dayStart = now - now % 86_400_000L;
         var stored = await services.Db.InTransactionAsync(async (c, tx) =>
         {
+            // The day's count and the insert take turns per player, so parallel batches cannot pass the cap together.
+            await services.Db.Dialect.LockAsync(c, tx, "analytics:" + uid);
             var today = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM analytics_events WHERE player_id = @uid AND received_at >= @dayStart", new { uid, dayStart }, tx);
             var room = (int)Math.Max(0, settings.MaxEventsPerDay - today);

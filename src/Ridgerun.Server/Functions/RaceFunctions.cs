@@ -44,8 +44,8 @@ internal static class RaceFunctions
 
             player.Point += reward;
             var slot = request.needSave == 1
-                ? await s.Pools.ReserveAsync(c, tx, player, map.Id, request.trackId, request.carId, call.Now)
-                : new PlayerPool(); // no userName: the run is not kept
+                ? await s.Pools.ReserveAsync(c, tx, player, map.Id, request.trackId, request.carId, call.Now) ?? new PlayerPool()
+                : new PlayerPool(); // no userName: the run is not kept (also when the pool holds all the unpublished slots it may)
             return Refusal.Done(new GameFinishResponse
             {
                 playerPool = slot,

@@ -30,6 +30,7 @@ internal static class ServiceFunctions
                 return Task.FromResult(Refusal.Of<ContactUsResponse>(text.Length == 0 ? EmptyMessage : $"A message has at most {call.Rules.MaxMessageLength} characters."));
             return call.Services.Db.InTransactionAsync(async (c, tx) =>
             {
+                await call.Services.Db.Dialect.LockAsync(c, tx, "messages:" + call.Uid); // count and insert take turns per player
                 var today = await call.Services.Messages.CountSinceAsync(c, tx, call.Uid, call.Now - 86_400_000L);
                 if (today >= MessagesPerDay) return Refusal.Of<ContactUsResponse>(TooManyMessages);
                 await call.Services.Messages.AddAsync(c, tx, call.Uid, text, Cut(request.userName, 64), Cut(request.countryCode, 8),
@@ -42,7 +43,8 @@ internal static class ServiceFunctions
         {
             if (request.token is not { Length: > 0 } token || token.Length > call.Rules.MaxPushTokenLength)
                 return Refusal.Of<SaveTokenResponse>("The push token is not valid.");
-            await call.Services.Push.SaveTokenAsync(call.Uid, token, call.Now);
+            if (!await call.Services.Push.SaveTokenAsync(call.Uid, token, call.Now))
+                return Refusal.Of<SaveTokenResponse>(PushRepository.ForeignToken);
             return Refusal.Done(new SaveTokenResponse());
         });
     }

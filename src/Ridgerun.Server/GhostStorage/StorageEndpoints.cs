@@ -34,7 +34,7 @@ internal static partial class StorageEndpoints
     {
         var group = routes.MapGroup("/v1/storage").WithTags("storage");
         group.MapPut("/{name}", UploadAsync).WithMetadata(TextInput.Verbatim.Instance).Accepts<SaveData>("application/json").Produces<UploadAnswer>()
-            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType);
+            .Fails(StatusCodes.Status400BadRequest, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status507InsufficientStorage);
         group.MapGet("/{name}", DownloadAsync).Produces<SaveData>().Fails(StatusCodes.Status400BadRequest, StatusCodes.Status404NotFound);
     }
 
@@ -81,12 +81,19 @@ internal static partial class StorageEndpoints
 
         // Compressed before the transaction, so the writer's turn holds only the row update.
         var runGzip = GzipBytes.Compress(body);
-        if (!await services.Db.InTransactionAsync((c, tx) => services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip)))
+        switch (await services.Db.InTransactionAsync((c, tx) => services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip)))
         {
-            metrics.UploadRefused("slot");
-            return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
+            case PoolRepository.UploadOutcome.Stored:
+                return Results.Json(new UploadAnswer(name, body.Length));
+            case PoolRepository.UploadOutcome.NoSlot:
+                metrics.UploadRefused("slot");
+                return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");
+            case var full:
+                metrics.UploadRefused("quota");
+                logger.LogWarning("507 upload refused: the {Quota} stored runs are at their limit", full == PoolRepository.UploadOutcome.PlayerFull ? "player's" : "server's");
+                return ApiErrors.Result(StatusCodes.Status507InsufficientStorage, "RESOURCE_EXHAUSTED",
+                    "The ghost storage is full: this run is not kept. Racing goes on as before.");
         }
-        return Results.Json(new UploadAnswer(name, body.Length));
     }
 
     private static async Task<IResult> DownloadAsync([RegularExpression(ObjectNamePattern), StringLength(37, MinimumLength = 37)] string name, HttpContext context, ServerServices services)

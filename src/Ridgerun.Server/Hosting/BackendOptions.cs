@@ -181,6 +181,18 @@ public sealed class GhostPoolSettings
 
     /// <summary>Unpublished (reserved or uploaded) slots a player may hold; older ones are dropped at the next reservation.</summary>
     public int MaxUnpublishedPerPlayer { get; set; } = 5;
+
+    /// <summary>Unpublished slots of all players together; a race reported beyond it is paid but its run is not kept.</summary>
+    public int MaxUnpublished { get; set; } = 20_000;
+
+    /// <summary>Stored (compressed) run bytes of one player; a new run makes room by dropping the player's oldest published runs.</summary>
+    public long MaxStoredBytesPerPlayer { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Stored (compressed) run bytes of all players together; uploads beyond it are refused with 507.</summary>
+    public long MaxStoredBytes { get; set; } = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>How often unpublished slots older than the upload window (an hour) are swept away.</summary>
+    public int SweepSeconds { get; set; } = 60;
 }
 
 /// <summary>The autopilot runs that fill the ghost pool of tracks with too few published runs.</summary>

@@ -7,7 +7,7 @@ namespace Ridgerun.Server;
 /// The last guard: an unexpected fault becomes a plain 500 answer and one log line with the
 /// fault's type and message, never a stack trace on the wire.
 /// </summary>
-internal sealed class ErrorHandling(RequestDelegate next, StorageGuard storage, ILogger<ErrorHandling> logger)
+internal sealed class ErrorHandling(RequestDelegate next, StorageGuard storage, SqlDialect dialect, ILogger<ErrorHandling> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -30,6 +30,12 @@ internal sealed class ErrorHandling(RequestDelegate next, StorageGuard storage, 
         }
         catch (StorageUnavailableException)
         {
+            await UnavailableAsync(context);
+        }
+        catch (Exception error) when (dialect.IsStorageFull(error))
+        {
+            // The transaction was rolled back whole: nothing half-written stays behind.
+            logger.LogError("503 {Method} {Path}: the database's disk is full; free space or grow the volume", context.Request.Method, Caller.SafePath(context));
             await UnavailableAsync(context);
         }
         catch (Exception error) when (storage.Observe(error) || storage.Unreachable(error))

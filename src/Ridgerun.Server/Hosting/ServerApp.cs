@@ -54,6 +54,8 @@ internal static class ServerApp
         builder.Services.AddHostedService(sp => sp.GetRequiredService<PoolChangeFeed>());
         builder.Services.AddSingleton<TournamentReminder>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TournamentReminder>());
+        builder.Services.AddSingleton<PoolSweeper>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<PoolSweeper>());
         builder.Services.AddSingleton<AnalyticsRetention>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<AnalyticsRetention>());
         builder.Services.AddSingleton<RivalSeeder>();

@@ -67,7 +67,8 @@ internal static class PushEndpoints
         if (request?.Topic is not { } topic || !PushPayload.Topic().IsMatch(topic)) return Invalid("The topic is not a valid topic name.");
         var token = request.Token ?? await services.Push.SavedTokenAsync(uid);
         if (token is null || !PushPayload.Token().IsMatch(token)) return Invalid("The registration token is not valid.");
-        await services.Push.SubscribeAsync(uid, token, topic, services.NowMillis);
+        if (!await services.Push.SubscribeAsync(uid, token, topic, services.NowMillis))
+            return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", PushRepository.ForeignToken);
         return Results.Json(new Subscribed(true));
     }
 

@@ -30,26 +30,49 @@ internal sealed class PushRepository(Database db, PushSignal signal, PushSetting
         return id;
     }
 
-    public Task SubscribeAsync(string playerId, string token, string topic, long now) =>
+    public const string ForeignToken = "This push token belongs to another player.";
+
+    /// <summary>
+    /// Subscribes the player's token to a topic; false when another player saved that token. A
+    /// player holds at most <see cref="PushSettings.MaxTopicsPerPlayer"/> subscriptions over all its
+    /// tokens, the oldest go first, and parallel calls take turns so the cap holds.
+    /// </summary>
+    public Task<bool> SubscribeAsync(string playerId, string token, string topic, long now) =>
         db.InTransactionAsync(async (c, tx) =>
         {
+            await db.Dialect.LockAsync(c, tx, "push:" + playerId);
+            if (await OwnerOfAsync(c, tx, token) is { } owner && owner != playerId) return false;
             await c.ExecuteAsync("""
                 INSERT INTO push_subscriptions (player_id, token, topic, created_at) VALUES (@playerId, @token, @topic, @now)
                 ON CONFLICT (player_id, token, topic) DO NOTHING
                 """, new { playerId, token, topic, now }, tx);
             await c.ExecuteAsync("""
-                DELETE FROM push_subscriptions WHERE player_id = @playerId AND topic NOT IN (
-                    SELECT topic FROM push_subscriptions WHERE player_id = @playerId ORDER BY created_at DESC, topic LIMIT @keep)
+                DELETE FROM push_subscriptions WHERE player_id = @playerId AND (token, topic) NOT IN (
+                    SELECT token, topic FROM push_subscriptions WHERE player_id = @playerId ORDER BY created_at DESC, token, topic LIMIT @keep)
                 """, new { playerId, keep = Math.Max(1, settings.MaxTopicsPerPlayer) }, tx);
-            return 0;
+            return true;
         });
 
-    /// <summary>Keeps the player's registration token ("saveToken"), replacing the one before.</summary>
-    public Task SaveTokenAsync(string playerId, string token, long now) =>
-        db.InTransactionAsync((c, tx) => c.ExecuteAsync("""
-            INSERT INTO push_tokens (player_id, token, updated_at) VALUES (@playerId, @token, @now)
-            ON CONFLICT (player_id) DO UPDATE SET token = excluded.token, updated_at = excluded.updated_at
-            """, new { playerId, token, now }, tx));
+    private static Task<string?> OwnerOfAsync(DbConnection c, DbTransaction tx, string token) =>
+        c.QueryFirstOrDefaultAsync<string?>("SELECT player_id FROM push_tokens WHERE token = @token", new { token }, tx);
+
+    /// <summary>
+    /// Keeps the player's registration token ("saveToken"), replacing the one before; false when
+    /// another player saved this token first (a token belongs to the account that saved it).
+    /// </summary>
+    public Task<bool> SaveTokenAsync(string playerId, string token, long now) =>
+        db.InTransactionAsync(async (c, tx) =>
+        {
+            await db.Dialect.LockAsync(c, tx, "push-token:" + token);
+            if (await OwnerOfAsync(c, tx, token) is { } owner && owner != playerId) return false;
+            await c.ExecuteAsync("""
+                INSERT INTO push_tokens (player_id, token, updated_at) VALUES (@playerId, @token, @now)
+                ON CONFLICT (player_id) DO UPDATE SET token = excluded.token, updated_at = excluded.updated_at
+                """, new { playerId, token, now }, tx);
+            // Subscriptions made with the player's earlier tokens go with them.
+            await c.ExecuteAsync("DELETE FROM push_subscriptions WHERE player_id = @playerId AND token <> @token", new { playerId, token }, tx);
+            return true;
+        });
 
     public Task<string?> SavedTokenAsync(string playerId) =>
         db.ReadAsync(c => c.QuerySingleOrDefaultAsync<string?>("SELECT token FROM push_tokens WHERE player_id = @playerId", new { playerId }));

@@ -11,8 +11,19 @@ namespace Ridgerun.Server;
 /// </summary>
 internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIndex? rivals = null, SqlDialect? dialect = null)
 {
-    private const long UploadWindowMillis = 3_600_000;
+    internal const long UploadWindowMillis = 3_600_000;
     private readonly GhostPoolSettings settings = settings ?? new GhostPoolSettings();
+
+    /// <summary>What became of an upload.</summary>
+    internal enum UploadOutcome { Stored, NoSlot, PlayerFull, StorageFull }
+
+    private sealed class StoredRow
+    {
+        public string FileName { get; set; } = "";
+        public long ContentBytes { get; set; }
+    }
+
+    private Task LockAsync(DbConnection c, DbTransaction tx, string key) => dialect?.LockAsync(c, tx, key) ?? Task.CompletedTask;
 
     internal sealed class PoolRow
     {
@@ -45,14 +56,19 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     public static string NewFileName() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
 
-    public async Task<PlayerPool> ReserveAsync(DbConnection c, DbTransaction tx, PlayerRow player, string mapName, int trackId, int carId, long now)
+    /// <summary>A new unpublished slot for the player's run; null when all players together hold as many as are allowed.</summary>
+    public async Task<PlayerPool?> ReserveAsync(DbConnection c, DbTransaction tx, PlayerRow player, string mapName, int trackId, int carId, long now)
     {
-        // Slots whose run never arrived or was never published are dropped after an hour, and a
-        // player holds only a few unpublished ones at a time: nothing piles up unseen.
+        // Slots whose run never arrived or was never published are dropped after an hour (here and by
+        // the sweeper), and a player holds only a few unpublished ones at a time: nothing piles up unseen.
         await c.ExecuteAsync("""
             DELETE FROM player_pools WHERE player_id = @Id AND state <> @Published AND (created_at < @before OR file_name NOT IN (
                 SELECT file_name FROM player_pools WHERE player_id = @Id AND state <> @Published ORDER BY created_at DESC, file_name LIMIT @keep))
             """, new { player.Id, PoolState.Published, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
+        await LockAsync(c, tx, "pool-slots");
+        if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_pools WHERE state <> @Published", new { PoolState.Published }, tx)
+            >= settings.MaxUnpublished)
+            return null;
         var slot = new PlayerPool
         {
             userName = player.UserName,
@@ -71,11 +87,53 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         return slot;
     }
 
-    /// <summary>Stores the uploaded run (gzip) of the caller's reserved or uploaded slot; false when there is no such slot.</summary>
-    public async Task<bool> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip) =>
-        await c.ExecuteAsync(
-            "UPDATE player_pools SET run_gzip = @runGzip, content = NULL, state = @Uploaded WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)",
-            new { fileName, playerId, runGzip, PoolState.Uploaded, PoolState.Reserved }, tx) == 1;
+    /// <summary>
+    /// Stores the uploaded run (gzip) of the caller's reserved or uploaded slot, within the stored
+    /// bytes of the player (its oldest published runs make room) and of all players (refused beyond).
+    /// </summary>
+    public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip)
+    {
+        // One upload at a time counts and writes, so the caps hold under any number of parallel uploads.
+        await LockAsync(c, tx, "pool-bytes");
+        if (await StateAsync(c, fileName, playerId, tx) is not (PoolState.Reserved or PoolState.Uploaded)) return UploadOutcome.NoSlot;
+        var bytes = (long)runGzip.Length;
+        var others = await c.ExecuteScalarAsync<long>(
+            "SELECT COALESCE(SUM(content_bytes), 0) FROM player_pools WHERE file_name <> @fileName", new { fileName }, tx);
+        if (others + bytes > settings.MaxStoredBytes) return UploadOutcome.StorageFull;
+
+        var held = await c.ExecuteScalarAsync<long>(
+            "SELECT COALESCE(SUM(content_bytes), 0) FROM player_pools WHERE player_id = @playerId AND file_name <> @fileName", new { playerId, fileName }, tx);
+        var dropped = new List<string>();
+        if (held + bytes > settings.MaxStoredBytesPerPlayer)
+        {
+            var oldestFirst = await c.QueryAsync<StoredRow>("""
+                SELECT file_name, content_bytes FROM player_pools WHERE player_id = @playerId AND state = @Published
+                ORDER BY published_at, file_name
+                """, new { playerId, PoolState.Published }, tx);
+            foreach (var row in oldestFirst)
+            {
+                if (held + bytes <= settings.MaxStoredBytesPerPlayer) break;
+                dropped.Add(row.FileName);
+                held -= row.ContentBytes;
+            }
+        }
+        if (held + bytes > settings.MaxStoredBytesPerPlayer) return UploadOutcome.PlayerFull;
+        if (dropped.Count > 0)
+        {
+            await c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @name AND player_id = @playerId", dropped.Select(name => new { name, playerId }), tx);
+            await PublishedRunsWentAsync(c, tx);
+        }
+
+        await c.ExecuteAsync("""
+            UPDATE player_pools SET run_gzip = @runGzip, content = NULL, content_bytes = @bytes, state = @Uploaded
+            WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)
+            """, new { fileName, playerId, runGzip, bytes, PoolState.Uploaded, PoolState.Reserved }, tx);
+        return UploadOutcome.Stored;
+    }
+
+    /// <summary>Deletes the unpublished slots reserved before <paramref name="before"/>, with whatever was uploaded into them.</summary>
+    public Task<int> DropStaleAsync(DbConnection c, DbTransaction tx, long before) =>
+        c.ExecuteAsync("DELETE FROM player_pools WHERE state <> @Published AND created_at < @before", new { PoolState.Published, before }, tx);
 
     /// <summary>A stored run: gzip bytes, or the text of a run stored before runs were compressed.</summary>
     internal sealed class StoredRun
@@ -117,9 +175,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(recording, 1);
         await c.ExecuteAsync("""
-            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, created_at, published_at, seeded_with)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @now, @now, @recording)
-            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, now, recording }, tx);
+            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, content_bytes, created_at, published_at, seeded_with)
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @bytes, @now, @now, @recording)
+            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = (long)runGzip.Length, now, recording }, tx);
         await PublishedAsync(c, tx, new PoolRow
         {
             FileName = slot.fileName ?? "", PlayerId = playerId, UserName = slot.userName ?? "", Country = slot.country ?? "", Point = slot.point,
@@ -153,14 +211,17 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     public async Task<int> DropSeededBeforeAsync(DbConnection c, DbTransaction tx, int recording)
     {
         var dropped = await c.ExecuteAsync("DELETE FROM player_pools WHERE seeded_with > 0 AND seeded_with < @recording", new { recording }, tx);
-        if (dropped > 0 && rivals is not null)
-        {
-            // Published runs went: every server reads its tracks again.
-            await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@all, 0)", new { all = PoolChangeFeed.AllTracks }, tx);
-            if (dialect is not null) await dialect.NotifyAsync(c, tx, SqlDialect.PoolChannel);
-            rivals.ForgetAllIn(tx);
-        }
+        if (dropped > 0) await PublishedRunsWentAsync(c, tx);
         return dropped;
+    }
+
+    /// <summary>Published runs went (not by a track's trim): every server reads its tracks again.</summary>
+    private async Task PublishedRunsWentAsync(DbConnection c, DbTransaction tx)
+    {
+        if (rivals is null) return;
+        await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@all, 0)", new { all = PoolChangeFeed.AllTracks }, tx);
+        if (dialect is not null) await dialect.NotifyAsync(c, tx, SqlDialect.PoolChannel);
+        rivals.ForgetAllIn(tx);
     }
 
     /// <summary>Published runs per map and track.</summary>

@@ -40,6 +40,15 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public virtual Task PrepareAsync() => Task.CompletedTask;
 
+    /// <summary>
+    /// Serialises, until the transaction ends, the transactions that take the lock of <paramref name="key"/>:
+    /// a cap counted and then written holds under concurrency. SQLite needs none (one writer at a time).
+    /// </summary>
+    public virtual Task LockAsync(DbConnection connection, DbTransaction transaction, string key) => Task.CompletedTask;
+
+    /// <summary>Whether <paramref name="error"/> says the database's disk is full.</summary>
+    public abstract bool IsStorageFull(Exception error);
+
     /// <summary>Waits for this process's turn to write, where the database takes one writer at a time; dispose to pass it on.</summary>
     public virtual ValueTask<IDisposable?> EnterWriterAsync(CancellationToken cancel) => ValueTask.FromResult<IDisposable?>(null);
 
@@ -121,6 +130,8 @@ internal sealed class SqliteDialect(string path) : SqlDialect
     public override bool IsTransient(Exception error) =>
         error is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
 
+    public override bool IsStorageFull(Exception error) => error is SqliteException { SqliteErrorCode: 13 }; // SQLITE_FULL
+
     public override async Task PrepareAsync()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -156,6 +167,20 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override bool IsTransient(Exception error) =>
         error is PostgresException { SqlState: "40001" or "40P01" };
+
+    public override bool IsStorageFull(Exception error) => error is PostgresException { SqlState: "53100" }; // disk_full
+
+    public override async Task LockAsync(DbConnection connection, DbTransaction transaction, string key)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT pg_advisory_xact_lock(hashtext(@key))";
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "key";
+        parameter.Value = "ridgerun:" + key;
+        command.Parameters.Add(parameter);
+        await command.ExecuteScalarAsync();
+    }
 
     public override bool NotifiesPush => true;
 
