@@ -13,16 +13,17 @@ internal sealed class PoolSweeper(ServerServices services, ILogger<PoolSweeper> 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         var pause = TimeSpan.FromSeconds(Math.Max(1, services.Options.Pool.SweepSeconds));
+        // The first sweep waits one pause too: a starting server has other work, and nothing is urgent.
         while (!stop.IsCancellationRequested)
         {
+            try { await Task.Delay(pause, stop); }
+            catch (OperationCanceledException) { return; }
             try { await RunOnceAsync(stop); }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
             catch (Exception error)
             {
                 logger.LogWarning("Ghost slot sweep failed: {Type}: {Message}", error.GetType().Name, error.Message.ReplaceLineEndings(" "));
             }
-            try { await Task.Delay(pause, stop); }
-            catch (OperationCanceledException) { return; }
         }
     }
 
