@@ -88,7 +88,8 @@ function request(path, method, operation, mutated) {
     headers['Content-Type'] = 'application/json';
     init.body = JSON.stringify(payload);
   }
-  return { url: base + url + (query.size ? `?${query}` : ''), init };
+  const search = query.toString();
+  return { url: base + url + (search ? `?${search}` : ''), init };
 }
 
 const failures = [];

@@ -19,6 +19,8 @@ cleanup() {
 }
 trap cleanup EXIT
 
+node -e 'process.exit(Number(process.versions.node.split(".")[0]) >= 20 ? 0 : 1)' \
+  || { echo "the API fuzz run needs Node.js 20 or newer (found $(node --version))"; exit 1; }
 [ -x node_modules/.bin/portman ] || npm ci --no-audit --no-fund --loglevel=error
 free_port() { node -e 'const s = require("net").createServer().listen(0, "127.0.0.1", () => { console.log(s.address().port); s.close(); })'; }
 server_port=$(free_port)
