@@ -13,7 +13,8 @@ namespace Ridgerun.Server;
 /// <summary>
 /// The API document served at <c>/openapi/v1.json</c>: every route with its request and answers,
 /// each remote function as its own path, the error body every route can answer with, and the
-/// bearer token of the routes that need one. docs/openapi.json is a copy a test keeps equal.
+/// bearer token of the routes that need a player and the admin key of the operators' routes.
+/// docs/openapi.json is a copy a test keeps equal.
 /// </summary>
 internal static class ApiDocument
 {
@@ -37,7 +38,7 @@ internal static class ApiDocument
         services.AddOpenApi("v1", options =>
         {
             options.CreateSchemaReferenceId = SchemaId;
-            options.AddDocumentTransformer(async (document, context, cancel) =>
+            options.AddDocumentTransformer((document, context, cancel) =>
             {
                 document.Info = new OpenApiInfo
                 {
@@ -64,6 +65,7 @@ internal static class ApiDocument
                         Description = "The AdminKey setting; the operators' routes refuse everything while it is unset.",
                     },
                 };
+                return Task.CompletedTask;
             });
             options.AddOperationTransformer(async (operation, context, cancel) =>
             {
