@@ -130,6 +130,7 @@ public sealed class AdsManager : MonoBehaviour
         if (Loaded(adsType) is { } ad && ad.CanShowAd())
         {
             backgroundController?.setNeedRestart(false);
+            Debug.Log("Ad shown: " + adsType);
             // The reward is granted by the paid-impression event, not by the show call's callback.
             ad.Show(onReward: null);
         }
