@@ -38,6 +38,7 @@ internal static class Launcher
         ctx.log.Add(logFile);
         ctx.log.Add(new StderrLogSink(options.env == "DEV" ? LogLevel.Info : LogLevel.Warning));
         if (platform is RaylibPlatform opened) Debug.Log(opened.description);
+        SceneManager.sceneLoaded += scene => Debug.Log("Scene " + scene.name);
         if (options.headless)
         {
             ctx.input.screenWidth = options.width;

@@ -34,7 +34,9 @@ public sealed class RacePause : MonoBehaviour
 
     protected override void Update()
     {
-        if (isPaused || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Paused, Escape goes on even in the panel's first frames, before its controls take keys.
+        if (isPaused) { if (DialogKeys.Claim()) Resume(); return; }
         if (controller is null || !controller.isBuilt || controller.isFinishing || DialogKeys.anyOpen) return;
         if (!DialogKeys.Claim()) return;
         Pause();
@@ -47,6 +49,7 @@ public sealed class RacePause : MonoBehaviour
         Time.timeScale = 0f;
         panel.SetActive(true);
         animator?.SetBool(DialogAnimation.ShowParameter, true);
+        Debug.Log("Race paused");
     }
 
     public void Resume()
@@ -56,12 +59,14 @@ public sealed class RacePause : MonoBehaviour
         animator?.SetBool(DialogAnimation.ShowParameter, false);
         panel!.SetActive(false);
         Time.timeScale = timeScaleBefore;
+        Debug.Log("Race resumed");
     }
 
     public void Leave()
     {
         AudioManager.instance?.Play(Constants.AUDIO_BUTTON_CLICK);
         panel?.SetActive(false);
+        Debug.Log("Race left from the pause panel");
         controller?.abandonRace();
     }
 }

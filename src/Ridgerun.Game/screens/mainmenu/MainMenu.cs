@@ -167,6 +167,7 @@ public sealed partial class MainMenu : MonoBehaviour, IServerResponse, ChangeNic
     private IEnumerator<object?> GoHomeAfterAds()
     {
         yield return WaitForEndOfFrame.Instance;
+        Debug.Log("Home from the results");
         AdsManager.Instance.showBanner();
         isComeFromAfterGame = false;
         AnalyticsHelper.AfterGameGoHome();
