@@ -8,7 +8,9 @@ namespace Ridgerun.EndToEnd.Tests;
 /// <summary>
 /// The game executable in a real window under X, driven with xdotool as a desktop user would:
 /// focus moved away, Escape, a click quicker than a frame. What the game did is read from its log.
+/// They run alone: another window on the display could take the click or the focus.
 /// </summary>
+[Collection(nameof(SoloWindowProcesses))]
 public sealed class DesktopWindowTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), $"ridgerun-desktop-{Guid.NewGuid():N}");
@@ -73,7 +75,7 @@ public sealed class DesktopWindowTests : IDisposable
         return output.Trim();
     }
 
-    private string Window() => Xdotool("search", "--sync", "--name", "^Ridgerun$").Split('\n')[0];
+    private string Window() => Xdotool("search", "--sync", "--pid", game!.Id.ToString(), "--name", "^Ridgerun$").Split('\n')[0];
 
     [SkippableFact]
     [Trait("Duration", "Long")] // a whole race in real time
