@@ -73,6 +73,13 @@ public static class SearchAndResultsScene
             results.btnHome!.SetActive(true);
             results.btnHomeEmpty!.SetActive(false);
             results.btnEarnX2!.SetActive(true);
+            results.showStandings(
+            [
+                new RaceStanding("Kenji_R", "jp", false, 70.44f, 1f),
+                new RaceStanding("You", "de", true, 71.02f, 1f),
+                new RaceStanding("Mara", "es", false, 74.9f, 1f),
+                new RaceStanding("Otto88", "de", false, null, 0.91f),
+            ]);
         }
     }
 }

@@ -66,6 +66,41 @@ public sealed partial class GameController
         playerFinished?.Invoke(ourRank);
     }
 
+    /// <summary>Game time at which each car crossed the finish.</summary>
+    private readonly Dictionary<CarController, float> finishedAt = new();
+
+    /// <summary>Notes the time each car finishes at, for the finishing order.</summary>
+    internal void watchFinish(CarController car) => car.finished += c => finishedAt.TryAdd(c, Time.time);
+
+    /// <summary>The four cars (or fewer) in their finishing order as it stands now.</summary>
+    public List<RaceStanding> standings()
+    {
+        var cars = new List<RaceStanding>(4);
+        if (humanPlayer is not null) cars.Add(Standing(humanPlayer, true));
+        foreach (var rival in rivalCarList)
+            if (rival is not null && rival) cars.Add(Standing(rival, false));
+        return RaceStandings.Order(cars);
+    }
+
+    private RaceStanding Standing(CarController car, bool isPlayer)
+    {
+        string name, country;
+        if (isPlayer)
+        {
+            var p = pref ?? SharedPref.getInstance();
+            name = p.getCurrentUser()?.userName is { Length: > 0 } n ? n : p.getUsername() is { Length: > 0 } u ? u : "You";
+            country = p.getCurrentUser()?.country ?? p.getCountryCode();
+        }
+        else
+        {
+            name = car.getBotData()?.userName ?? "";
+            country = car.getBotData()?.countryCode ?? "";
+        }
+        float? seconds = finishedAt.TryGetValue(car, out var at) ? MathF.Max(0f, at - raceStartedAt) : null;
+        float x = car.gameObject.activeSelf ? car.transform.position.X : car.crashPos.X;
+        return new RaceStanding(name, country ?? "", isPlayer, seconds, seconds is null ? RaceStandings.Progress(currentMap, x) : 1f);
+    }
+
     /// <summary>Leaves the race: the menu loads in the background, a second later time stops and the result is handed over.</summary>
     public IEnumerator<object?> stopCar(int ourRank)
     {
@@ -78,6 +113,7 @@ public sealed partial class GameController
         Scenes.setParam(Constants.GAME_RANK, ourRank);
         Scenes.setParam(Constants.TRACK_ID, currentMapTrackId);
         Scenes.setParam(Constants.OPEN_ENDGAME_SCREEN, true);
+        Scenes.setParam(RaceStandings.Param, RaceStandings.ToText(standings()));
         asyncOperation.allowSceneActivation = true;
     }
 

@@ -145,6 +145,7 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
         foreach (var part in go.GetComponentsInChildren<Renderer>(true))
             if (part.sortingLayerName == SortingLayer.DefaultName) part.sortingOrder += lift;
         go.AddComponent<PlayerSerializer>();
+        watchFinish(humanPlayer);
         humanPlayer.gameListener = this;
         humanPlayer.nitroBar = nitroBar;
         humanPlayer.setCarShop(car);
@@ -191,6 +192,7 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
         var go = Instantiate(template, StartPosition(), 0f, transform);
         go.transform.SetSiblingIndex(siblingIndex);
         var car = go.GetComponent<CarController>()!;
+        watchFinish(car);
         car.gameListener = this;
         car.setBotData(data);
         var spin = go.GetComponent<SpinCounter>();

@@ -128,6 +128,12 @@ public sealed class RaceAgainstGhostsTests
             Assert.InRange(theirs - mine, -0.1f, 0.1f);
         }
         Assert.Equal(0, Scenes.getParam(Constants.GAME_RANK));
+        // The finishing order handed to the results: the player first, level with its three ghosts.
+        var order = RaceStandings.FromText(Scenes.getParam(RaceStandings.Param))!;
+        Assert.Equal(4, order.Count);
+        Assert.True(order[0].isPlayer);
+        Assert.Equal(new[] { "Ayla", "Kenji", "Maggie" }, order.Skip(1).Select(o => o.name).Order());
+        Assert.All(order, o => Assert.InRange(o.seconds!.Value - controller.raceTime, -0.1f, 0.1f));
     }
 
     [Fact]

@@ -113,6 +113,7 @@ public sealed partial class MainMenu : MonoBehaviour, IServerResponse, ChangeNic
         int rank = Scenes.getParam(Constants.GAME_RANK) is int r ? r : 0;
         int trackId = Scenes.getParam(Constants.TRACK_ID) is int t ? t : pref!.getTrackId();
         int carId = pref!.getCurrentCar()?.carId ?? 1;
+        afterGameScript.showStandings(RaceStandings.FromText(Scenes.getParam(RaceStandings.Param)));
         afterGameScript.startRequest(pref.getUserid(), mapName, trackId, rank, carId);
     }
 

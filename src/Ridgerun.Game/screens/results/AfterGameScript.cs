@@ -21,6 +21,14 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
     public UpDownAreaScript? upDownAreaScript;
     public WinX2DiamondAfterGame? x2DiamondAfterGame;
 
+    /// <summary>Half the distance between the home control and the double-diamonds control; the home control stands in the middle once the other has gone.</summary>
+    public const float ButtonsApart = 250f;
+
+    /// <summary>One line of the finishing order on the screen.</summary>
+    public sealed record StandingRow(Image back, Image flag, Text name, Text time);
+
+    public StandingRow[] standings = [];
+
     public int myRank;
     public long sendRequestTime;
     public PlayerPool? currentUploadedPlayerPool;
@@ -53,14 +61,44 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
 
     public void onEarnX2ClickListener() => x2DiamondAfterGame?.startEarn(myRank);
 
+    /// <summary>Shows the race's finishing order (the player's line tinted); none hides the block.</summary>
+    public void showStandings(IReadOnlyList<RaceStanding>? order)
+    {
+        if (standings.Length == 0) return;
+        var block = standings[0].back.transform.parent!.gameObject;
+        block.SetActive(order is { Count: > 0 });
+        if (order is null) return;
+        for (int i = 0; i < standings.Length; i++)
+        {
+            var row = standings[i];
+            row.back.gameObject.SetActive(i < order.Count);
+            if (i >= order.Count) continue;
+            var car = order[i];
+            row.back.color = car.isPlayer ? Palette.OwnRowTint : Palette.RowLight;
+            row.flag.sprite = GameUtils.getFlagSprite(car.country.Length > 0 ? car.country.ToLowerInvariant() : "none") ?? GameUtils.getFlagSprite("none");
+            row.name.text = car.name;
+            row.time.text = car.result;
+        }
+    }
+
     protected override void Update()
     {
+        // The home control moves to the middle once the double-diamonds offer has gone.
+        bool offerGone = x2DiamondAfterGame is null || !x2DiamondAfterGame.gameObject.activeSelf;
+        float homeX = offerGone ? 0f : -ButtonsApart;
+        PlaceAt(btnHome, homeX);
+        PlaceAt(btnHomeEmpty, homeX);
         if (sendRequestTime > 0 && DateUtils.currentMilis() - sendRequestTime >= HomeTimeoutMillis)
         {
             btnHomeEmpty?.SetActive(false);
             btnHome?.SetActive(true);
             sendRequestTime = 0;
         }
+    }
+
+    private static void PlaceAt(GameObject? control, float x)
+    {
+        if (control?.transform is RectTransform rt && rt.anchoredPosition.X != x) rt.anchoredPosition = rt.anchoredPosition with { X = x };
     }
 
     /// <summary>"+12" for a gain, "0" or "-3" without a sign.</summary>
