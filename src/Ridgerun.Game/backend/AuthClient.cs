@@ -6,18 +6,23 @@ using Ridgerun.Engine;
 namespace Ridgerun.Game;
 
 /// <summary>
-/// The authentication client: anonymous sign-in, sign-in with a token, refresh before expiry.
-/// The session (uid and tokens) lives in the backend client's encrypted store in the data
-/// folder, so a later run starts signed in. Both events are raised on the main thread, through
-/// the queue of the engine that made the client; a handler added while a user is signed in (a
-/// restored session) hears of that user on the next frame.
+/// The authentication client: anonymous sign-in, sign-in with a token, refresh before expiry,
+/// and recovery of an account whose session was lost. The session (uid and tokens) lives in the
+/// backend client's encrypted store in the data folder, so a later run starts signed in; each
+/// account's recovery secret lives beside it in a store of its own ("account.dat"), so a lost or
+/// unreadable session file still leaves the device able to prove its account. Both events are
+/// raised on the main thread, through the queue of the engine that made the client; a handler
+/// added while a user is signed in (a restored session) hears of that user on the next frame.
 /// </summary>
 public sealed class AuthClient
 {
     private const string UidKey = "auth.uid", IdTokenKey = "auth.idToken", RefreshKey = "auth.refreshToken", ExpiresKey = "auth.expiresAt";
 
+    private const string RecoveryPrefix = "recovery.";
+
     private readonly BackendHttp http;
     private readonly EncryptedPrefStore store;
+    private readonly EncryptedPrefStore recovery;
     private readonly MainThreadQueue mainThread;
     private readonly Lock gate = new();
     private Session? session;
@@ -54,10 +59,11 @@ public sealed class AuthClient
         });
     }
 
-    internal AuthClient(BackendHttp http, EncryptedPrefStore store, MainThreadQueue mainThread, string appName)
+    internal AuthClient(BackendHttp http, EncryptedPrefStore store, EncryptedPrefStore recovery, MainThreadQueue mainThread, string appName)
     {
         this.http = http;
         this.store = store;
+        this.recovery = recovery;
         this.mainThread = mainThread;
         this.appName = appName;
         Restore();
@@ -72,6 +78,25 @@ public sealed class AuthClient
 
     public Task<AuthUser> SignInAnonymouslyAsync() =>
         Task.Run(async () => Take(await http.PostJsonAsync("v1/auth/anonymous", null, null).ConfigureAwait(false)));
+
+    /// <summary>Whether this device holds the recovery secret of the account <paramref name="uid"/>.</summary>
+    public bool CanRecover(string? uid) => uid is { Length: > 0 } && recovery.ReadString(RecoveryPrefix + uid, "").Length > 0;
+
+    /// <summary>Signs in to the account <paramref name="uid"/> with the recovery secret this device kept for it (a new session).</summary>
+    public Task<AuthUser> RecoverAsync(string uid) => Task.Run(async () =>
+    {
+        var secret = recovery.ReadString(RecoveryPrefix + uid, "");
+        if (secret.Length == 0) throw new InvalidOperationException("this device holds no recovery secret for that player");
+        try
+        {
+            return Take(await http.PostJsonAsync("v1/auth/recover", new JsonObject { ["uid"] = uid, ["recoverySecret"] = secret }, null).ConfigureAwait(false));
+        }
+        catch (BackendException e) when (e.httpStatus == HttpStatusCode.Unauthorized)
+        {
+            recovery.WriteString(RecoveryPrefix + uid, ""); // refused for good (banned, or the secret was replaced elsewhere)
+            throw;
+        }
+    });
 
     /// <summary>Signs in with a token the backend issued (the custom-token exchange).</summary>
     public Task<AuthUser> SignInWithCustomTokenAsync(string token) =>
@@ -132,6 +157,7 @@ public sealed class AuthClient
         var uid = (string?)answer?["uid"];
         var idToken = (string?)answer?["idToken"];
         var refresh = (string?)answer?["refreshToken"];
+        var secret = (string?)answer?["recoverySecret"];
         long expiresIn = answer?["expiresIn"] is JsonValue v && v.TryGetValue<long>(out var s) ? s : 3600;
         if (string.IsNullOrEmpty(uid) || string.IsNullOrEmpty(idToken))
             throw new InvalidDataException("the sign-in answer lacks uid or idToken");
@@ -150,6 +176,11 @@ public sealed class AuthClient
             store.WriteString(IdTokenKey, idToken);
             store.WriteString(RefreshKey, refresh);
             store.WriteString(ExpiresKey, session.expiresAtMillis.ToString(CultureInfo.InvariantCulture));
+            if (secret is { Length: > 0 })
+            {
+                recovery.WriteString(RecoveryPrefix + uid, secret);
+                recovery.Flush(); // the one thing that brings the player back: on disk before anything else happens
+            }
         }
         Raise(userChanged);
         return user;

@@ -7,24 +7,27 @@ namespace Ridgerun.Game;
 /// authentication, functions, storage, remote configuration, analytics and push messaging. They
 /// share one HTTP client and one encrypted store ("backend.dat" in the data folder, under the
 /// preference store's password and salt) for the session, the activated configuration and the
-/// push registration.
+/// push registration; the accounts' recovery secrets are kept apart in "account.dat".
 /// </summary>
 public sealed class BackendServices : IDisposable
 {
     public const string DefaultAppName = "[DEFAULT]";
     public const string StoreFileName = "backend.dat";
+    public const string RecoveryFileName = "account.dat";
 
     private readonly BackendHttp http;
     private readonly EncryptedPrefStore store;
+    private readonly EncryptedPrefStore recovery;
     private readonly List<BackendHttp> appConnections = new();
     private bool disposed;
 
-    private BackendServices(BackendSettings settings, EncryptedPrefStore store, MainThreadQueue mainThread, ILogSink log)
+    private BackendServices(BackendSettings settings, EncryptedPrefStore store, EncryptedPrefStore recovery, MainThreadQueue mainThread, ILogSink log)
     {
         this.settings = settings;
         this.store = store;
+        this.recovery = recovery;
         http = new BackendHttp(settings);
-        auth = new AuthClient(http, store, mainThread, DefaultAppName);
+        auth = new AuthClient(http, store, recovery, mainThread, DefaultAppName);
         functions = new FunctionsClient(http, auth);
         storage = new StorageClient(http, auth);
         remoteConfig = new RemoteConfigClient(http, auth, store);
@@ -62,9 +65,10 @@ public sealed class BackendServices : IDisposable
     private static BackendServices Open(EngineContext ctx, BackendSettings settings)
     {
         var game = GameSettings.Current;
-        var file = Path.Combine(ctx.application.persistentDataPath, StoreFileName);
-        var store = EncryptedPrefStore.Open(file, game.Require(GameSettings.PrefPassword), game.Require(GameSettings.PrefSalt), ctx.log);
-        var services = new BackendServices(settings, store, ctx.mainThread, ctx.log);
+        var (password, salt) = (game.Require(GameSettings.PrefPassword), game.Require(GameSettings.PrefSalt));
+        var store = EncryptedPrefStore.Open(Path.Combine(ctx.application.persistentDataPath, StoreFileName), password, salt, ctx.log);
+        var recovery = EncryptedPrefStore.Open(Path.Combine(ctx.application.persistentDataPath, RecoveryFileName), password, salt, ctx.log);
+        var services = new BackendServices(settings, store, recovery, ctx.mainThread, ctx.log);
         // The engine's reachability is the backend's from now on (the game has no other network),
         // unless someone (a test) has set one of its own.
         var reach = services.http.reachability;
@@ -104,5 +108,6 @@ public sealed class BackendServices : IDisposable
         http.Dispose();
         lock (appConnections) foreach (var c in appConnections) c.Dispose();
         store.Dispose();
+        recovery.Dispose();
     }
 }

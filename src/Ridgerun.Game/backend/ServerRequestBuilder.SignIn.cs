@@ -74,13 +74,20 @@ public sealed partial class ServerRequestBuilder
     }
 
     /// <summary>Anonymous sign-in; reported with the type AUTH.</summary>
-    public void authNow(IServerResponse listener)
+    public void authNow(IServerResponse listener) => ReportSignIn((auth ?? BackendServices.Current.auth).SignInAnonymouslyAsync(), listener);
+
+    /// <summary>Whether this device can prove that it holds the player <paramref name="uid"/> (it kept the account's recovery secret).</summary>
+    public bool canRecover(string? uid) => (auth ?? BackendServices.Current.auth).CanRecover(uid);
+
+    /// <summary>Signs in to the stored player's account with the recovery secret kept on this device; reported with the type AUTH.</summary>
+    public void recoverNow(string uid, IServerResponse listener) => ReportSignIn((auth ?? BackendServices.Current.auth).RecoverAsync(uid), listener);
+
+    private static void ReportSignIn(Task<AuthUser> signIn, IServerResponse listener)
     {
         var type = ServerRequestType.AUTH;
         listener.onLoadingShow(type, true);
-        var client = auth ?? BackendServices.Current.auth;
         var mainThread = MainThread.Queue;
-        client.SignInAnonymouslyAsync().ContinueWith(done => mainThread.Post(() =>
+        signIn.ContinueWith(done => mainThread.Post(() =>
         {
             listener.onLoadingShow(type, false);
             if (done.IsCanceled)
@@ -104,8 +111,10 @@ public sealed partial class ServerRequestBuilder
 
     /// <summary>
     /// The token exchange: after the first token change following start-up, the sign-in signal is
-    /// sent once, whatever the exchange's outcome. A token change while an exchange runs or after
-    /// the signal exchanges nothing: the exchange itself changes the token, so it would never end.
+    /// sent once, whatever the exchange's outcome but one: when the backend refuses the session
+    /// itself, the session is signed out instead (no signal; the boot signs in again at once). A
+    /// token change while an exchange runs or after the signal exchanges nothing: the exchange
+    /// itself changes the token, so it would never end.
     /// </summary>
     internal void IdTokenChanged(object? sender, EventArgs eventArgs)
     {
@@ -123,12 +132,22 @@ public sealed partial class ServerRequestBuilder
                     exchanging = false;
                     return;
                 }
-                client.SignInWithCustomTokenAsync(token.Result).ContinueWith(_ => mainThread.Post(() =>
+                client.SignInWithCustomTokenAsync(token.Result).ContinueWith(exchange => mainThread.Post(() =>
                 {
+                    if (Refused(exchange))
+                    {
+                        // The backend no longer takes this session's tokens (revoked, banned, or its data
+                        // reset): a forced refresh tells a stale token from a dead session, which it signs
+                        // out, so the boot hears of it at once instead of running into refused calls.
+                        current.TokenAsync(forceRefresh: true).ContinueWith(refresh => mainThread.Post(() =>
+                        {
+                            exchanging = false;
+                            if (!Refused(refresh)) SignalReady();
+                        }), TaskScheduler.Default);
+                        return;
+                    }
                     exchanging = false;
-                    bool first = !isReady;
-                    isReady = true;
-                    if (first) authListener?.onAuthCompleted();
+                    SignalReady();
                 }), TaskScheduler.Default);
             }), TaskScheduler.Default);
         }
@@ -137,6 +156,16 @@ public sealed partial class ServerRequestBuilder
             exchanging = false;
         }
     }
+
+    private void SignalReady()
+    {
+        bool first = !isReady;
+        isReady = true;
+        if (first) authListener?.onAuthCompleted();
+    }
+
+    private static bool Refused(Task task) =>
+        task.IsFaulted && task.Exception?.InnerException is BackendException { httpStatus: System.Net.HttpStatusCode.Unauthorized };
 
     internal void AuthStateChanged(object? sender, EventArgs eventArgs)
     {

@@ -9,12 +9,16 @@ namespace Ridgerun.Game;
 /// the main menu, which it has been loading in the background from its first frame. A sign-in,
 /// configuration or player call that fails or does not answer in time is tried twice more with a
 /// growing pause; after that a message box says so and quits on OK. The boot never waits forever.
+/// A stored player whose account this device is not signed in to is recovered with the secret the
+/// device kept, or else the player starts anew after a message; a kept sign-in the backend refuses
+/// is replaced at once, not after the time-out.
 /// </summary>
 public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCountryResult, IAlertDialogDelegate
 {
     public const string ServicesMissingText = "Your device do not support Google Services. Please contact us.";
     public const string NoInternetText = "Internet not available, please check your internet connectivity and try again.";
     public const string ServerUnreachableText = "Could not reach the game server. Please check your connection and try again.";
+    public const string NewPlayerText = "Your earlier player could not be restored on this device, so you start as a new player.";
 
     /// <summary>Tries of one step: the first and two retries.</summary>
     internal const int MaxTries = 3;
@@ -41,6 +45,7 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
     public Text? statusText;
 
     internal enum Step { Services, SignIn, Config, Player, Switch, Stopped }
+    private AuthClient? signIns;
     internal Step step = Step.Services;
     private int tries;
     private BootCall? current;
@@ -70,6 +75,7 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
     protected override void OnDestroy()
     {
         if (request is not null && request.authListener == this) request.authListener = null;
+        if (signIns is not null) signIns.StateChanged -= OnSignInChanged;
         pref = null;
     }
 
@@ -88,6 +94,8 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
         currentProgress += 0.1f;
         request = ServerRequestBuilder.Instance ?? StartBackendClient();
         request.authListener = this;
+        signIns = request.auth ?? BackendServices.Current.auth;
+        signIns.StateChanged += OnSignInChanged;
         // The client subscribes to its sign-in events when it starts; a kept session is restored
         // after that, so the decision whether to sign in waits for it.
         int frames = 0;
@@ -115,7 +123,29 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
         if (pref!.getCountryCode().Length == 0) StartCountryLookup();
         // A stored country and a kept session: the client restores the sign-in by itself and signals it.
         // With no session to restore (its store was lost) nothing would ever signal: sign in afresh.
-        else if (SessionMissing()) request.authNow(current);
+        else if (SessionMissing()) SignInAfresh();
+    }
+
+    /// <summary>The stored player's account when this device can prove it, else a new anonymous one.</summary>
+    private void SignInAfresh()
+    {
+        var stored = pref!.getUserid();
+        recovering = controller!.isUserCreatedBefore() && request!.canRecover(stored);
+        if (recovering) request!.recoverNow(stored, current!);
+        else request!.authNow(current!);
+    }
+
+    /// <summary>
+    /// A kept session the backend refused is signed out by the client: sign in again at once (the
+    /// stored player's account where it can be recovered) instead of waiting for a signal that never comes.
+    /// </summary>
+    private void OnSignInChanged(object? sender, EventArgs e)
+    {
+        if (step != Step.SignIn || isAuthCompleted || !SessionMissing()) return;
+        Debug.Log("The kept sign-in was refused; signing in again");
+        tries = Math.Max(0, tries - 1); // not a failed try of its own
+        EndCall();
+        BeginSignIn();
     }
 
     private void StartCountryLookup()
@@ -160,7 +190,7 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
     /// <summary>A kept session is never replaced by a new anonymous account: its restore sends the signal.</summary>
     private void SignInAfterLookup()
     {
-        if (SessionMissing()) request!.authNow(current!);
+        if (SessionMissing()) SignInAfresh();
     }
 
     // ---- step 5: sign-in signal
@@ -194,7 +224,13 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
 
     public void onRequestSuccess(ServerRequestType type, object any)
     {
-        if (type == ServerRequestType.AUTH) return; // the sign-in signal follows the token change
+        if (type == ServerRequestType.AUTH)
+        {
+            // During the player step this was the recovery of the stored player: fetch it now.
+            recovering = false;
+            if (step == Step.Player && any is string && current is not null) { EndCall(); BeginPlayer(); }
+            return; // otherwise the sign-in signal follows the token change
+        }
         if (type == ServerRequestType.GET_CONFIG && any is GetConfigResponse config) OnConfig(config);
         else if (type == ServerRequestType.ADD_USER && any is AddUserResponse added) OnUserAdded(added);
         else if (type == ServerRequestType.GET_USER && any is GetUserResponse got) OnUserFetched(got);
@@ -203,6 +239,15 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
     public void onRequestFail(ServerRequestType type, string message)
     {
         Debug.Log("Boot call failed (" + type.getMethodName() + ")");
+        // A refused recovery (the client then forgets the secret) is no network failure: that player is
+        // lost to this device, so the boot goes on with a new one at once.
+        if (type == ServerRequestType.AUTH && recovering && !request!.canRecover(pref!.getUserid()))
+        {
+            recovering = false;
+            if (step == Step.Player) { StartAsNewPlayer(); return; }
+            if (step == Step.SignIn && current is not null) { request.authNow(current); return; }
+        }
+        recovering = false;
         Failed();
     }
 
@@ -261,8 +306,31 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
         current = NewCall();
         Say("Loading your player");
         Watch();
-        if (controller!.isUserCreatedBefore()) request!.getMyUserAsync(pref!.getUserid(), current);
-        else request!.addUserAsync(current);
+        if (!controller!.isUserCreatedBefore()) { request!.addUserAsync(current); return; }
+        var stored = pref!.getUserid();
+        if (stored == SignedInUid()) request!.getMyUserAsync(stored, current);
+        // The session belongs to another account than the stored player: take the stored one back
+        // where this device can prove it, else start as a new player rather than ask for a stranger's.
+        else if (request!.canRecover(stored) && !recoveryTried) { recoveryTried = recovering = true; request.recoverNow(stored, current); }
+        else StartAsNewPlayer();
+    }
+
+    private bool recoveryTried, recovering;
+
+    private string? SignedInUid() => (request!.auth ?? BackendServices.Current.auth).CurrentUser?.uid;
+
+    /// <summary>The stored player cannot be had: say so once, forget it and create a player for this account.</summary>
+    private void StartAsNewPlayer()
+    {
+        EndCall();
+        Debug.LogWarning("The stored player could not be restored; starting as a new player");
+        pref!.setUserid("");
+        step = Step.Player;
+        tries = 0;
+        if (alertDialog is null) { BeginPlayer(); return; }
+        alertDialog.needExit = false;
+        alertDialog.setListener(this);
+        alertDialog.showDialog(NewPlayerText, false, false);
     }
 
     private void OnUserAdded(AddUserResponse answer)
@@ -290,6 +358,8 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
 
     private void OnUserFetched(GetUserResponse answer)
     {
+        // A refusal (no player for this account) is an answer, not a failure: retrying would only repeat it.
+        if (answer.status == 0 && answer.user is null && !string.IsNullOrEmpty(answer.message)) { StartAsNewPlayer(); return; }
         if (answer.status != 1 || answer.user is null) { Failed(); return; }
         EndCall();
         currentProgress += 0.3f;
