@@ -60,6 +60,9 @@ public abstract class SeedingTests(TestBackend backend)
             Assert.Equal(HttpStatusCode.OK, status);
             Assert.True(GhostRunValidator.TryParse(Encoding.UTF8.GetString(body), out var run, out var problem), problem);
             Assert.Equal((map, rivals[0].carId, rivals[0].userName), (run.mapId, run.carId, run.userName));
+            // Raced through the countdown: the downloaded run stands at its start for its first 3 s.
+            var start = new System.Numerics.Vector2(run.datas[0].pos.x, run.datas[0].pos.y);
+            Assert.All(run.datas.Take(30), d => Assert.True(System.Numerics.Vector2.Distance(start, new(d.pos.x, d.pos.y)) < 0.5f, $"{map} {track}: sample {d.tick} moved off the start to {d.pos.x},{d.pos.y} from {start}"));
             carsDriven.UnionWith(rivals.Select(r => r.carId));
         }
         Assert.True(carsDriven.Count > 3, "the seeded runs use a variety of cars");

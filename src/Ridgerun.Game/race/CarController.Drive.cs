@@ -51,6 +51,7 @@ public sealed partial class CarController
             lastGroundedPos = transform.position;
         }
 
+        if (!isPlayable && !isGameFinish) holdAtStart();
         if (isPlayable && !isGameFinish) watchForRest();
         if (!gameObject.activeSelf) return;
         // A car just placed neither drives nor records until it first stands on both wheels.
@@ -95,6 +96,18 @@ public sealed partial class CarController
         }
 
         if (isGrounded || isHitSafeAreaFromTop) checkMaxSpeed();
+    }
+
+    private Rigidbody2D[]? wheelBodies;
+
+    /// <summary>
+    /// Before the start the car is held where it stands: its wheels do not turn, so a car put down
+    /// on the foot of a hill does not roll back during the countdown (and its run stands still there).
+    /// </summary>
+    private void holdAtStart()
+    {
+        wheelBodies ??= GetComponentsInChildren<Rigidbody2D>(true).Where(b => b != myRigitBody).ToArray();
+        foreach (var wheel in wheelBodies) wheel.angularVelocity = 0f;
     }
 
     private Vector2 Right => Mathf.Rotate(Vector2.UnitX, myRigitBody.rotation);

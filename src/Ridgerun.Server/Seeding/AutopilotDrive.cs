@@ -21,6 +21,8 @@ internal static class AutopilotDrive
         try
         {
             RaceRun.Prepare(map, track, carId);
+            // The car handled as the catalogue hands it to a player's game.
+            if (CarCatalogue.Find(carId) is { } car) SharedPref.getInstance().setCurrentCar(car);
             var outcome = RaceRun.Run(host, seed);
             if (!outcome.finished || !GhostRunValidator.TryParse(outcome.run, out var run, out _) || run.datas.Count == 0) return null;
             run.mapId = map;
