@@ -21,7 +21,8 @@ public sealed class FirstRaceHint : MonoBehaviour
         var canvas = UiKit.Canvas("HintCanvas", sortingOrder: 20);
         canvas.transform.SetParent(parent, false);
         var back = UiKit.Image("Hint", canvas.transform, new Vector2(0, 200), new Vector2(1500, 110), UiSprites.Rounded(Palette.Outline.Alpha(0.6f), 24));
-        back.rectTransform.AnchorTo(new Vector2(0.5f, 0), new Vector2(0, 200));
+        // Over the track, above the bottom strip with the progress strip.
+        back.rectTransform.AnchorTo(new Vector2(0.5f, 0), new Vector2(0, RaceHud.BottomStripTop + 16f));
         back.raycastTarget = false;
         UiKit.Label("Text", back.transform, Text, 40, Color.white, Vector2.Zero, new Vector2(1460, 96), outline: true).raycastTarget = false;
         var hint = canvas.gameObject.AddComponent<FirstRaceHint>();

@@ -11,6 +11,10 @@ namespace Ridgerun.Game;
 internal static class RaceHud
 {
     private static readonly Color Panel = Palette.Outline.Alpha(0.55f);
+    /// <summary>Height of the bottom strip that carries the progress strip.</summary>
+    internal const float BottomStripHeight = 64f;
+    /// <summary>Where the bottom strip ends, from the bottom of the screen: anything laid over the track stays above it.</summary>
+    internal static float BottomStripTop => HouseBanner.Clearance + BottomStripHeight;
 
     public static void Build(GameController controller, Transform root)
     {
@@ -21,12 +25,12 @@ internal static class RaceHud
         var h = header.transform;
 
         // Bottom strip in the map's colour, with the progress strip on it: just above the banner's strip.
-        var bottom = UiKit.Image("BottomBg", h, Vector2.Zero, new Vector2(0, 64), UiSprites.Rounded(Color.white, 4));
+        var bottom = UiKit.Image("BottomBg", h, Vector2.Zero, new Vector2(0, BottomStripHeight), UiSprites.Rounded(Color.white, 4));
         var bottomRt = bottom.rectTransform;
         bottomRt.anchorMin = new Vector2(0, 0);
         bottomRt.anchorMax = new Vector2(1, 0);
         bottomRt.pivot = new Vector2(0.5f, 0);
-        bottomRt.sizeDelta = new Vector2(0, 64);
+        bottomRt.sizeDelta = new Vector2(0, BottomStripHeight);
         bottomRt.anchoredPosition = new Vector2(0, HouseBanner.Clearance);
         bottom.raycastTarget = false;
         controller.bottomBgImage = bottom;

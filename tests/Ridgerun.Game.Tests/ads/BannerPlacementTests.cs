@@ -98,5 +98,11 @@ public sealed class BannerPlacementTests : IDisposable
         var covered = Covered(controller.headerArea!, banner, new Rect(0, 0, w, h), picturesToo: true).ToList();
         Assert.True(covered.Count == 0, $"under the banner at {w}x{h} ({banner}):\n" + string.Join("\n", covered));
         Assert.True(controller.alertDialog!.gameObject.GetComponentInParent<Canvas>()!.sortingOrder > HouseBanner.SortingOrder);
+        // Nor does the first race's driving hint cover the progress strip.
+        var hint = EngineObject.FindObjectOfType<FirstRaceHint>();
+        Assert.NotNull(hint);
+        var strip = ((RectTransform)controller.bottomBgImage!.transform).screenRect;
+        var hintRect = ((RectTransform)hint.transform.Find("Hint")!).screenRect;
+        Assert.False(hintRect.Overlaps(strip), $"the driving hint {hintRect} covers the progress strip {strip}");
     }
 }
