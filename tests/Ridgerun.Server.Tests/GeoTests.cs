@@ -74,4 +74,40 @@ public class GeoTests
         }
         finally { File.Delete(path); }
     }
+
+    [Theory]
+    [InlineData("jp", null, "JP")]                         // the region the device states
+    [InlineData(null, "fr-CA,fr;q=0.9,en;q=0.5", "CA")]    // else the first language that names a region
+    [InlineData(null, "en;q=0.8,pt-BR", "BR")]             // by preference, not by order
+    [InlineData(null, "zh-Hant-TW", "TW")]
+    [InlineData("ZZ", "de", null)]                         // no region anywhere: no answer, never "US" or "none"
+    [InlineData("none", null, null)]
+    [InlineData(null, null, null)]
+    public async Task Without_a_database_the_client_region_or_languages_tell_and_otherwise_nothing_does(string? region, string? languages, string? expected)
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var client = server.NewClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.Url + "/v1/geo" + (region is null ? "" : "?region=" + region));
+        if (languages is not null) request.Headers.TryAddWithoutValidation("Accept-Language", languages);
+        using var http = new HttpClient();
+        using var answer = await http.SendAsync(request);
+
+        if (expected is null) Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
+        else Assert.Equal(expected, (string?)JsonNode.Parse(await answer.Content.ReadAsStringAsync())!["countryCode"]);
+    }
+
+    [Fact]
+    public async Task A_later_lookup_by_a_signed_in_player_without_a_country_fills_it_in_and_never_changes_a_known_one()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var lost = await server.NewPlayerAsync("Lost", cc: "");
+        using var known = await server.NewPlayerAsync("Known", cc: "DE");
+        Assert.Equal("none", (await lost.MeAsync()).country);
+
+        foreach (var player in new[] { lost, known })
+            Assert.Equal(HttpStatusCode.OK, (await player.SendAsync(HttpMethod.Get, "v1/geo?region=PT")).Status);
+
+        Assert.Equal("PT", (await lost.MeAsync()).country);
+        Assert.Equal("DE", (await known.MeAsync()).country);
+    }
 }

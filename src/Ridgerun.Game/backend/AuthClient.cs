@@ -102,6 +102,12 @@ public sealed class AuthClient
     public Task<AuthUser> SignInWithCustomTokenAsync(string token) =>
         Task.Run(async () => Take(await http.PostJsonAsync("v1/auth/token", new JsonObject { ["token"] = token }, null).ConfigureAwait(false)));
 
+    /// <summary>The ID token as it stands, never refreshed (for an open route that merely reads it when it is good); null when nobody is signed in.</summary>
+    internal string? CurrentIdToken
+    {
+        get { lock (gate) return session?.idToken; }
+    }
+
     /// <summary>The ID token for a call, or null when nobody is signed in.</summary>
     internal async Task<string?> TokenForCallAsync()
     {

@@ -91,10 +91,10 @@ public sealed class BackendServices : IDisposable
         return (new FunctionsClient(appHttp, auth), new StorageClient(appHttp, auth));
     }
 
-    /// <summary>A plain GET of any address (no token is sent), off the main thread, within the call time-out.</summary>
-    public Task<string> GetTextAsync(string url) => Task.Run(async () =>
+    /// <summary>A plain GET of any address (no token unless given), off the main thread, within the call time-out.</summary>
+    public Task<string> GetTextAsync(string url, string? idToken = null, IReadOnlyDictionary<string, string>? headers = null) => Task.Run(async () =>
     {
-        using var answer = await http.SendAsync(HttpMethod.Get, new Uri(url), null, null).ConfigureAwait(false);
+        using var answer = await http.SendAsync(HttpMethod.Get, new Uri(url), null, idToken, headers: headers).ConfigureAwait(false);
         return await answer.Content.ReadAsStringAsync().ConfigureAwait(false);
     });
 

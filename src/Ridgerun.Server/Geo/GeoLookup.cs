@@ -6,18 +6,20 @@ using Microsoft.Extensions.Logging;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// The caller's country: from a MaxMind GeoLite2 database when <c>Geo:DatabasePath</c> names one,
-/// else (and for addresses it does not know, such as loopback and private networks) the
-/// <c>Geo:DefaultCountry</c> setting.
+/// The caller's country: from a MaxMind GeoLite2 database when <c>Geo:DatabasePath</c> names one;
+/// else (and for addresses it does not know, such as loopback and private networks) the region the
+/// client states for its device, then the region of its first language preference that names one
+/// (Accept-Language "de-AT,de;q=0.9" gives AT), then the <c>Geo:DefaultCountry</c> setting (none by
+/// default). Null when nothing tells.
 /// </summary>
 internal sealed class GeoLookup : IDisposable
 {
     private readonly DatabaseReader? reader;
-    private readonly string fallback;
+    private readonly string? fallback;
 
     public GeoLookup(BackendOptions options, ILogger<GeoLookup> logger)
     {
-        fallback = options.Geo.DefaultCountry is { Length: > 0 } c ? c.ToUpperInvariant() : "US";
+        fallback = Region(options.Geo.DefaultCountry);
         if (options.Geo.DatabasePath is not { Length: > 0 } path) return;
         try
         {
@@ -26,13 +28,36 @@ internal sealed class GeoLookup : IDisposable
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or MaxMind.Db.InvalidDatabaseException)
         {
-            logger.LogError("Country lookup database could not be opened ({Type}); every caller gets {Fallback}", error.GetType().Name, fallback);
+            logger.LogError("Country lookup database could not be opened ({Type}); callers get the region they state or {Fallback}", error.GetType().Name, fallback ?? "none");
         }
     }
 
-    public string CountryOf(IPAddress? address)
+    public string? CountryOf(IPAddress? address, string? clientRegion = null, string? acceptLanguage = null) =>
+        FromDatabase(address) ?? Region(clientRegion) ?? FromLanguages(acceptLanguage) ?? fallback;
+
+    /// <summary>A two-letter region code, upper-case; null for anything else (and for the codes that name no country).</summary>
+    internal static string? Region(string? code) =>
+        code is { Length: 2 } && code.All(char.IsAsciiLetter) && !NoCountry.Contains(code.ToUpperInvariant()) ? code.ToUpperInvariant() : null;
+
+    // User-assigned and reserved codes that platforms report for "no region" or "the world".
+    private static readonly HashSet<string> NoCountry = ["AA", "QM", "QN", "QO", "QP", "QQ", "QR", "QS", "QT", "QU", "QV", "QW", "QX", "QY", "QZ",
+        "XA", "XB", "XC", "XD", "XE", "XF", "XG", "XH", "XI", "XJ", "XK", "XL", "XM", "XN", "XO", "XP", "XQ", "XR", "XS", "XT", "XU", "XV", "XW", "XX", "XY", "XZ", "ZZ", "IV", "EU", "UN"];
+
+    /// <summary>The region of the most preferred language tag that has one ("en-GB" → GB, "zh-Hant-TW" → TW).</summary>
+    internal static string? FromLanguages(string? acceptLanguage)
     {
-        if (reader is null || address is null) return fallback;
+        if (!Microsoft.Net.Http.Headers.StringWithQualityHeaderValue.TryParseList(acceptLanguage?.Split(',') ?? [], out var tags)) return null;
+        foreach (var tag in tags.OrderByDescending(t => t.Quality ?? 1))
+        {
+            var parts = tag.Value.ToString().Split('-', '_');
+            if (parts.Skip(1).Select(Region).FirstOrDefault(r => r is not null) is { } region) return region;
+        }
+        return null;
+    }
+
+    private string? FromDatabase(IPAddress? address)
+    {
+        if (reader is null || address is null) return null;
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
         try
         {
@@ -40,11 +65,11 @@ internal sealed class GeoLookup : IDisposable
             var iso = reader.Metadata.DatabaseType.Contains("City", StringComparison.OrdinalIgnoreCase)
                 ? (reader.TryCity(address, out var city) ? city?.Country.IsoCode : null)
                 : (reader.TryCountry(address, out var country) ? country?.Country.IsoCode : null);
-            return iso is { Length: 2 } ? iso : fallback;
+            return Region(iso);
         }
         catch (Exception error) when (error is GeoIP2Exception or MaxMind.Db.InvalidDatabaseException or InvalidOperationException)
         {
-            return fallback;
+            return null;
         }
     }
 

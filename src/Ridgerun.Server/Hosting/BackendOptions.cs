@@ -249,11 +249,11 @@ public sealed class AnalyticsSettings
 /// <summary>The country lookup of /v1/geo.</summary>
 public sealed class GeoSettings
 {
-    /// <summary>A MaxMind GeoLite2 (or GeoIP2) Country or City database file; without it every caller gets <see cref="DefaultCountry"/>.</summary>
+    /// <summary>A MaxMind GeoLite2 (or GeoIP2) Country or City database file; without it the client's region and languages tell.</summary>
     public string? DatabasePath { get; set; }
 
-    /// <summary>The answer when there is no database or it does not know the address (loopback, private networks).</summary>
-    public string DefaultCountry { get; set; } = "US";
+    /// <summary>The answer when neither the database nor the client's region and languages tell the country; none by default.</summary>
+    public string? DefaultCountry { get; set; }
 }
 
 /// <summary>The remote configuration values served at /v1/remote-config.</summary>

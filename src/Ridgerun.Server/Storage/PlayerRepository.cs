@@ -100,6 +100,10 @@ internal sealed class PlayerRepository(SqlDialect dialect)
         c.ExecuteAsync("UPDATE players SET user_name = @name, nick_count = 0, country = @country WHERE id = @id",
             new { id, name, country }, tx);
 
+    /// <summary>Gives a player without a country (created while none was known) the one found now.</summary>
+    public Task<int> FillMissingCountryAsync(DbConnection c, DbTransaction tx, string id, string country) =>
+        c.ExecuteAsync("UPDATE players SET country = @country WHERE id = @id AND country = 'none'", new { id, country }, tx);
+
     /// <summary>Pays a race: the reward in diamonds and as many points, one more race played, and when.</summary>
     public Task PayRaceAsync(DbConnection c, DbTransaction tx, string id, int reward, long now) =>
         c.ExecuteAsync("""

@@ -120,7 +120,8 @@ public sealed class SplashScript : MonoBehaviour, IServerResponse, IAuth, IGetCo
         Watch();
         // A client that is already signed in (the game restarted from the splash) sends no new signal.
         if (request!.isReady) { onAuthCompleted(); return; }
-        if (pref!.getCountryCode().Length == 0) StartCountryLookup();
+        // No country yet (or "none" from an earlier version): every start looks again until one is found.
+        if (!GeoCountry.IsCountry(pref!.getCountryCode())) StartCountryLookup();
         // A stored country and a kept session: the client restores the sign-in by itself and signals it.
         // With no session to restore (its store was lost) nothing would ever signal: sign in afresh.
         else if (SessionMissing()) SignInAfresh();
