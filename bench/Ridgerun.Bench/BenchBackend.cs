@@ -20,13 +20,22 @@ internal sealed class BenchBackend : IAsyncDisposable
     public readonly BackendOptions options;
     private readonly HttpClient http;
 
-    private BenchBackend(BackendServer server, BackendOptions options)
+    private BenchBackend(BackendServer server, BackendOptions options) : this(server.Url)
     {
         this.server = server;
         this.options = options;
-        http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
-        { BaseAddress = new Uri(server.Url + "/") };
     }
+
+    private BenchBackend(string url)
+    {
+        server = null!;
+        options = null!;
+        http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        { BaseAddress = new Uri(url + "/") };
+    }
+
+    /// <summary>Players of a backend running in another process.</summary>
+    public static BenchBackend Connect(string url) => new(url);
 
     public static async Task<BenchBackend> StartAsync(Action<BackendOptions>? configure = null)
     {
@@ -85,10 +94,11 @@ internal sealed class BenchBackend : IAsyncDisposable
             return (T)JsonSerializer.Deserialize(result, typeof(T), BackendJsonContext.Default)!;
         }
 
-        public async Task UploadAsync(string fileName, byte[] run)
+        public async Task UploadAsync(string fileName, byte[] run, string? encoding = null)
         {
             using var message = new HttpRequestMessage(HttpMethod.Put, "v1/storage/" + fileName + ".json") { Content = new ByteArrayContent(run) };
             message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            if (encoding is not null) message.Content.Headers.ContentEncoding.Add(encoding);
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var answer = await backend.http.SendAsync(message);
             if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"upload: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
@@ -124,6 +134,7 @@ internal sealed class BenchBackend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         http.Dispose();
+        if (server is null) return;
         await server.DisposeAsync();
         try { Directory.Delete(options.DataDirectory!, recursive: true); } catch (IOException) { }
     }

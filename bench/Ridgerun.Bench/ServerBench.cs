@@ -92,26 +92,60 @@ internal static class ServerBench
         return RaceReportAsync().GetAwaiter().GetResult();
     }
 
+    /// <summary>The exchange on SQLite, on PostgreSQL, and on two server processes sharing one PostgreSQL, side by side.</summary>
     private static async Task<int> RaceReportAsync()
     {
-        await using var backend = await BenchBackend.StartAsync();
-        var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
+        var rows = new List<(string setup, double perSecond, double p50, double p99)>();
+        await using (var sqlite = await BenchBackend.StartAsync())
+            rows.Add(await ExchangesAsync("SQLite, one process", [sqlite]));
+        var postgres = Ridgerun.Server.Tests.PostgresInstance.StartDurable();
+        if (postgres.Unavailable is { } why) Console.WriteLine("PostgreSQL skipped: " + why);
+        else
+        {
+            await using (var one = await BenchBackend.StartAsync(o => o.ConnectionString = postgres.CreateDatabase()))
+                rows.Add(await ExchangesAsync("PostgreSQL, one process", [one]));
+            using var servers = ServerProcesses.Start(2, postgres.CreateDatabase());
+            await using var first = BenchBackend.Connect(servers.Urls[0]);
+            await using var second = BenchBackend.Connect(servers.Urls[1]);
+            rows.Add(await ExchangesAsync("PostgreSQL, two processes", [first, second]));
+        }
+        Console.WriteLine();
+        Console.WriteLine($"after-race exchange (gameFinished + upload + savePlayerPool), {Clients} clients, {Measure.TotalSeconds:0} s each:");
+        foreach (var (setup, perSecond, p50, p99) in rows)
+            Console.WriteLine(FormattableString.Invariant($"  {setup,-28} {perSecond,6:0} per second, p50 {p50,7:0.0} ms, p99 {p99,7:0.0} ms"));
+        Console.WriteLine("ratio = exchanges per second on SQLite / 100");
+        Console.WriteLine(FormattableString.Invariant($"ratio: {rows[0].perSecond / 100:0.00}"));
+        return 0;
+    }
+
+    private static async Task<(string, double, double, double)> ExchangesAsync(string setup, BenchBackend[] backends)
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => backends[i % backends.Length].NewPlayerAsync(i)));
         var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).Where(t => t.map == "USA").ToArray();
         // Uploads the backend accepts: a recorded race of each track, 1,200 samples long.
-        var runs = tracks.ToDictionary(t => t, t => Encoding.UTF8.GetBytes(JsonMapper.ToJson(BenchRuns.Recorded(t.map, t.track, 1200))));
-        Console.WriteLine($"run uploads: {runs.Values.Average(r => r.Length) / 1024:0} KiB (1,200 samples of the game's race)");
+        var texts = tracks.ToDictionary(t => t, t => Encoding.UTF8.GetBytes(JsonMapper.ToJson(BenchRuns.Recorded(t.map, t.track, 1200))));
+        // Sent gzip-compressed, as the game's client sends them (compressed once here: that is the player's device's work).
+        var runs = texts.ToDictionary(p => p.Key, p => GzipBytes.Compress(p.Value));
+        Console.WriteLine($"{setup}: run uploads {texts.Values.Average(r => r.Length) / 1024:0} KiB of JSON, {runs.Values.Average(r => r.Length) / 1024:0} KiB gzip-compressed on the wire (1,200 samples of the game's race)");
+        var steps = new System.Collections.Concurrent.ConcurrentBag<(double finish, double upload, double save)>();
         var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, async i =>
         {
             var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
             var p = players[i];
+            long t0 = Stopwatch.GetTimestamp();
             var finished = await p.CallAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(p.Uid, map, track, Random.Shared.Next(0, 4), 1, 1));
             if (finished.status != 1 || finished.playerPool is not { } slot) throw new InvalidOperationException("gameFinished refused: " + finished.message);
-            await p.UploadAsync(slot.fileName!, runs[(map, track)]);
+            long t1 = Stopwatch.GetTimestamp();
+            await p.UploadAsync(slot.fileName!, runs[(map, track)], GzipBytes.Encoding);
+            long t2 = Stopwatch.GetTimestamp();
             var saved = await p.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
             if (saved.status != 1) throw new InvalidOperationException("savePlayerPool refused: " + saved.message);
+            steps.Add((Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds));
         });
-        double perSecond = latencies.Count / seconds;
-        return Report("after-race exchange (gameFinished + upload + savePlayerPool)", latencies, seconds, ratio: perSecond / 100, "exchanges per second / 100");
+        static double Median(IEnumerable<double> values) => BenchBackend.Percentile(values.Order().ToList(), 0.5);
+        Console.WriteLine(FormattableString.Invariant(
+            $"{setup}: medians by step: gameFinished {Median(steps.Select(s => s.finish)):0.0} ms, upload {Median(steps.Select(s => s.upload)):0.0} ms, savePlayerPool {Median(steps.Select(s => s.save)):0.0} ms"));
+        return (setup, latencies.Count / seconds, BenchBackend.Percentile(latencies, 0.5), BenchBackend.Percentile(latencies, 0.99));
     }
 
     private static int Report(string what, List<double> latencies, double seconds, double ratio, string ratioMeans)

@@ -27,7 +27,10 @@ internal sealed class Database
         this.logger = logger;
         this.guard = guard;
         this.metrics = metrics;
+        if (dialect.TakesOneWriter) group = new GroupCommit(this, logger);
     }
+
+    private readonly GroupCommit? group;
 
     public SqlDialect Dialect { get; }
 
@@ -58,7 +61,10 @@ internal sealed class Database
     /// A transaction that lost a race with another one (a deadlock, a serialisation failure,
     /// a busy file) is run again from the start, so the work must not keep state outside.
     /// </summary>
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel = default)
+    public Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel = default) =>
+        group is not null ? group.RunAsync(work).WaitAsync(cancel) : AloneAsync(work, cancel);
+
+    private async Task<T> AloneAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -66,6 +72,7 @@ internal sealed class Database
             var outcome = "failed";
             using var turn = await Dialect.EnterWriterAsync(cancel);
             await using var connection = await OpenAsync(cancel);
+            await Dialect.ReadyForWritingAsync(connection);
             await using var transaction = await connection.BeginTransactionAsync(cancel);
             try
             {
@@ -95,12 +102,22 @@ internal sealed class Database
     /// </summary>
     public void AfterCommit(DbTransaction transaction, Action action) => afterCommit.GetOrCreateValue(transaction).Add(action);
 
-    private void RunAfterCommit(DbTransaction transaction)
+    internal void RunAfterCommit(DbTransaction transaction)
     {
         if (!afterCommit.TryGetValue(transaction, out var actions)) return;
         afterCommit.Remove(transaction);
         foreach (var action in actions) action();
     }
+
+    internal int AfterCommitCount(DbTransaction transaction) => afterCommit.TryGetValue(transaction, out var actions) ? actions.Count : 0;
+
+    /// <summary>Drops the actions registered after the first <paramref name="keep"/> (a unit of a group rolled back).</summary>
+    internal void DropAfterCommit(DbTransaction transaction, int keep)
+    {
+        if (afterCommit.TryGetValue(transaction, out var actions) && actions.Count > keep) actions.RemoveRange(keep, actions.Count - keep);
+    }
+
+    internal void Observe(string outcome, long started) => metrics?.Transaction(outcome, System.Diagnostics.Stopwatch.GetElapsedTime(started));
 
     private static async Task SafeRollbackAsync(DbTransaction transaction)
     {

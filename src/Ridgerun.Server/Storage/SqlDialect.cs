@@ -49,6 +49,12 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Whether <paramref name="error"/> says the database's disk is full.</summary>
     public abstract bool IsStorageFull(Exception error);
 
+    /// <summary>Readies a freshly opened connection for a writing transaction.</summary>
+    public virtual Task ReadyForWritingAsync(DbConnection connection) => Task.CompletedTask;
+
+    /// <summary>Whether the database takes one writer at a time, so this process groups its writing transactions (<see cref="GroupCommit"/>).</summary>
+    public virtual bool TakesOneWriter => false;
+
     /// <summary>Waits for this process's turn to write, where the database takes one writer at a time; dispose to pass it on.</summary>
     public virtual ValueTask<IDisposable?> EnterWriterAsync(CancellationToken cancel) => ValueTask.FromResult<IDisposable?>(null);
 
@@ -81,9 +87,12 @@ internal sealed class SqliteDialect(string path) : SqlDialect
         DefaultTimeout = 30,
     }.ToString();
 
-    // One writer at a time per file: waiting here costs nothing, while a writer refused by a held
-    // file lock sleeps in the driver and tries again, which under many concurrent writers turns
-    // milliseconds into seconds. Other processes on the same file still meet the lock.
+    // Waiting in the process costs nothing, while a writer refused by a held file lock sleeps in
+    // the driver and tries again, which under many concurrent writers turns milliseconds into
+    // seconds: the groups of every Database on the file (and the storage probe) take turns here.
+    // Other processes on the same file still meet the lock.
+    public override bool TakesOneWriter => true;
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> writers = new();
     private readonly SemaphoreSlim writer = writers.GetOrAdd(Path.GetFullPath(path), _ => new SemaphoreSlim(1, 1));
 
@@ -123,6 +132,16 @@ internal sealed class SqliteDialect(string path) : SqlDialect
             _ => null,
         }
         : null;
+
+    // In WAL mode NORMAL syncs the log at checkpoints instead of at every commit: a commit is in
+    // the log before the call returns, so a killed process loses nothing; a power loss or an
+    // operating system crash can lose the last commits (never the file's consistency).
+    public override async Task ReadyForWritingAsync(DbConnection connection)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous=NORMAL;";
+        await command.ExecuteNonQueryAsync();
+    }
 
     // BEGIN IMMEDIATE (the default of Microsoft.Data.Sqlite) already serialises writers.
     public override Task LockSchemaAsync(DbConnection connection, DbTransaction transaction) => Task.CompletedTask;

@@ -12,19 +12,24 @@ namespace Ridgerun.Server.Tests;
 /// </summary>
 internal sealed class PostgresInstance
 {
-    private static readonly Lazy<PostgresInstance> shared = new(() => new PostgresInstance());
+    private static readonly Lazy<PostgresInstance> shared = new(() => new PostgresInstance(durable: false));
     private readonly string? binDir;
     private readonly string dataDir;
-    private readonly bool asPostgresUser;
+    private readonly bool asPostgresUser, durable;
     private int port;
 
+    /// <summary>The tests' instance: syncing to disk off, for speed.</summary>
     public static PostgresInstance Shared => shared.Value;
+
+    /// <summary>An instance of its own that syncs every commit, as a production server does (benchmarks).</summary>
+    public static PostgresInstance StartDurable() => new(durable: true);
 
     public string? Unavailable { get; private set; }
 
-    private PostgresInstance()
+    private PostgresInstance(bool durable)
     {
-        dataDir = Path.Combine(Path.GetTempPath(), $"ridgerun-pg-{Environment.ProcessId}");
+        this.durable = durable;
+        dataDir = Path.Combine(Path.GetTempPath(), $"ridgerun-pg-{Environment.ProcessId}{(durable ? "-durable" : "")}");
         binDir = Directory.Exists("/usr/lib/postgresql")
             ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin"))
                 .Where(d => File.Exists(Path.Combine(d, "initdb"))).OrderByDescending(d => d).FirstOrDefault()
@@ -43,7 +48,7 @@ internal sealed class PostgresInstance
         if (asPostgresUser) Run("chown", $"postgres {dataDir}");
         Exec("initdb", $"-D {dataDir} -U postgres -A trust --no-sync -E UTF8");
         port = FreePort();
-        Exec("pg_ctl", $"-D {dataDir} -w -t 60 -l {dataDir}/server.log -o \"-p {port} -k {dataDir} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200\" start");
+        Exec("pg_ctl", $"-D {dataDir} -w -t 60 -l {dataDir}/server.log -o \"-p {port} -k {dataDir} -c listen_addresses=127.0.0.1 {(durable ? "" : "-c fsync=off ")}-c max_connections=200\" start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
@@ -52,7 +57,7 @@ internal sealed class PostgresInstance
     {
         foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "ridgerun-pg-*"))
         {
-            if (!int.TryParse(Path.GetFileName(dir)["ridgerun-pg-".Length..], out var pid)) continue;
+            if (!int.TryParse(Path.GetFileName(dir)["ridgerun-pg-".Length..].Replace("-durable", ""), out var pid)) continue;
             var alive = true;
             try { using var p = Process.GetProcessById(pid); } catch (ArgumentException) { alive = false; }
             if (alive) continue;
