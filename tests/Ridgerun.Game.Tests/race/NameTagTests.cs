@@ -12,13 +12,9 @@ public sealed class NameTagTests
         Assert.True(first.finished, first.Line);
         RaceRun.StoreAsRival(first.run, 0);
         race.host.SetScreenSize(1280, 720);
-        RaceRun.Prepare("USA", 2, 2);
-        Scenes.resetParams();
-        GameScene.next = new GameScene.Setup();
-        RaceRun.RegisterScenes();
-        race.host.LoadSceneNow(Scenes.GameScene);
+        var controller = race.StartRace("USA", 2, car: 2, seed: 1, autopilot: false);
         race.host.RunFor(0.5f);
-        return EngineObject.FindObjectOfType<GameController>()!;
+        return controller;
     }
 
     [Fact]

@@ -56,15 +56,7 @@ public sealed class RaceAgainstGhostsTests
 
         RaceRun.StoreAsRival(first.run, 0);
         var host = race.host;
-        RaceRun.Prepare("USA", 2, car: 10);
-        RaceRandom.Seed(2);
-        Scenes.resetParams();
-        GameScene.next = new GameScene.Setup(autopilot: true, seed: 2);
-        GameScene.Register();
-        StandInMainMenu.RegisterIfMissing();
-        host.LoadSceneNow(Scenes.GameScene);
-        host.Step();
-        var controller = EngineObject.FindObjectOfType<GameController>()!;
+        var controller = race.StartRace("USA", 2, car: 10, seed: 2);
         Assert.Equal(3, controller.tempIndex);
         var rivals = controller.rivalCarList.Select(c => c!).ToArray();
         Assert.Equal(new[] { "Ayla", "Kenji", "Maggie" }, rivals.Select(r => r.getBotData()!.userName));
@@ -106,15 +98,7 @@ public sealed class RaceAgainstGhostsTests
         RaceRun.StoreAsRival(first.run, 0);
 
         var host = race.host;
-        RaceRun.Prepare(map, track, car);
-        RaceRandom.Seed(seed);
-        Scenes.resetParams();
-        GameScene.next = new GameScene.Setup(autopilot: true, seed: seed);
-        GameScene.Register();
-        StandInMainMenu.RegisterIfMissing();
-        host.LoadSceneNow(Scenes.GameScene);
-        host.Step();
-        var controller = EngineObject.FindObjectOfType<GameController>()!;
+        var controller = race.StartRace(map, track, car, seed);
         Assert.Equal(3, controller.tempIndex);
         var finishedAt = new Dictionary<CarController, float>();
         foreach (var c in controller.getCars()) c.finished += f => finishedAt[f] = Time.time;

@@ -27,6 +27,21 @@ internal sealed class RaceHost : IDisposable
         return RaceRun.Run(host, seed);
     }
 
+    /// <summary>Loads the race scene on the stored rivals (if any) and runs its first frame; the race is then stepped by the test.</summary>
+    public GameController StartRace(string map, int track, int car, int seed, bool autopilot = true)
+    {
+        host.context.MakeCurrent();
+        RaceRun.Prepare(map, track, car);
+        RaceRandom.Seed(seed);
+        Scenes.resetParams();
+        GameScene.next = new GameScene.Setup(autopilot, seed);
+        GameScene.Register();
+        StandInMainMenu.RegisterIfMissing();
+        host.LoadSceneNow(Scenes.GameScene);
+        host.Step();
+        return EngineObject.FindObjectOfType<GameController>()!;
+    }
+
     public void Dispose()
     {
         host.context.MakeCurrent();
