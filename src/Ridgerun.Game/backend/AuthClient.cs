@@ -98,6 +98,26 @@ public sealed class AuthClient
         }
     });
 
+    /// <summary>
+    /// Asks the backend for a recovery secret when this device holds none for the signed-in account
+    /// (a session kept from before accounts had secrets); a failure leaves it for the next start.
+    /// </summary>
+    internal Task EnsureRecoverySecretAsync() => Task.Run(async () =>
+    {
+        if (CurrentUser is not { } user || CanRecover(user.uid)) return;
+        try
+        {
+            var token = await IdTokenAsync(user, forceRefresh: false).ConfigureAwait(false);
+            var answer = await http.PostJsonAsync("v1/auth/recovery-secret", null, token).ConfigureAwait(false);
+            if ((string?)answer?["recoverySecret"] is { Length: > 0 } secret && CurrentUser?.uid == user.uid)
+            {
+                recovery.WriteString(RecoveryPrefix + user.uid, secret);
+                recovery.Flush();
+            }
+        }
+        catch (Exception e) when (e is BackendException or HttpRequestException or TimeoutException or InvalidOperationException or System.Text.Json.JsonException) { }
+    });
+
     /// <summary>Signs in with a token the backend issued (the custom-token exchange).</summary>
     public Task<AuthUser> SignInWithCustomTokenAsync(string token) =>
         Task.Run(async () => Take(await http.PostJsonAsync("v1/auth/token", new JsonObject { ["token"] = token }, null).ConfigureAwait(false)));

@@ -161,7 +161,9 @@ public sealed partial class ServerRequestBuilder
     {
         bool first = !isReady;
         isReady = true;
-        if (first) authListener?.onAuthCompleted();
+        if (!first) return;
+        authListener?.onAuthCompleted();
+        _ = auth?.EnsureRecoverySecretAsync(); // a session kept from before recovery secrets gets one
     }
 
     private static bool Refused(Task task) =>

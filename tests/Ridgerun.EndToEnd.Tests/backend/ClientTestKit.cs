@@ -97,6 +97,8 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
     public readonly ConcurrentDictionary<string, bool> neverAnswer = new();
     /// <summary>Functions whose requests fail as if the connection were refused: nothing reaches the backend.</summary>
     public readonly ConcurrentDictionary<string, bool> refuse = new();
+    /// <summary>Paths whose next answers (as many as the count) are lost on the way back: the backend did the work, the client hears a reset.</summary>
+    public readonly ConcurrentDictionary<string, int> loseAnswers = new();
     /// <summary>Paths answered 200 with this body without asking the network.</summary>
     public readonly ConcurrentDictionary<string, string> bodyOverride = new();
 
@@ -115,6 +117,12 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
             return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(canned, Encoding.UTF8, "text/plain") };
         }
         var answer = await base.SendAsync(request, cancel);
+        if (loseAnswers.TryGetValue(path, out var lose) && lose > 0 && loseAnswers.TryUpdate(path, lose - 1, lose))
+        {
+            calls.Enqueue(new WireCall(request.Method.Method, path, body, answer.StatusCode, "(lost)"));
+            answer.Dispose();
+            throw new HttpRequestException("connection reset (test)");
+        }
         if (function is not null && resultOverride.TryGetValue(function, out var result) && answer.IsSuccessStatusCode)
             answer.Content = new StringContent(new JsonObject { ["result"] = result }.ToJsonString(), Encoding.UTF8, "application/json");
         var isStream = answer.Content.Headers.ContentType?.MediaType == "text/event-stream";

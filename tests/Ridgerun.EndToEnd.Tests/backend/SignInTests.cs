@@ -104,6 +104,41 @@ public sealed class SignInTests : IDisposable
     }
 
     [Fact]
+    public void A_refresh_whose_answer_is_lost_is_sent_again_and_keeps_the_session()
+    {
+        var time = new MovableTime();
+        using var game = new ClientGame(server.Url, dataDir, time: time);
+        var auth = new RecordingAuth();
+        game.Start(auth);
+        game.SignUp();
+        var uid = game.builder.auth!.CurrentUser!.uid;
+        int Refreshes() => game.wire.To("/v1/auth/token").Count(c => c.body.Contains("refreshToken"));
+        int before = Refreshes();
+
+        time.Advance(TimeSpan.FromMinutes(58));
+        game.wire.loseAnswers["/v1/auth/token"] = 1;
+        var lost = new RecordingListener();
+        game.builder.testMethod(lost);
+        Assert.True(game.Pump(() => lost.Ended()));
+        var retried = new RecordingListener();
+        game.builder.testMethod(retried);
+        Assert.True(game.Pump(() => retried.Ended()));
+
+        Assert.Equal(1, Assert.IsType<BaseResponse>(retried.Success()).status);
+        Assert.Equal(before + 2, Refreshes());
+        var sent = game.wire.To("/v1/auth/token").Where(c => c.body.Contains("refreshToken")).TakeLast(2).Select(c => c.body).ToList();
+        Assert.Equal(sent[0], sent[1]); // the same refresh token twice, answered the second time
+        Assert.Equal(uid, game.builder.auth.CurrentUser?.uid);
+        // The session was not revoked: the next refresh goes on with the successor.
+        time.Advance(TimeSpan.FromMinutes(58));
+        var later = new RecordingListener();
+        game.builder.testMethod(later);
+        Assert.True(game.Pump(() => later.Ended()));
+        Assert.Equal(1, Assert.IsType<BaseResponse>(later.Success()).status);
+        Assert.Equal(uid, game.builder.auth.CurrentUser?.uid);
+    }
+
+    [Fact]
     public void A_failed_sign_in_reports_its_error_text()
     {
         using var game = new ClientGame(server.Url, dataDir, callTimeout: TimeSpan.FromSeconds(3));

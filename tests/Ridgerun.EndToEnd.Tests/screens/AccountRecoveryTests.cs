@@ -56,6 +56,29 @@ public sealed class AccountRecoveryTests : IDisposable
         Assert.False(game.host.context.application.quitRequested);
     }
 
+    [Fact]
+    public void A_kept_session_without_a_recovery_secret_gets_one_and_then_survives_losing_the_session_file()
+    {
+        var server = Own(MenuServers.Start());
+        var userId = FirstBoot(server, data);
+        File.Delete(Path.Combine(data, BackendServices.RecoveryFileName)); // as kept by a game from before recovery secrets
+
+        using (var second = new MenuGame(server.Url, data))
+        {
+            second.Boot();
+            Assert.True(second.Pump(() => second.scene == Scenes.MainMenu));
+            Assert.True(second.Pump(() => ServerRequestBuilder.Instance!.canRecover(userId)), "no recovery secret was fetched");
+            Assert.Equal(1, second.Calls("/v1/auth/recovery-secret"));
+        }
+        File.Delete(Path.Combine(data, BackendServices.StoreFileName));
+
+        var game = Own(new MenuGame(server.Url, data));
+        game.Boot();
+        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu));
+        Assert.Equal(userId, game.pref.getUserid());
+        Assert.Equal(0, game.Calls("/v1/functions/addUser"));
+    }
+
     public static TheoryData<string> Losses => ["both files lost", "backend data reset"];
 
     [Theory]
