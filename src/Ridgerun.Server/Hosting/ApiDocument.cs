@@ -90,7 +90,7 @@ internal static class ApiDocument
         });
     }
 
-    public static void Map(WebApplication app) => app.MapOpenApi(Route).Open();
+    public static void Map(WebApplication app) => app.MapOpenApi(Route).Open().RequireRateLimiting(RateLimits.DocumentPolicy);
 
     /// <summary>
     /// Names of the document's schemas: a record declared inside an area's class takes the area's

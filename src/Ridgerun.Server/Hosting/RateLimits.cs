@@ -25,6 +25,10 @@ internal static class RateLimits
     /// <summary>Health answers per second to one address: plenty for load balancers, while a readiness flood cannot turn into as many storage writes.</summary>
     internal const int HealthPerSecond = 20;
 
+    /// <summary>The API document is made anew for each request (tens of milliseconds of CPU), so one address gets it a few times a minute.</summary>
+    internal const string DocumentPolicy = "document";
+    internal const int DocumentsPerMinute = 30;
+
     public static void Add(IServiceCollection services, RateLimitSettings settings)
     {
         services.AddRateLimiter(limiter =>
@@ -48,6 +52,7 @@ internal static class RateLimits
                 _ => Window(settings.GeoLookupsPerMinute, TimeSpan.FromMinutes(1))));
             limiter.AddPolicy(AdminPolicy, context => RateLimitPartition.Get(Address(context), _ => Window(settings.AdminCallsPerMinute, TimeSpan.FromMinutes(1))));
             limiter.AddPolicy(HealthPolicy, context => RateLimitPartition.Get(Address(context), _ => Window(HealthPerSecond, TimeSpan.FromSeconds(1))));
+            limiter.AddPolicy(DocumentPolicy, context => RateLimitPartition.Get(Address(context), _ => Window(DocumentsPerMinute, TimeSpan.FromMinutes(1))));
             limiter.OnRejected = async (rejected, cancel) =>
             {
                 var context = rejected.HttpContext;

@@ -49,6 +49,19 @@ public class ApiDocumentTests
         }
     }
 
+    [Fact]
+    public async Task One_address_gets_the_document_a_few_times_a_minute()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        using var http = new HttpClient();
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, RateLimits.DocumentsPerMinute + 5)
+            .Select(_ => http.GetAsync(server.Url + "/openapi/v1.json")));
+
+        Assert.Equal(RateLimits.DocumentsPerMinute, answers.Count(a => a.StatusCode == System.Net.HttpStatusCode.OK));
+        Assert.Equal(5, answers.Count(a => a.StatusCode == System.Net.HttpStatusCode.TooManyRequests));
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
