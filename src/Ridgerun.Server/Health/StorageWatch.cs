@@ -4,17 +4,19 @@ using Microsoft.Extensions.Logging;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// Probes storage in the background, so a database file deleted or broken under the running
-/// server takes it out of use (and says so in the log) even while nobody asks for readiness.
-/// Changes between usable and not are logged once each.
+/// Probes a local database file in the background, so a file deleted or broken under the running
+/// server takes storage out of use (and says so in the log) even while nobody asks for readiness.
+/// Changes between usable and not are logged once each. A database server (PostgreSQL) is probed
+/// only by readiness: it comes back by itself, and N processes would add 4N writes a second.
 /// </summary>
-internal sealed class StorageWatch(StorageProbe probe, StorageGuard guard, BackendOptions options, ILogger<StorageWatch> logger)
+internal sealed class StorageWatch(StorageProbe probe, StorageGuard guard, SqlDialect dialect, BackendOptions options, ILogger<StorageWatch> logger)
     : BackgroundService
 {
     private bool? lastHealthy;
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
+        if (!dialect.IsLocalFile) return;
         var period = TimeSpan.FromMilliseconds(Math.Max(50, options.Health.StorageCheckMilliseconds));
         using var timer = new PeriodicTimer(period);
         try

@@ -23,6 +23,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A connection of its own for the storage probe, one that never makes a missing database anew.</summary>
     public virtual DbConnection CreateProbeConnection() => CreateConnection();
 
+    /// <summary>Whether the database is a local file that can be deleted or broken under the server (watched in the background).</summary>
+    public virtual bool IsLocalFile => false;
+
     /// <summary>Why storage is gone for good (a missing database file), or null.</summary>
     public virtual string? MissingStorage() => null;
 
@@ -120,6 +123,8 @@ internal sealed class SqliteDialect(string path) : SqlDialect
         Pooling = false,
         DefaultTimeout = 1,
     }.ToString());
+
+    public override bool IsLocalFile => true;
 
     public override string? MissingStorage() => File.Exists(path) ? null : "the database file is gone";
 
