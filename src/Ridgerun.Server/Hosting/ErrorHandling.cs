@@ -40,7 +40,8 @@ internal sealed class ErrorHandling(RequestDelegate next, StorageGuard storage, 
         }
         catch (Exception error) when (storage.Observe(error) || storage.Unreachable(error))
         {
-            logger.LogError("503 {Method} {Path}: {Type}: storage unavailable", context.Request.Method, Caller.SafePath(context), error.GetType().Name);
+            logger.LogError("503 {Method} {Path}: storage unavailable: {Type}: {Message}", context.Request.Method, Caller.SafePath(context),
+                error.GetType().Name, error.Message.ReplaceLineEndings(" "));
             await UnavailableAsync(context);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
