@@ -26,6 +26,7 @@ internal static class Program
         ["seeding"] = SeedingBench.Run,
         ["ui"] = UiBench.Run,
         ["leaderboard"] = LeaderboardBench.Run,
+        ["memory"] = MemoryBench.Run,
     };
 
     private static int Main(string[] args)

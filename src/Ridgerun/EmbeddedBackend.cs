@@ -42,6 +42,9 @@ internal sealed class EmbeddedBackend : IDisposable
                     DataDirectory = Path.Combine(ctx.application.persistentDataPath, "server"),
                     ClientKey = settings.clientKey.Length > 0 ? settings.clientKey : null,
                     ConfigureLogging = logging => logging.AddProvider(new BackendLog(ctx.log)),
+                    // Two seeding engines beside the game, not one per core: each holds a race's
+                    // physics and art, and the game's own frames come first.
+                    Seeding = new SeedingSettings { Threads = 2 },
                 }).GetAwaiter().GetResult();
                 backend = new EmbeddedBackend(server, server.Url);
             }

@@ -22,15 +22,18 @@ internal static class Mastering
         RemoveOffset(dry, ch, buf.wraps);
         if (!buf.wraps) FadeTail(dry, ch);
         // Gain towards the target, soften the peaks that then pass the knee, measure again and correct.
+        // One clip whose samples each pass writes again: a minute of stereo music is 10 MB a copy.
         double gain = 1;
         AudioClip clip = AudioClip.FromSamples(name, dry, ch, SynthMath.Rate);
+        var scaled = new float[dry.Length];
         for (int pass = 0; pass < 6; pass++)
         {
             double lufs = AudioLoudness.IntegratedLufs(clip);
             if (double.IsNegativeInfinity(lufs)) break;
             if (pass > 0 && Math.Abs(lufs - TargetLufs) < 0.05) break;
             gain *= Math.Pow(10, (TargetLufs - lufs) / 20);
-            clip = AudioClip.FromSamples(name, dry.Select(x => Limit(x * gain)).ToArray(), ch, SynthMath.Rate);
+            for (int i = 0; i < dry.Length; i++) scaled[i] = Limit(dry[i] * gain);
+            clip.SetData(scaled, 0);
         }
         return clip;
     }

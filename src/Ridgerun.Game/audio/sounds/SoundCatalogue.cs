@@ -28,8 +28,12 @@ internal static class SoundCatalogue
 
     private static IReadOnlyDictionary<string, AudioClip> Synthesise()
     {
+        // One after another: each sound's synthesis buffers (a music track's are tens of MB) are
+        // garbage before the next one starts, so the game's peak memory holds one set, not nine.
         var made = new AudioClip[specs.Length];
-        Parallel.For(0, specs.Length, i => made[i] = Mastering.ToClip(specs[i].id, specs[i].make(), specs[i].stereo));
+        for (int i = 0; i < specs.Length; i++) made[i] = Mastering.ToClip(specs[i].id, specs[i].make(), specs[i].stereo);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
         return specs.Select((s, i) => (s.id, made[i])).ToDictionary(p => p.id, p => p.Item2);
     }
 
