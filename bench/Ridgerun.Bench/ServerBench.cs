@@ -8,7 +8,7 @@ namespace Ridgerun.Bench;
 
 /// <summary>
 /// The backend under load on loopback: "getRivals" over 100,000 published runs from 64 clients
-/// (ratio 10 ms / p99; the choice alone, without HTTP, is timed beside it), and the whole after-race exchange — "gameFinished", the run's upload,
+/// (ratio 10 ms / p99; the choice alone, without HTTP, is timed beside it), and the whole exchange of a race — "getRivals" that opens it, "gameFinished", the run's upload that pays it,
 /// "savePlayerPool" — from 64 clients (ratio: exchanges per second / 100).
 /// </summary>
 internal static class ServerBench
@@ -92,17 +92,25 @@ internal static class ServerBench
         return RaceReportAsync().GetAwaiter().GetResult();
     }
 
+    /// <summary>Races take no time here and every client shares one address: no race clock, no daily publishing limits.</summary>
+    private static void NoRaceClock(BackendOptions o)
+    {
+        o.Rules.RaceClockChecks = false;
+        o.Pool.MaxPublishedPerPlayerPerTrackPerDay = int.MaxValue;
+        o.Pool.MaxPublishedPerAddressPerTrackPerDay = int.MaxValue;
+    }
+
     /// <summary>The exchange on SQLite, on PostgreSQL, and on two server processes sharing one PostgreSQL, side by side.</summary>
     private static async Task<int> RaceReportAsync()
     {
         var rows = new List<(string setup, double perSecond, double p50, double p99)>();
-        await using (var sqlite = await BenchBackend.StartAsync())
+        await using (var sqlite = await BenchBackend.StartAsync(NoRaceClock))
             rows.Add(await ExchangesAsync("SQLite, one process", [sqlite]));
         var postgres = Ridgerun.Server.Tests.PostgresInstance.StartDurable();
         if (postgres.Unavailable is { } why) Console.WriteLine("PostgreSQL skipped: " + why);
         else
         {
-            await using (var one = await BenchBackend.StartAsync(o => o.ConnectionString = postgres.CreateDatabase()))
+            await using (var one = await BenchBackend.StartAsync(o => { NoRaceClock(o); o.ConnectionString = postgres.CreateDatabase(); }))
                 rows.Add(await ExchangesAsync("PostgreSQL, one process", [one]));
             using var servers = ServerProcesses.Start(2, postgres.CreateDatabase());
             await using var first = BenchBackend.Connect(servers.Urls[0]);
@@ -110,7 +118,7 @@ internal static class ServerBench
             rows.Add(await ExchangesAsync("PostgreSQL, two processes", [first, second]));
         }
         Console.WriteLine();
-        Console.WriteLine($"after-race exchange (gameFinished + upload + savePlayerPool), {Clients} clients, {Measure.TotalSeconds:0} s each:");
+        Console.WriteLine($"race exchange (getRivals + gameFinished + upload + savePlayerPool), {Clients} clients, {Measure.TotalSeconds:0} s each:");
         foreach (var (setup, perSecond, p50, p99) in rows)
             Console.WriteLine(FormattableString.Invariant($"  {setup,-28} {perSecond,6:0} per second, p50 {p50,7:0.0} ms, p99 {p99,7:0.0} ms"));
         Console.WriteLine("ratio = exchanges per second on SQLite / 100");
@@ -132,6 +140,7 @@ internal static class ServerBench
         {
             var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
             var p = players[i];
+            await p.CallAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, 0)); // opens the race
             long t0 = Stopwatch.GetTimestamp();
             var finished = await p.CallAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(p.Uid, map, track, Random.Shared.Next(0, 4), 1, 1));
             if (finished.status != 1 || finished.playerPool is not { } slot) throw new InvalidOperationException("gameFinished refused: " + finished.message);

@@ -39,6 +39,8 @@ internal sealed partial class ServerProcesses : IDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Ridgerun.Server.dll"), "--urls", "http://127.0.0.1:0", "--db", connectionString,
             "--Seeding:RunsPerTrack", "0", "--Rules:MinSecondsBetweenRaces", "0",
+            // Races take no time here and every client shares one address.
+            "--Rules:RaceClockChecks", "false", "--Pool:MaxPublishedPerPlayerPerTrackPerDay", "1000000", "--Pool:MaxPublishedPerAddressPerTrackPerDay", "1000000",
             "--RateLimit:CallsPerSecond", "1000000", "--RateLimit:Burst", "1000000", "--RateLimit:SignInsPerMinute", "1000000",
             "--Logging:LogLevel:Default", "Warning",
         }) start.ArgumentList.Add(a);

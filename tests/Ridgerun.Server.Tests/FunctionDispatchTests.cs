@@ -12,13 +12,14 @@ public abstract class FunctionDispatchTests(TestBackend backend)
         "addUser", "getMyUser", "updateNickname", "getTournament", "joinNewTournament", "getLeaderboard", "achieveDiamond",
         "getCarList", "buyCar", "buyCarAds", "getMapList", "changeMap", "gameFinished", "getRivals", "deletePlayerPool",
         "savePlayerPool", "sendMessage", "getConfigData", "saveToken", "earnAdsPoint", "earnX2AfterGame", "testMethod",
+        "startRewardedAd",
     ];
 
     /// <summary>Every function whose request names a player, with a request naming <paramref name="userId"/>.</summary>
     public static TheoryData<string> FunctionsWithUserId() =>
     [
         "getMyUser", "updateNickname", "joinNewTournament", "getLeaderboard", "achieveDiamond", "buyCar", "buyCarAds",
-        "changeMap", "gameFinished", "sendMessage", "saveToken", "earnAdsPoint", "earnX2AfterGame",
+        "changeMap", "gameFinished", "sendMessage", "saveToken", "earnAdsPoint", "earnX2AfterGame", "startRewardedAd",
     ];
 
     internal static BaseRequest RequestFor(string function, string userId) => function switch
@@ -36,6 +37,7 @@ public abstract class FunctionDispatchTests(TestBackend backend)
         "saveToken" => new SaveTokenRequest(userId, "push-token"),
         "earnAdsPoint" => new EarnAdsDiamondRequest(userId, TestServer.ClientKey),
         "earnX2AfterGame" => new EarnX2DiamondRequest(userId, TestServer.ClientKey, 0),
+        "startRewardedAd" => new StartRewardedAdRequest(userId, "unit"),
         _ => throw new ArgumentException(function),
     };
 

@@ -5,7 +5,7 @@ namespace Ridgerun.Server.Tests;
 public abstract class GhostPoolTests(TestBackend backend)
 {
     private static async Task<bool> UploadAsync(TestServer server, ApiClient owner, string fileName) =>
-        await server.Db.InTransactionAsync((c, tx) => new PoolRepository().StoreUploadAsync(c, tx, fileName, owner.Uid, GzipBytes.Compress("{\"run\":1}"u8)))
+        await server.Db.InTransactionAsync((c, tx) => new PoolRepository().StoreUploadAsync(c, tx, fileName, owner.Uid, GzipBytes.Compress("{\"run\":1}"u8), 40_000, ""))
             == PoolRepository.UploadOutcome.Stored;
 
     [SkippableFact]
@@ -14,7 +14,7 @@ public abstract class GhostPoolTests(TestBackend backend)
         await using var server = await TestServer.StartAsync(backend);
         using var a = await server.NewPlayerAsync("Ann", "FR");
         using var b = await server.NewPlayerAsync("Ben");
-        var race = await a.RaceAsync(0, "USA", 4, needSave: 1);
+        var race = await a.ReportAsync(0, "USA", 4, needSave: 1);
         var slot = race.playerPool!;
         Assert.Equal(("Ann", "FR", "USA", 4, 1), (slot.userName, slot.country, slot.mapName, slot.trackId, slot.carId));
         Assert.Matches("^[0-9a-f]{32}$", slot.fileName);

@@ -66,7 +66,7 @@ public abstract class GhostStorageTests(TestBackend backend)
     {
         await using var server = await TestServer.StartAsync(backend, o => o.Pool.MaxUploadBytes = 64 * 1024);
         using var a = await server.NewPlayerAsync("Ann");
-        var slot = (await a.RaceAsync(0, needSave: 1)).playerPool!;
+        var slot = (await a.ReportAsync(0, needSave: 1)).playerPool!;
         var name = slot.fileName + ".json";
         var bomb = GzipBytes.Compress(new byte[50 * 1024 * 1024]); // 50 MiB of zeros in about 50 KiB
         var cut = GzipBytes.Compress(Encoding.UTF8.GetBytes(GhostRuns.Json(200)))[..300];
@@ -90,7 +90,7 @@ public abstract class GhostStorageTests(TestBackend backend)
         await using var server = await TestServer.StartAsync(backend, o => o.Pool.MaxUploadBytes = 64 * 1024);
         using var a = await server.NewPlayerAsync("Ann");
         using var b = await server.NewPlayerAsync("Ben");
-        var slot = (await a.RaceAsync(0, needSave: 1)).playerPool!;
+        var slot = (await a.ReportAsync(0, needSave: 1)).playerPool!;
         var name = slot.fileName + ".json";
         var misnumbered = GhostRuns.Run(20);
         misnumbered.datas[7].tick = 9;
@@ -156,7 +156,7 @@ public abstract class GhostStorageTests(TestBackend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var a = await server.NewPlayerAsync("Ann");
-        var slot = (await a.RaceAsync(2, "USA", 5, needSave: 1)).playerPool!;
+        var slot = (await a.ReportAsync(2, "USA", 5, needSave: 1)).playerPool!;
 
         Assert.Equal(HttpStatusCode.BadRequest, await a.UploadAsync(slot.fileName + ".json", "not a run"));
         var dropped = await a.CallOkAsync<DeletePlayerPoolResponse>("deletePlayerPool", new DeletePlayerPoolRequest("USA", 5, slot.fileName));
@@ -188,7 +188,7 @@ public abstract class GhostStorageTests(TestBackend backend)
         await using var server = await TestServer.StartAsync(backend);
         using var a = await server.NewPlayerAsync("Ann");
         using var b = await server.NewPlayerAsync("Ben");
-        var slot = (await a.RaceAsync(0, needSave: 1)).playerPool!;
+        var slot = (await a.ReportAsync(0, needSave: 1)).playerPool!;
         var name = slot.fileName + ".json";
         Assert.Equal(HttpStatusCode.OK, await a.UploadAsync(name, SteadyRuns.Json("USA", 2)));
 

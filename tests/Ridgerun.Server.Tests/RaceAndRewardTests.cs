@@ -27,7 +27,10 @@ public abstract class RaceAndRewardTests(TestBackend backend)
         Assert.Equal(pointsBefore + reward, after.point);
         Assert.Equal(1, after.playCount);
         Assert.Equal(reward, answer.tournament!.users!.Single(u => u.userId == client.Uid).point);
-        Assert.Null(answer.playerPool!.userName); // needSave 0: the run is not kept
+        // needSave 0: the run is still asked for, as it backs the place, but it is never published.
+        Assert.NotNull(answer.playerPool!.userName);
+        Assert.Equal(1, (await client.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(answer.playerPool))).status);
+        Assert.NotEqual(PoolState.Published, await server.Db.ReadAsync(c => new PoolRepository().StateAsync(c, answer.playerPool.fileName!, client.Uid)));
     }
 
     public static TheoryData<string, int, int, int, string> BadRaces() => new()
@@ -61,16 +64,18 @@ public abstract class RaceAndRewardTests(TestBackend backend)
     {
         await using var server = await TestServer.StartAsync(backend, o => o.Rules.MinSecondsBetweenRaces = 15);
         using var client = await server.NewPlayerAsync();
+        Task<GameFinishResponse> Report() => client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, "USA", 2, 0, 1, 0));
+        for (int i = 0; i < 3; i++) await client.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 0));
+        server.Clock.Advance(TimeSpan.FromMilliseconds(GhostRuns.HonestMillis("USA", 2)));
 
-        var first = await client.RaceAsync(0);
+        var first = await Report();
         server.Clock.Advance(TimeSpan.FromSeconds(5));
-        var second = await client.RaceAsync(0);
+        var second = await Report();
         server.Clock.Advance(TimeSpan.FromSeconds(11));
-        var third = await client.RaceAsync(0);
+        var third = await Report();
 
         Assert.Equal([1, 0, 1], new[] { first.status, second.status, third.status });
         Assert.Equal(RaceFunctions.TooFast, second.message);
-        Assert.Equal(2, (await client.MeAsync()).playCount);
     }
 
     [SkippableFact]
@@ -110,36 +115,29 @@ public abstract class RaceAndRewardTests(TestBackend backend)
     }
 
     [SkippableFact]
-    public async Task Ad_diamonds_need_the_client_key_and_stop_at_the_daily_cap()
+    public async Task Ad_diamonds_stop_at_the_daily_cap()
     {
         await using var server = await TestServer.StartAsync(backend, o => { o.Rules.AdsDiamondDailyCap = 3; o.Rules.AdsDiamondAmount = 2; });
         using var client = await server.NewPlayerAsync();
-        Task<EarnAdsDiamondResponse> Earn(string key) => client.CallOkAsync<EarnAdsDiamondResponse>("earnAdsPoint", new EarnAdsDiamondRequest(client.Uid, key));
+        Task<EarnAdsDiamondResponse> Earn() => client.CallOkAsync<EarnAdsDiamondResponse>("earnAdsPoint", new EarnAdsDiamondRequest(client.Uid, TestServer.ClientKey));
+        async Task WatchAsync(int ads)
+        {
+            for (int i = 0; i < ads; i++) await client.StartRewardedAdAsync();
+            server.Clock.Advance(TimeSpan.FromSeconds(server.Options.Rules.RewardedAdSeconds));
+        }
 
-        var wrongKey = await Earn("not-the-client-key-21");
-        var paid = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Earn(TestServer.ClientKey)));
+        await WatchAsync(5);
+        var paid = new List<EarnAdsDiamondResponse>();
+        for (int i = 0; i < 5; i++) paid.Add(await Earn());
         server.Clock.Advance(TimeSpan.FromDays(1));
         await client.RefreshAsync();
-        var nextDay = await Earn(TestServer.ClientKey);
+        await WatchAsync(1);
+        var nextDay = await Earn();
 
-        Assert.Equal((0, RewardFunctions.BadKey), (wrongKey.status, wrongKey.message));
         Assert.Equal(3, paid.Count(a => a.status == 1 && a.amount == 2));
         Assert.All(paid.Where(a => a.status == 0), a => Assert.Equal(RewardFunctions.AdsCapReached, a.message));
         Assert.Equal(1, nextDay.status);
         Assert.Equal(8, (await client.MeAsync()).adsDiamond);
-    }
-
-    [SkippableFact]
-    public async Task Without_a_configured_client_key_no_reward_is_credited()
-    {
-        await using var server = await TestServer.StartAsync(backend, o => o.ClientKey = null);
-        using var client = await server.NewPlayerAsync();
-
-        var ads = await client.CallOkAsync<EarnAdsDiamondResponse>("earnAdsPoint", new EarnAdsDiamondRequest(client.Uid, ""));
-        await client.RaceAsync(0);
-        var x2 = await client.CallOkAsync<EarnX2DiamondResponse>("earnX2AfterGame", new EarnX2DiamondRequest(client.Uid, "", 0));
-
-        Assert.Equal((0, 0), (ads.status, x2.status));
     }
 
     [SkippableFact]
@@ -154,6 +152,8 @@ public abstract class RaceAndRewardTests(TestBackend backend)
         var race = await client.RaceAsync(1);
         var afterRace = await client.MeAsync();
         var wrongPlace = await Double(0);
+        for (int i = 0; i < 5; i++) await client.StartRewardedAdAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Options.Rules.RewardedAdSeconds));
         var doubled = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => Double(1)));
 
         Assert.Equal(0, before.status);

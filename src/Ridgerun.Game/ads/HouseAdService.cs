@@ -37,7 +37,7 @@ public sealed class HouseAdService : MonoBehaviour, IAdService
             if (!isInitialized) { done(null, "the ad service has not started"); return; }
             if (AdUnitType.formatOf(unitId) != format) { done(null, "unknown ad unit " + unitId); return; }
             if (random.NextDouble() >= fillRate) { done(null, "no fill"); return; }
-            done(new HouseFullScreenAd(this, format, HouseCreative.All[creativeIndex++ % HouseCreative.All.Count]), null);
+            done(new HouseFullScreenAd(this, format, HouseCreative.All[creativeIndex++ % HouseCreative.All.Count], unitId), null);
         }));
     }
 
@@ -48,9 +48,15 @@ public sealed class HouseAdService : MonoBehaviour, IAdService
     }
 }
 
-/// <summary>One loaded house ad: shown once, then spent.</summary>
-internal sealed class HouseFullScreenAd(HouseAdService service, AdFormat format, HouseCreative creative) : IFullScreenAd
+/// <summary>
+/// One loaded house ad: shown once, then spent. A rewarded one first tells the backend that its
+/// impression starts (the backend pays the reward claim only for a full-length impression it
+/// saw start) and begins its countdown once the backend has answered, or failed to.
+/// </summary>
+internal sealed class HouseFullScreenAd(HouseAdService service, AdFormat format, HouseCreative creative, string unitId = "") : IFullScreenAd, IServerResponse
 {
+    private Action? onRewardPending;
+
     private bool shown, destroyed;
     private HouseAdView? view;
 
@@ -72,6 +78,30 @@ internal sealed class HouseFullScreenAd(HouseAdService service, AdFormat format,
             return;
         }
         shown = true;
+        if (format == AdFormat.Rewarded && ServerRequestBuilder.Instance is { } backend)
+        {
+            onRewardPending = onReward;
+            backend.startRewardedAd(SharedPref.getInstance().getUserid(), unitId, this);
+            return;
+        }
+        Open(onReward);
+    }
+
+    public void onRequestSuccess(ServerRequestType type, object any) => StartAfterBackend(type);
+
+    // Without the backend's record the ad still runs; its claim is then refused.
+    public void onRequestFail(ServerRequestType type, string message) => StartAfterBackend(type);
+
+    public void onLoadingShow(ServerRequestType type, bool isShow) { }
+
+    private void StartAfterBackend(ServerRequestType type)
+    {
+        if (type != ServerRequestType.START_REWARDED_AD || destroyed || view is not null) return;
+        Open(onRewardPending);
+    }
+
+    private void Open(Action? onReward)
+    {
         float seconds = format == AdFormat.Rewarded ? service.rewardedSeconds : service.interstitialCloseAfterSeconds;
         view = HouseAdView.Create(creative, format == AdFormat.Rewarded, seconds);
         view.paid = () =>

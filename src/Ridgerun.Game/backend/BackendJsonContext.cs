@@ -46,6 +46,8 @@ namespace Ridgerun.Game;
 [JsonSerializable(typeof(SaveTokenResponse))]
 [JsonSerializable(typeof(EarnAdsDiamondRequest))]
 [JsonSerializable(typeof(EarnAdsDiamondResponse))]
+[JsonSerializable(typeof(StartRewardedAdRequest))]
+[JsonSerializable(typeof(StartRewardedAdResponse))]
 [JsonSerializable(typeof(EarnX2DiamondRequest))]
 [JsonSerializable(typeof(EarnX2DiamondResponse))]
 public sealed partial class BackendJsonContext : JsonSerializerContext

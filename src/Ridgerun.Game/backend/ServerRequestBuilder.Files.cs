@@ -9,10 +9,13 @@ public sealed partial class ServerRequestBuilder
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Uploads the stored run (OUR_GAME) as the object <paramref name="remoteFileName"/> + ".json".</summary>
-    public void uploadFile(string remoteFileName, IServerResponse listener)
+    public void uploadFile(string remoteFileName, IServerResponse listener) => uploadFile(remoteFileName, pref.getOurGame(), listener);
+
+    /// <summary>Uploads <paramref name="run"/> (a run kept for a later try) as <paramref name="remoteFileName"/> + ".json".</summary>
+    public void uploadFile(string remoteFileName, string run, IServerResponse listener)
     {
         var type = ServerRequestType.UPLOAD_FILE;
-        var bytes = Encoding.UTF8.GetBytes(pref.getOurGame());
+        var bytes = Encoding.UTF8.GetBytes(run);
         var mainThread = MainThread.Queue;
         Start(() => storage!.PutBytesAsync(remoteFileName + ".json", bytes)).ContinueWith(done => mainThread.Post(() =>
         {

@@ -89,4 +89,8 @@ public sealed partial class ServerRequestBuilder
 
     public void earnX2Diamond(string? userId, int rank, IServerResponse listener) =>
         send<EarnX2DiamondResponse>(ServerRequestType.EARN_X2_DIAMOUND, new EarnX2DiamondRequest(userId, clientKey, rank), listener);
+
+    /// <summary>Tells the backend a rewarded ad of the unit starts now (its reward claim is checked against it).</summary>
+    public void startRewardedAd(string? userId, string? unitId, IServerResponse listener) =>
+        send<StartRewardedAdResponse>(ServerRequestType.START_REWARDED_AD, new StartRewardedAdRequest(userId, unitId), listener);
 }

@@ -36,6 +36,7 @@ public sealed class ServerRequestType
     public static readonly ServerRequestType SAVE_TOKEN = new("saveToken");
     public static readonly ServerRequestType EARN_ADS_DIAMOND = new("earnAdsPoint");
     public static readonly ServerRequestType EARN_X2_DIAMOUND = new("earnX2AfterGame");
+    public static readonly ServerRequestType START_REWARDED_AD = new("startRewardedAd");
     public static readonly ServerRequestType TEST = new("testMethod");
     public static readonly ServerRequestType AUTH = new("AUTH");
     public static readonly ServerRequestType UPLOAD_FILE = new("uploadFile");

@@ -176,11 +176,16 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
             var parts = name.Split('|');
             data.userName = parts[0];
             data.countryCode = parts.Length > 1 ? parts[1] : "";
-            initRivals(data, slot);
+            // The slot's car, which the backend verified, rather than the one the run file names.
+            if (parts.Length > 2 && int.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var carId))
+                data.carId = carId;
+            bool? holdable = parts.Length > 3 ? parts[3] == "1" : null;
+            initRivals(data, slot, holdable);
         }
     }
 
-    public void initRivals(SaveData data, int siblingIndex)
+    /// <summary>Puts a ghost in the race; <paramref name="holdable"/>, when the backend drew it, says whether it may be held back.</summary>
+    public void initRivals(SaveData data, int siblingIndex, bool? holdable = null)
     {
         // A run names its car; one the catalogue does not know leaves the slot empty.
         var template = Catalogue?.getCarByID(data.carId);
@@ -205,6 +210,7 @@ public sealed partial class GameController : MonoBehaviour, IGameListener, IRank
         car.myRigitBody.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
         var serializer = go.AddComponent<PlayerSerializer>();
         serializer.finishXPoint = currentMap?.finishPos?.position.X ?? 0f;
+        if (holdable is { } hold) serializer.isNeedWin = hold;
         rivalCarList[tempIndex++] = car;
     }
 

@@ -44,6 +44,9 @@ public sealed partial class SharedPref
     public const string WIN_FIRST_PLAY_COUNT = "WIN_FIRST_PLAY_COUNT";
     public const string NEED_SEND_PLAY_DATA = "NEED_SEND_PLAY_DATA";
     public const string IS_PRIVACY_CHECKED = "IS_PRIVACY_CHECKED";
+    public const string PENDING_UPLOAD_POOL = "PENDING_UPLOAD_POOL";
+    public const string PENDING_UPLOAD_RUN = "PENDING_UPLOAD_RUN";
+    public const string PENDING_UPLOAD_AT = "PENDING_UPLOAD_AT";
 
     internal const string DefaultR1 = "GamerHere|ar";
     internal const string DefaultR2 = "Guest1912|usa";
@@ -110,4 +113,25 @@ public sealed partial class SharedPref
     }
 
     private void writeGhostName(string key, string? uName, string? country) => writeString(key, uName + "|" + country);
+
+    /// <summary>A race's run whose upload failed, with its slot and when it was kept; a null slot clears it.</summary>
+    public void setPendingUpload(PlayerPool? pool, string? run, long at)
+    {
+        writeRecord(PENDING_UPLOAD_POOL, pool);
+        writeString(PENDING_UPLOAD_RUN, pool is null ? "" : run);
+        writeString(PENDING_UPLOAD_AT, pool is null ? "" : at.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public (PlayerPool? pool, string run, long at) getPendingUpload() =>
+        (readRecord<PlayerPool>(PENDING_UPLOAD_POOL), readString(PENDING_UPLOAD_RUN, ""),
+            long.TryParse(readString(PENDING_UPLOAD_AT, ""), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var at) ? at : 0);
+
+    /// <summary>
+    /// The display entry of rival 1, 2 or 3 as the rival search stores it: name and country, then
+    /// the car of the backend's slot and whether the backend lets the race hold this ghost back
+    /// (1 or 0): "name|country|car|hold".
+    /// </summary>
+    public void setRival(int rival, string? uName, string? country, int carId, bool holdable) =>
+        writeString(rival switch { 1 => R_1, 2 => R_2, _ => R_3 },
+            uName + "|" + country + "|" + carId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + (holdable ? "1" : "0"));
 }

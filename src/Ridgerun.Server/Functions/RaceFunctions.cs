@@ -1,13 +1,21 @@
+using Microsoft.Extensions.Logging;
 using Ridgerun.Game;
 
 namespace Ridgerun.Server;
 
-/// <summary>"gameFinished": the race report, paid by place and tier, all in one transaction.</summary>
+/// <summary>
+/// "gameFinished": the report of a race the rival search opened. The report is checked against
+/// that race and reserves the slot of its run; the reward, by place and tier, is paid when the
+/// run arrives and backs the place (<see cref="RaceSettlement"/>).
+/// </summary>
 internal static class RaceFunctions
 {
     public const string BadRace = "This race cannot be counted.";
     public const string TooFast = "Races are being reported too quickly.";
+    public const string NoOpenRace = "There is no race of yours on this track to finish. Search for rivals first.";
+    public const string TooSoon = "This race was reported sooner than it can be driven.";
     public const string LockedMap = "This map is still locked.";
+    public const string PoolFull = "The server cannot take this race's run right now. Please try again later.";
     public const string NotYourCar = "You do not own this car.";
     public const int Places = 4;
     public const string Name = "gameFinished";
@@ -37,22 +45,31 @@ internal static class RaceFunctions
             if (player.LastRaceAt > 0 && call.Now - player.LastRaceAt < call.Rules.MinSecondsBetweenRaces * 1000L)
                 return Refusal.Of<GameFinishResponse>(TooFast);
 
-            var reward = Reward(call.Rules, request.rank, player.Point);
-            await s.Players.PayRaceAsync(c, tx, call.Uid, reward, call.Now);
-            await s.RaceReports.AddAsync(c, tx, call.Uid, map.Id, request.trackId, request.rank, request.carId, reward, call.Now);
-            await s.Tournaments.AddPointsAsync(c, tx, player.TournamentId, call.Uid, reward, call.Now);
+            var race = await s.Races.NewestOpenAsync(c, tx, call.Uid, map.Id, request.trackId, call.Now - call.Rules.RaceOpenMinutes * 60_000L);
+            if (race is null) return Refuse(call, NoOpenRace, "no open race");
+            var fastest = await s.Pools.FastestFinishAsync(c, tx, map.Id, request.trackId);
+            if (call.Now - race.OpenedAt < RaceVerdict.MinimumMillis(call.Rules, map.Id, request.trackId, fastest))
+                return Refuse(call, TooSoon, $"{call.Now - race.OpenedAt} ms after the rival search");
 
-            player.Point += reward;
-            var slot = request.needSave == 1
-                ? await s.Pools.ReserveAsync(c, tx, player, map.Id, request.trackId, request.carId, call.Now) ?? new PlayerPool()
-                : new PlayerPool(); // no userName: the run is not kept (also when the pool holds all the unpublished slots it may)
-            return Refusal.Done(new GameFinishResponse
-            {
-                playerPool = slot,
-                earnedStar = reward,
-                earnedGem = reward,
-                tournament = await s.Tournaments.LoadAsync(c, player.TournamentId, call.Now, tx),
-            });
+            var reward = Reward(call.Rules, request.rank, player.Point);
+            var keeper = new PlayerRow { Id = player.Id, UserName = player.UserName, Country = player.Country, Point = player.Point + reward };
+            // Without a slot for its run the race could not be paid: it is refused and stays open.
+            if (await s.Pools.ReserveAsync(c, tx, keeper, map.Id, request.trackId, request.carId, isPrivate: request.needSave != 1, call.Now) is not { } slot)
+                return Refuse(call, PoolFull, "no unpublished slot left");
+            if (!await s.Races.ReportAsync(c, tx, race.Id, request.rank, request.carId, player.Point, player.TournamentId, slot.fileName!, call.Now))
+                return Refuse(call, NoOpenRace, "race reported twice");
+            await s.Players.StampRaceReportAsync(c, tx, call.Uid, call.Now);
+
+            var tournament = await s.Tournaments.LoadAsync(c, player.TournamentId, call.Now, tx);
+            // The tournament as it stands once this race's run is in (the run follows this answer).
+            if (tournament?.isValid == true && tournament.users?.FirstOrDefault(u => u.userId == call.Uid) is { } me) me.point += reward;
+            return Refusal.Done(new GameFinishResponse { playerPool = slot, earnedStar = reward, earnedGem = reward, tournament = tournament });
         });
+    }
+
+    private static GameFinishResponse Refuse(FunctionCall call, string message, string why)
+    {
+        call.Logger.LogWarning("Refused gameFinished: {Why}", why);
+        return Refusal.Of<GameFinishResponse>(message);
     }
 }

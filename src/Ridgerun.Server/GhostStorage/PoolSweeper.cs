@@ -29,7 +29,7 @@ internal sealed class PoolSweeper(ServerServices services, ILogger<PoolSweeper> 
 
     internal async Task<int> RunOnceAsync(CancellationToken cancel = default)
     {
-        var before = services.NowMillis - PoolRepository.UploadWindowMillis;
+        var before = services.NowMillis - services.Pools.UploadWindowMillis;
         var dropped = await services.Db.InTransactionAsync((c, tx) => services.Pools.DropStaleAsync(c, tx, before), cancel);
         if (dropped > 0) logger.LogInformation("Swept {Count} unpublished ghost slots older than an hour", dropped);
         return dropped;

@@ -79,9 +79,22 @@ internal static partial class StorageEndpoints
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
 
-        // Compressed before the transaction, so the writer's turn holds only the row update.
+        // Compressed before the transaction, so the writer's turn holds only the row updates. The
+        // run settles the race it was reserved for in the same transaction that stores it.
         var runGzip = GzipBytes.Compress(body);
-        switch (await services.Db.InTransactionAsync((c, tx) => services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip)))
+        var finishMs = (long)Math.Round(verdict.Seconds * 1000.0);
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        var (stored, settled) = await services.Db.InTransactionAsync(async (c, tx) =>
+        {
+            var outcome = await services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip, finishMs, address);
+            if (outcome == PoolRepository.UploadOutcome.NoSlot) return (outcome, RaceSettlement.Outcome.NoRace);
+            // A checked run pays its race even when storage is too full to keep it.
+            var race = await RaceSettlement.SettleAsync(services, logger, c, tx, uid, fileName, finishMs, services.NowMillis);
+            if (race == RaceSettlement.Outcome.NotThisRace) await services.Pools.DiscardAsync(c, tx, fileName, uid);
+            return (outcome, race);
+        });
+        if (settled == RaceSettlement.Outcome.NotThisRace) return BadRun(logger, metrics, "the run does not fit the race it was reserved for");
+        switch (stored)
         {
             case PoolRepository.UploadOutcome.Stored:
                 return Results.Json(new UploadAnswer(name, body.Length));
@@ -124,10 +137,12 @@ internal static partial class StorageEndpoints
         return (gzip ?? any ?? 0) > 0;
     }
 
-    /// <summary>A run that could not have been driven is kept nowhere and counts against its player.</summary>
+    /// <summary>A run that could not have been driven is kept nowhere, counts against its player and gives up its race.</summary>
     private static async Task<IResult> RefuseUndrivableAsync(ServerServices services, ILogger logger, ServerMetrics metrics, string uid, string fileName, string problem)
     {
         await services.Db.ReadAsync(c => services.Players.CountRefusedRunAsync(c, uid));
+        // Its race is given up: no other run may be tried for it.
+        await services.Db.InTransactionAsync((c, tx) => services.Races.ForfeitAsync(c, tx, uid, fileName));
         metrics.UploadRefused("undrivable");
         logger.LogWarning("400 upload of slot {FileName} by {Player} refused, not drivable: {Problem}", fileName, uid, problem);
         return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "This run could not have been driven in its slot.");

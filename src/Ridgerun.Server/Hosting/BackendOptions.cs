@@ -23,7 +23,7 @@ public sealed class BackendOptions
     /// <summary>Token signing key, base64 of at least 32 bytes. Generated and kept in the data folder when absent.</summary>
     public string? SigningKey { get; set; }
 
-    /// <summary>The text the game sends with reward claims; reward claims are refused while it is unset.</summary>
+    /// <summary>The text the game sends with reward claims; kept for older games, it no longer decides a claim (an ad impression does).</summary>
     public string? ClientKey { get; set; }
 
     public int IdTokenMinutes { get; set; } = 60;
@@ -182,7 +182,7 @@ public sealed class GhostPoolSettings
     /// <summary>Unpublished (reserved or uploaded) slots a player may hold; older ones are dropped at the next reservation.</summary>
     public int MaxUnpublishedPerPlayer { get; set; } = 5;
 
-    /// <summary>Unpublished slots of all players together; a race reported beyond it is paid but its run is not kept.</summary>
+    /// <summary>Unpublished slots of all players together; a race reported beyond it is refused (its run could not be kept to pay it).</summary>
     public int MaxUnpublished { get; set; } = 20_000;
 
     /// <summary>Stored (compressed) run bytes of one player; a new run makes room by dropping the player's oldest published runs.</summary>
@@ -191,8 +191,23 @@ public sealed class GhostPoolSettings
     /// <summary>Stored (compressed) run bytes of all players together; uploads beyond it are refused with 507.</summary>
     public long MaxStoredBytes { get; set; } = 2L * 1024 * 1024 * 1024;
 
-    /// <summary>How often unpublished slots older than the upload window (an hour) are swept away.</summary>
+    /// <summary>How often unpublished slots older than the upload window are swept away.</summary>
     public int SweepSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// How long a reserved slot waits for its run: the game retries a failed upload later, and a
+    /// race's reward is paid when its run arrives within this window.
+    /// </summary>
+    public int UploadWindowHours { get; set; } = 24;
+
+    /// <summary>Runs one player may publish on one track per UTC day.</summary>
+    public int MaxPublishedPerPlayerPerTrackPerDay { get; set; } = 5;
+
+    /// <summary>Runs all players of one network address may publish on one track per UTC day.</summary>
+    public int MaxPublishedPerAddressPerTrackPerDay { get; set; } = 20;
+
+    /// <summary>A track keeps its seeded runs until this many different players have published runs on it.</summary>
+    public int KeepSeededUntilPlayers { get; set; } = 20;
 }
 
 /// <summary>The autopilot runs that fill the ghost pool of tracks with too few published runs.</summary>

@@ -14,6 +14,8 @@ internal sealed class ServerServices
         Rivals = new RivalIndex(db, options.Pool);
         Pools = new PoolRepository(options.Pool, Rivals, db.Dialect);
         RaceReports = new RaceReportRepository();
+        Races = new RaceRepository(db.Dialect);
+        AdImpressions = new AdImpressionRepository(db.Dialect);
         Messages = new ContactMessageRepository();
         Push = new PushRepository(db, pushSignal, options.Push);
         Leases = new LeaseRepository(db);
@@ -28,6 +30,8 @@ internal sealed class ServerServices
     public PoolRepository Pools { get; }
     public RivalIndex Rivals { get; }
     public RaceReportRepository RaceReports { get; }
+    public RaceRepository Races { get; }
+    public AdImpressionRepository AdImpressions { get; }
     public ContactMessageRepository Messages { get; }
     public PushRepository Push { get; }
     public LeaseRepository Leases { get; }

@@ -29,6 +29,32 @@ public sealed class GameRules
     /// <summary>A race report sooner than this after the previous one is refused.</summary>
     public int MinSecondsBetweenRaces { get; set; } = 15;
 
+    /// <summary>
+    /// Whether race times are checked on the server's clock (a report no sooner than the track's
+    /// minimum after its rival search, a run no longer than its race lasted). Off only where the
+    /// server's clock does not follow the races, as in load tests.
+    /// </summary>
+    public bool RaceClockChecks { get; set; } = true;
+
+    /// <summary>A race report is counted no sooner after its rival search than this share of the track's fastest verified run.</summary>
+    public double MinRaceShare { get; set; } = 0.7;
+
+
+    /// <summary>How long a race handed out by the rival search stays open for its report.</summary>
+    public int RaceOpenMinutes { get; set; } = 30;
+
+    /// <summary>How long a reported race waits for its run; its reward is paid when the run arrives.</summary>
+    public int RunWaitHours { get; set; } = 24;
+
+    /// <summary>A rival is only ahead of the player when its run finished sooner by more than this.</summary>
+    public int FinishToleranceMillis { get; set; } = 500;
+
+    /// <summary>Seconds a rewarded ad runs before its claim is paid.</summary>
+    public int RewardedAdSeconds { get; set; } = 5;
+
+    /// <summary>How long a started rewarded ad can be claimed.</summary>
+    public int RewardedAdClaimMinutes { get; set; } = 30;
+
     /// <summary>How long after a race its reward may be doubled.</summary>
     public int DoubleRewardMinutes { get; set; } = 15;
 

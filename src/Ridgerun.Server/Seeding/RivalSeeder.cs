@@ -189,7 +189,7 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         var runGzip = GzipBytes.Compress(System.Text.Encoding.UTF8.GetBytes(JsonMapper.ToJson(run)));
         return services.Db.InTransactionAsync(async (c, tx) =>
         {
-            await services.Pools.InsertSeededAsync(c, tx, playerId, slot, runGzip, Recording, services.NowMillis);
+            await services.Pools.InsertSeededAsync(c, tx, playerId, slot, runGzip, Recording, RaceVerdict.FinishMillis(run), services.NowMillis);
             return 0;
         }, stop);
     }

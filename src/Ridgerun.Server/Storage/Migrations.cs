@@ -205,6 +205,39 @@ internal static class Migrations
                 created_at BIGINT NOT NULL);
             CREATE INDEX pool_changes_created ON pool_changes (created_at);
             """),
+        // A race is what the rival search handed out; its reward waits for the run that backs it.
+        new(14, "races, verified finish times, pool addresses and ad impressions", d => $"""
+            CREATE TABLE races (
+                id {d.IdentityColumn},
+                player_id TEXT NOT NULL,
+                map_name TEXT NOT NULL,
+                track_id INTEGER NOT NULL,
+                rivals TEXT NOT NULL,
+                state INTEGER NOT NULL,
+                opened_at BIGINT NOT NULL,
+                reported_at BIGINT NOT NULL DEFAULT 0,
+                claimed_place INTEGER NOT NULL DEFAULT 0,
+                paid_place INTEGER NOT NULL DEFAULT -1,
+                car_id INTEGER NOT NULL DEFAULT 0,
+                tier_point INTEGER NOT NULL DEFAULT 0,
+                tournament_id TEXT NOT NULL DEFAULT '',
+                file_name TEXT NOT NULL DEFAULT '',
+                paid_reward INTEGER NOT NULL DEFAULT 0,
+                doubled INTEGER NOT NULL DEFAULT 0);
+            CREATE INDEX races_player ON races (player_id, state, map_name, track_id, id);
+            CREATE INDEX races_file ON races (file_name);
+            ALTER TABLE player_pools ADD COLUMN finish_ms BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE player_pools ADD COLUMN address TEXT NOT NULL DEFAULT '';
+            ALTER TABLE player_pools ADD COLUMN private INTEGER NOT NULL DEFAULT 0;
+            CREATE INDEX player_pools_address ON player_pools (address, published_at);
+            CREATE TABLE ad_impressions (
+                id {d.IdentityColumn},
+                player_id TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                started_at BIGINT NOT NULL,
+                claimed INTEGER NOT NULL DEFAULT 0);
+            CREATE INDEX ad_impressions_player ON ad_impressions (player_id, kind, claimed, started_at);
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

@@ -104,12 +104,16 @@ internal sealed class PlayerRepository(SqlDialect dialect)
     public Task<int> FillMissingCountryAsync(DbConnection c, DbTransaction tx, string id, string country) =>
         c.ExecuteAsync("UPDATE players SET country = @country WHERE id = @id AND country = 'none'", new { id, country }, tx);
 
-    /// <summary>Pays a race: the reward in diamonds and as many points, one more race played, and when.</summary>
-    public Task PayRaceAsync(DbConnection c, DbTransaction tx, string id, int reward, long now) =>
+    /// <summary>Notes when the player last reported a race.</summary>
+    public Task StampRaceReportAsync(DbConnection c, DbTransaction tx, string id, long now) =>
+        c.ExecuteAsync("UPDATE players SET last_race_at = @now WHERE id = @id", new { id, now }, tx);
+
+    /// <summary>Pays a settled race: the reward in diamonds and as many points, one more race played.</summary>
+    public Task PayRaceAsync(DbConnection c, DbTransaction tx, string id, int reward) =>
         c.ExecuteAsync("""
-            UPDATE players SET diamond = diamond + @reward, point = point + @reward, play_count = play_count + 1, last_race_at = @now
+            UPDATE players SET diamond = diamond + @reward, point = point + @reward, play_count = play_count + 1
             WHERE id = @id
-            """, new { id, reward, now }, tx);
+            """, new { id, reward }, tx);
 
     /// <summary>Pays a race's reward once more, in diamonds and as many points.</summary>
     public Task PayRaceAgainAsync(DbConnection c, DbTransaction tx, string id, int amount) =>

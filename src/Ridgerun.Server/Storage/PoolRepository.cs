@@ -11,8 +11,10 @@ namespace Ridgerun.Server;
 /// </summary>
 internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIndex? rivals = null, SqlDialect? dialect = null)
 {
-    internal const long UploadWindowMillis = 3_600_000;
     private readonly GhostPoolSettings settings = settings ?? new GhostPoolSettings();
+
+    /// <summary>How long an unpublished slot waits for its run (the game retries a failed upload later).</summary>
+    internal long UploadWindowMillis => settings.UploadWindowHours * 3_600_000L;
 
     /// <summary>What became of an upload.</summary>
     internal enum UploadOutcome { Stored, NoSlot, PlayerFull, StorageFull }
@@ -56,10 +58,14 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     public static string NewFileName() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
 
-    /// <summary>A new unpublished slot for the player's run; null when all players together hold as many as are allowed.</summary>
-    public async Task<PlayerPool?> ReserveAsync(DbConnection c, DbTransaction tx, PlayerRow player, string mapName, int trackId, int carId, long now)
+    /// <summary>
+    /// A new unpublished slot for the run of a reported race; null when all players together hold
+    /// as many as are allowed. A private slot (the player does not want the run kept) still takes
+    /// the run, to back the race's place, but is never published.
+    /// </summary>
+    public async Task<PlayerPool?> ReserveAsync(DbConnection c, DbTransaction tx, PlayerRow player, string mapName, int trackId, int carId, bool isPrivate, long now)
     {
-        // Slots whose run never arrived or was never published are dropped after an hour (here and by
+        // Slots whose run never arrived or was never published are dropped after the upload window (here and by
         // the sweeper), and a player holds only a few unpublished ones at a time: nothing piles up unseen.
         await c.ExecuteAsync("""
             DELETE FROM player_pools WHERE player_id = @Id AND state <> @Published AND (created_at < @before OR file_name NOT IN (
@@ -81,17 +87,18 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             carId = carId,
         };
         await c.ExecuteAsync("""
-            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, created_at)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Reserved, @now)
-            """, new { slot.fileName, playerId = player.Id, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Reserved, now }, tx);
+            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, created_at, private)
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Reserved, @now, @isPrivate)
+            """, new { slot.fileName, playerId = player.Id, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Reserved, now, isPrivate = isPrivate ? 1 : 0 }, tx);
         return slot;
     }
 
     /// <summary>
-    /// Stores the uploaded run (gzip) of the caller's reserved or uploaded slot, within the stored
-    /// bytes of the player (its oldest published runs make room) and of all players (refused beyond).
+    /// Stores the uploaded run (gzip) of the caller's reserved or uploaded slot, with its finish
+    /// time and the address it came from, within the stored bytes of the player (its oldest
+    /// published runs make room) and of all players (refused beyond).
     /// </summary>
-    public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip)
+    public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip, long finishMs, string address)
     {
         // One upload at a time counts and writes, so the caps hold under any number of parallel uploads.
         await LockAsync(c, tx, "pool-bytes");
@@ -125,9 +132,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         }
 
         await c.ExecuteAsync("""
-            UPDATE player_pools SET run_gzip = @runGzip, content = NULL, content_bytes = @bytes, state = @Uploaded
+            UPDATE player_pools SET run_gzip = @runGzip, content = NULL, content_bytes = @bytes, state = @Uploaded, finish_ms = @finishMs, address = @address
             WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)
-            """, new { fileName, playerId, runGzip, bytes, PoolState.Uploaded, PoolState.Reserved }, tx);
+            """, new { fileName, playerId, runGzip, bytes, finishMs, address, PoolState.Uploaded, PoolState.Reserved }, tx);
         return UploadOutcome.Stored;
     }
 
@@ -140,7 +147,31 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     {
         public byte[]? RunGzip { get; set; }
         public string? Content { get; set; }
+
+        public string Text => RunGzip is { } gzip ? System.Text.Encoding.UTF8.GetString(GzipBytes.Decompress(gzip, int.MaxValue)) : Content ?? "";
     }
+
+    /// <summary>The fastest finish of a published run of the track, or 0 when none is known.</summary>
+    public async Task<long> FastestFinishAsync(DbConnection c, DbTransaction tx, string mapName, int trackId) =>
+        await c.ExecuteScalarAsync<long?>(
+            "SELECT MIN(finish_ms) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND finish_ms > 0",
+            new { mapName, trackId, PoolState.Published }, tx) ?? 0;
+
+    /// <summary>The finish time kept with a run, or 0 for a run stored before finish times were kept.</summary>
+    public Task<long> FinishAsync(DbConnection c, DbTransaction tx, string fileName) =>
+        c.ExecuteScalarAsync<long>("SELECT COALESCE(MAX(finish_ms), 0) FROM player_pools WHERE file_name = @fileName", new { fileName }, tx);
+
+    /// <summary>The stored run of any slot (runs stored before finish times were kept need theirs read once).</summary>
+    public Task<StoredRun?> StoredRunAsync(DbConnection c, DbTransaction tx, string fileName) =>
+        c.QuerySingleOrDefaultAsync<StoredRun?>("SELECT run_gzip, content FROM player_pools WHERE file_name = @fileName", new { fileName }, tx);
+
+    public Task<int> SetFinishAsync(DbConnection c, DbTransaction tx, string fileName, long finishMs) =>
+        c.ExecuteAsync("UPDATE player_pools SET finish_ms = @finishMs WHERE file_name = @fileName", new { fileName, finishMs }, tx);
+
+    /// <summary>Deletes the caller's unpublished slot with its run (a run refused for its race).</summary>
+    public Task<int> DiscardAsync(DbConnection c, DbTransaction tx, string fileName, string playerId) =>
+        c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state <> @Published",
+            new { fileName, playerId, PoolState.Published }, tx);
 
     /// <summary>The stored run of a published slot.</summary>
     public Task<StoredRun?> PublishedRunAsync(DbConnection c, string fileName) =>
@@ -158,26 +189,57 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             "SELECT state, map_name, track_id, car_id FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
             new { fileName, playerId });
 
-    /// <summary>Publishes the caller's uploaded slot and trims its track to the newest runs kept.</summary>
-    public async Task<bool> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
+    /// <summary>What publishing a slot came to.</summary>
+    internal enum PublishOutcome { Published, NotUploaded, Private, PlayerLimit, AddressLimit }
+
+    private sealed class UploadedRow
     {
+        public string MapName { get; set; } = "";
+        public int TrackId { get; set; }
+        public string Address { get; set; } = "";
+        public int Private { get; set; }
+    }
+
+    /// <summary>
+    /// Publishes the caller's uploaded slot unless it is private or its player or its network
+    /// address has published its share of the track for the UTC day, then trims the track.
+    /// </summary>
+    public async Task<PublishOutcome> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
+    {
+        var slot = await c.QuerySingleOrDefaultAsync<UploadedRow>(
+            "SELECT map_name, track_id, address, private FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded",
+            new { fileName, playerId, PoolState.Uploaded }, tx);
+        if (slot is null) return PublishOutcome.NotUploaded;
+        if (slot.Private != 0) return PublishOutcome.Private;
+        var dayStart = now - now % 86_400_000L;
+        var byPlayer = await c.ExecuteScalarAsync<long>("""
+            SELECT COUNT(*) FROM player_pools WHERE player_id = @playerId AND map_name = @MapName AND track_id = @TrackId AND state = @Published AND published_at >= @dayStart
+            """, new { playerId, slot.MapName, slot.TrackId, PoolState.Published, dayStart }, tx);
+        if (byPlayer >= settings.MaxPublishedPerPlayerPerTrackPerDay) return PublishOutcome.PlayerLimit;
+        if (slot.Address.Length > 0)
+        {
+            var byAddress = await c.ExecuteScalarAsync<long>("""
+                SELECT COUNT(*) FROM player_pools WHERE address = @Address AND map_name = @MapName AND track_id = @TrackId AND state = @Published AND published_at >= @dayStart
+                """, new { slot.Address, slot.MapName, slot.TrackId, PoolState.Published, dayStart }, tx);
+            if (byAddress >= settings.MaxPublishedPerAddressPerTrackPerDay) return PublishOutcome.AddressLimit;
+        }
         var row = await c.QuerySingleOrDefaultAsync<PoolRow>("""
             UPDATE player_pools SET state = @Published, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded
             RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at
             """, new { fileName, playerId, now, PoolState.Published, PoolState.Uploaded }, tx);
-        if (row is null) return false;
+        if (row is null) return PublishOutcome.NotUploaded;
         await PublishedAsync(c, tx, row);
-        return true;
+        return PublishOutcome.Published;
     }
 
     /// <summary>Adds a run of the server's own autopilot straight into the published pool, marked with the recording that made it (1 or more).</summary>
-    public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long now)
+    public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long finishMs, long now)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(recording, 1);
         await c.ExecuteAsync("""
-            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, content_bytes, created_at, published_at, seeded_with)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @bytes, @now, @now, @recording)
-            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = (long)runGzip.Length, now, recording }, tx);
+            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, content_bytes, created_at, published_at, seeded_with, finish_ms)
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @bytes, @now, @now, @recording, @finishMs)
+            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = (long)runGzip.Length, now, recording, finishMs }, tx);
         await PublishedAsync(c, tx, new PoolRow
         {
             FileName = slot.fileName ?? "", PlayerId = playerId, UserName = slot.userName ?? "", Country = slot.country ?? "", Point = slot.point,
@@ -199,13 +261,31 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         rivals.PublishedIn(tx, row);
     }
 
-    /// <summary>Deletes the published runs of a track beyond the newest <see cref="GhostPoolSettings.KeepPerTrack"/>, with their stored runs.</summary>
-    private Task TrimTrackAsync(DbConnection c, DbTransaction tx, string mapName, int trackId) =>
-        c.ExecuteAsync("""
-            DELETE FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND file_name NOT IN (
-                SELECT file_name FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published
-                ORDER BY published_at DESC, file_name DESC LIMIT @keep)
-            """, new { mapName, trackId, PoolState.Published, keep = Math.Max(1, settings.KeepPerTrack) }, tx);
+    private sealed class KeptRow
+    {
+        public string FileName { get; set; } = "";
+        public string PlayerId { get; set; } = "";
+        public long PublishedAt { get; set; }
+    }
+
+    /// <summary>
+    /// Keeps at most <see cref="GhostPoolSettings.KeepPerTrack"/> published runs of a track (see
+    /// <see cref="PoolRetention"/>, which the rival index follows too) and deletes the others with their stored runs.
+    /// </summary>
+    private async Task TrimTrackAsync(DbConnection c, DbTransaction tx, string mapName, int trackId)
+    {
+        var keep = Math.Max(1, settings.KeepPerTrack);
+        var count = await c.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published",
+            new { mapName, trackId, PoolState.Published }, tx);
+        if (count <= keep) return;
+        var rows = (await c.QueryAsync<KeptRow>(
+            "SELECT file_name, player_id, published_at FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published",
+            new { mapName, trackId, PoolState.Published }, tx)).ToList();
+        // Usually the one run the new one displaced.
+        foreach (var dropped in PoolRetention.Dropped(rows, r => new PoolRetention.Run(r.FileName, r.PlayerId, r.PublishedAt), keep, settings.KeepSeededUntilPlayers))
+            await c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @FileName AND state = @Published", new { dropped.FileName, PoolState.Published }, tx);
+    }
 
     /// <summary>Deletes the seeded runs of recordings older than <paramref name="recording"/>; a player's run (mark 0) is never touched.</summary>
     public async Task<int> DropSeededBeforeAsync(DbConnection c, DbTransaction tx, int recording)

@@ -81,7 +81,7 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
     /// <summary>Forgets every track once the transaction that deleted published runs commits.</summary>
     public void ForgetAllIn(System.Data.Common.DbTransaction tx) => db.AfterCommit(tx, Clear);
 
-    /// <summary>The runs with the new ones, without doubles, trimmed to the newest kept, sorted by points.</summary>
+    /// <summary>The runs with the new ones, without doubles, trimmed as the database trims (<see cref="PoolRetention"/>), sorted by points.</summary>
     private PoolRepository.PoolRow[] Merge(PoolRepository.PoolRow[] runs, List<PoolRepository.PoolRow> added)
     {
         var fresh = added.Where(a => !runs.Any(r => r.FileName == a.FileName)).ToList();
@@ -90,7 +90,12 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
         var keep = Math.Max(1, settings.KeepPerTrack);
         var merged = all.ToArray();
         if (merged.Length > keep)
-            merged = merged.OrderByDescending(r => r.PublishedAt).ThenByDescending(r => r.FileName, StringComparer.Ordinal).Take(keep).ToArray();
+        {
+            // The same runs the database's trim keeps.
+            var dropped = PoolRetention.Dropped(merged, r => new PoolRetention.Run(r.FileName, r.PlayerId, r.PublishedAt), keep, settings.KeepSeededUntilPlayers)
+                .Select(r => r.FileName).ToHashSet(StringComparer.Ordinal);
+            merged = merged.Where(r => !dropped.Contains(r.FileName)).ToArray();
+        }
         Array.Sort(merged, (a, b) => a.Point.CompareTo(b.Point));
         return merged;
     }

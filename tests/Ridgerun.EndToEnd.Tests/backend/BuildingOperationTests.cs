@@ -131,6 +131,7 @@ public sealed class BuildingOperationTests : IDisposable
     {
         var me = game.SignUp();
         game.pref.setNeedSendPlayData(true);
+        RaceKit.Open(game, server.Time.Advance);
         var listener = new RecordingListener();
         game.builder.finishGameRequest(me, "USA", 2, 0, 1, listener);
         Assert.True(game.Pump(() => listener.Ended()));

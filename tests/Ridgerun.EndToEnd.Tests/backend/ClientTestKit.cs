@@ -28,6 +28,7 @@ internal sealed class TestBackendServer : IDisposable
             ClientKey = ClientKey,
             RateLimit = RateLimitSettings.Unlimited,
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+            Clock = Time,
         };
         Options.Rules.MinSecondsBetweenRaces = 0;
         Options.Seeding.RunsPerTrack = 0; // tests publish their own runs
@@ -37,6 +38,9 @@ internal sealed class TestBackendServer : IDisposable
 
     public BackendOptions Options { get; }
     public BackendServer Server { get; private set; }
+
+    /// <summary>The server's clock unless the test gave it another: real time, moved on by the race helpers.</summary>
+    public MovableTime Time { get; } = new();
     public string Url => Server.Url;
 
     public void Stop() => Server.StopAsync().GetAwaiter().GetResult();
@@ -95,7 +99,7 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
     public readonly ConcurrentDictionary<string, string> resultOverride = new();
     /// <summary>Functions (by name) or paths whose answer never comes.</summary>
     public readonly ConcurrentDictionary<string, bool> neverAnswer = new();
-    /// <summary>Functions whose requests fail as if the connection were refused: nothing reaches the backend.</summary>
+    /// <summary>Functions (by name), or paths beginning with a key that starts with "/", whose requests fail as if the connection were refused: nothing reaches the backend.</summary>
     public readonly ConcurrentDictionary<string, bool> refuse = new();
     /// <summary>Paths whose next answers (as many as the count) are lost on the way back: the backend did the work, the client hears a reset.</summary>
     public readonly ConcurrentDictionary<string, int> loseAnswers = new();
@@ -110,7 +114,8 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
         var body = request.Content is null ? "" : Decoded(await request.Content.ReadAsByteArrayAsync(cancel), sentEncoding);
         var function = path.StartsWith("/v1/functions/", StringComparison.Ordinal) ? path["/v1/functions/".Length..] : null;
         if ((function is not null && neverAnswer.ContainsKey(function)) || neverAnswer.ContainsKey(path)) await Task.Delay(Timeout.Infinite, cancel);
-        if (function is not null && refuse.ContainsKey(function)) throw new HttpRequestException("connection refused (test)");
+        if ((function is not null && refuse.ContainsKey(function)) || refuse.Keys.Any(k => k.StartsWith('/') && path.StartsWith(k, StringComparison.Ordinal)))
+            throw new HttpRequestException("connection refused (test)");
         if (bodyOverride.TryGetValue(path, out var canned))
         {
             calls.Enqueue(new WireCall(request.Method.Method, path, body, HttpStatusCode.OK, canned));

@@ -30,6 +30,7 @@ public sealed class TransferTests : IDisposable
     {
         var me = game.SignUp();
         game.pref.setNeedSendPlayData(true);
+        RaceKit.Open(game, server.Time.Advance);
         var finish = new RecordingListener();
         game.builder.finishGameRequest(me, "USA", 2, 0, 1, finish);
         Assert.True(game.Pump(() => finish.Ended()));

@@ -213,10 +213,7 @@ public sealed class GarageAndMapsTests : IDisposable
         DismissAlert();
 
         // A first place on a USA track brings 40 points, what Japan needs here.
-        var race = new RecordingListener();
-        game.builder.finishGameRequest(me, "USA", 2, 0, 1, race);
-        Assert.True(game.Pump(() => race.Ended()));
-        Assert.Equal(1, Assert.IsType<GameFinishResponse>(race.Success()).status);
+        Assert.Equal(1, RaceKit.Race(game, me, server.Time.Advance, 0).status);
 
         Tap(rows[1].btnSelect!);
         Assert.True(game.Pump(() => !maps.waitingResponse));
@@ -231,10 +228,7 @@ public sealed class GarageAndMapsTests : IDisposable
         Assert.Contains("JP", onServer.reachedMaps!);
 
         // The race on the selected map counts.
-        var onJapan = new RecordingListener();
-        game.builder.finishGameRequest(me, game.pref.getCurrentMap(), 1, 1, game.pref.getCurrentCar()?.carId ?? 1, onJapan);
-        Assert.True(game.Pump(() => onJapan.Ended()));
-        Assert.Equal(1, Assert.IsType<GameFinishResponse>(onJapan.Success()).status);
+        Assert.Equal(1, RaceKit.Race(game, me, server.Time.Advance, 1, game.pref.getCurrentMap(), 1, game.pref.getCurrentCar()?.carId ?? 1).status);
 
         // Pressing the selected map sends nothing.
         int sent = Started("changeMap");

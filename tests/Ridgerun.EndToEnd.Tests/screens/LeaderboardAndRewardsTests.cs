@@ -61,7 +61,11 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
 
     private User ServerUser() => Call<GetUserResponse>((b, l) => b.getMyUserAsync(me, l)).user!;
 
-    private void Race(int place) => Assert.Equal(1, Call<GameFinishResponse>((b, l) => b.finishGameRequest(me, "USA", 2, place, 1, l)).status);
+    private void Race(int place)
+    {
+        game.host.context.MakeCurrent();
+        Assert.Equal(1, RaceKit.Race(game.client, me, Advance, place).status);
+    }
 
     private LeaderboardScript OpenLeaderboard()
     {
@@ -97,9 +101,7 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
             void RivalRace(int place)
             {
                 rival.host.context.MakeCurrent();
-                var l = new RecordingListener();
-                rival.builder.finishGameRequest(rivalId, "USA", 2, place, 1, l);
-                Assert.True(rival.Pump(() => l.Ended()));
+                Assert.Equal(1, RaceKit.Race(rival, rivalId, time.Advance, place).status);
                 game.host.context.MakeCurrent();
             }
             RivalRace(1);
@@ -248,8 +250,11 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
         int local = game.pref.getCurrentUserAdsDiamond(), remote = ServerUser().adsDiamond;
         Assert.True(game.Pump(() => AdsManager.Instance._earnAdsCoinReward?.CanShowAd() == true, 10), "no rewarded ad loaded");
         game.Press(ads.gameObject);
+        // The ad begins once the backend has recorded its impression.
+        Assert.True(game.Pump(() => EngineObject.FindObjectOfType<HouseAdView>() is not null, 10), "the rewarded ad did not begin");
+        Assert.Equal(1, game.Calls("/v1/functions/startRewardedAd"));
         var view = EngineObject.FindObjectOfType<HouseAdView>();
-        Assert.NotNull(view);
+        Advance(TimeSpan.FromSeconds(5)); // the ad's full length on the backend's clock, which does not follow the frames here
         Assert.True(game.Pump(() => game.Calls("/v1/functions/earnAdsPoint") == 1 && ads.loading is { activeSelf: false }, 15));
         view!.Close();
         game.host.Step(2);

@@ -94,8 +94,10 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     /// <summary>The scene as the race leaves it: the results screen opens on the menu's start.</summary>
+    /// <summary>The results screen after a race the rival search opened (the race itself is not driven).</summary>
     private AfterGameScript FinishRace(int rank, Action<MainMenu>? beforeStart = null)
     {
+        RaceKit.Open(game.client, server.Time.Advance);
         Scenes.resetParams();
         Scenes.setParam(Constants.MAP_ID, "USA");
         Scenes.setParam(Constants.GAME_RANK, rank);
@@ -111,12 +113,12 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_results_report_the_race_show_the_grant_and_withdraw_a_slot_whose_upload_failed()
+    public void The_results_report_the_race_show_the_grant_and_keep_a_run_whose_upload_failed_until_the_next_start_pays_it()
     {
         var before = game.pref.getCurrentUser()!;
-        // No run was driven: the empty upload is refused by the backend, so the slot is withdrawn.
-        game.pref.setOurGame("");
+        game.pref.setOurGame(RaceKit.Run("USA", 2));
         game.pref.setNeedSendPlayData(true);
+        game.wire.refuse["/v1/storage/"] = true; // the network fails for the upload
         var results = FinishRace(rank: 1);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(menu.isComeFromAfterGame);
@@ -132,9 +134,12 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(before.point + 30, user.point);
         Assert.Equal("+30", results.tvEarnGem!.text);
         Assert.Equal("+30", results.tvEarnStar!.text);
-        Assert.NotNull(results.currentUploadedPlayerPool);
-        Assert.True(game.Pump(() => game.Calls("/v1/functions/deletePlayerPool") == 1), "the refused upload's slot was not withdrawn");
+        var slot = results.currentUploadedPlayerPool;
+        Assert.NotNull(slot);
+        Assert.True(game.Pump(() => game.pref.getPendingUpload().pool?.fileName == slot!.fileName), "the run whose upload failed was not kept");
+        Assert.Equal(0, game.Calls("/v1/functions/deletePlayerPool"));
         Assert.Equal(0, game.Calls("/v1/functions/savePlayerPool"));
+        Assert.Equal(before.diamond, ServerUser().diamond); // the backend pays when the run arrives
 
         // Home: counters and the stored counts follow the stored user.
         var config = game.pref.getCurrentConfig()!;
@@ -147,6 +152,22 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(user.diamond.ToString(), menu.diamond!.text);
         Assert.Equal(user.diamond, game.pref.getCurrentUserDiamond());
         Assert.Equal(user.point, game.pref.getCurrentUserPoint());
+
+        // The network is back: the next start of the menu sends the run and registers it, and the backend pays the race.
+        game.wire.refuse.Clear();
+        Scenes.Load(Scenes.MainMenu);
+        Assert.True(game.Pump(() => game.Calls("/v1/functions/savePlayerPool") == 1), "the kept run was not sent again");
+        Assert.Null(game.pref.getPendingUpload().pool);
+        var onServer = ServerUser();
+        Assert.Equal((user.diamond, user.point), (onServer.diamond, onServer.point));
+    }
+
+    private User ServerUser()
+    {
+        var listener = new RecordingListener();
+        ServerRequestBuilder.Instance!.getMyUserAsync(game.pref.getUserid(), listener);
+        Assert.True(game.Pump(() => listener.Ended()));
+        return Assert.IsType<GetUserResponse>(listener.Success()).user!;
     }
 
     [Fact]
@@ -196,9 +217,10 @@ public sealed class MenuFlowTests : IDisposable
         var before = game.pref.getCurrentUser()!;
         var x2 = results.x2DiamondAfterGame!;
         results.onEarnX2ClickListener();
+        Assert.True(game.Pump(() => Ad() is not null, 10), "the rewarded ad did not begin"); // once the backend recorded its start
         var ad = Ad();
-        Assert.NotNull(ad);
         Assert.False(AdsManager.Instance.backgroundController!.isNeedRestart);
+        server.Time.Advance(TimeSpan.FromSeconds(5)); // the backend's clock does not follow the frames here
         game.host.RunFor(5.2f);
         Assert.True(game.Pump(() => !x2.gameObject.activeSelf), "the bonus was not applied");
         var after = game.pref.getCurrentUser()!;

@@ -10,13 +10,17 @@ namespace Ridgerun.EndToEnd.Tests;
 /// </summary>
 public sealed class PlayThroughTests : IDisposable
 {
-    private readonly TestBackendServer server = MenuServers.Start(seededRunsPerTrack: 3);
+    // The backend measures a race from its rival search to its report: its clock follows the game's frames.
+    private readonly FrameTime time = new();
+    private readonly TestBackendServer server;
     private readonly MenuGame game;
 
     public PlayThroughTests()
     {
+        server = MenuServers.Start(o => o.Clock = time, seededRunsPerTrack: 3);
         MenuServers.WaitForSeeding(server);
         game = new MenuGame(server.Url);
+        time.Follow(game.host.clock);
         GameScene.next = new GameScene.Setup(autopilot: true, seed: 3);
     }
 
@@ -136,6 +140,8 @@ public sealed class PlayThroughTests : IDisposable
         var (_, second) = RaceOnce(2);
         var stored = game.pref.getCurrentUser()!;
         Assert.Equal(afterFirst.diamond + second.earnedGem, stored.diamond);
+        // The backend pays a race when its run arrives, which the results screen sends after the report.
+        Assert.True(game.Pump(() => game.Calls("/v1/functions/savePlayerPool") == 2, 90), "the second run was not registered");
         var onServer = ServerUser();
         Assert.Equal(onServer.diamond, stored.diamond);
         Assert.Equal(onServer.point, stored.point);

@@ -31,7 +31,7 @@ public class BackendPiecesTests
     public void The_type_constants_are_distinct_objects_in_declaration_order()
     {
         var constants = typeof(ServerRequestType).GetFields().Select(f => (ServerRequestType)f.GetValue(null)!).ToList();
-        Assert.Equal(25, constants.Count);
+        Assert.Equal(26, constants.Count);
         Assert.Equal(constants.Count, constants.Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Equal("addUser", constants[0].getMethodName());
         Assert.Equal(["AUTH", "uploadFile", "downloadFile"], constants.TakeLast(3).Select(c => c.getMethodName()));

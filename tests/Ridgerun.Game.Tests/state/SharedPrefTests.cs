@@ -47,6 +47,7 @@ public class SharedPrefTests : IDisposable
         ["getWinFirstPlayCount"] = p => p.getWinFirstPlayCount(),
         ["getNeedSendPlayData"] = p => p.getNeedSendPlayData(),
         ["getPrivacyChecked"] = p => p.getPrivacyChecked(),
+        ["getPendingUpload"] = p => p.getPendingUpload().pool,
     };
 
     [Theory]
@@ -85,6 +86,7 @@ public class SharedPrefTests : IDisposable
     [InlineData("getWinFirstPlayCount", 20)]
     [InlineData("getNeedSendPlayData", true)]
     [InlineData("getPrivacyChecked", 0)]
+    [InlineData("getPendingUpload", null)]
     public void A_fresh_store_reads_the_default(string getter, object? expected)
     {
         Assert.Equal(expected, Getters[getter](pref));
@@ -251,6 +253,30 @@ public class SharedPrefTests : IDisposable
         Assert.Equal("a|b|fr", get());
         var pieces = get().Split('|');
         Assert.Equal(("a", "b"), (pieces[0], pieces[1]));
+    }
+
+    [Theory]
+    [InlineData(1, SharedPref.R_1, 3, true, "Ren|jp|3|1")]
+    [InlineData(2, SharedPref.R_2, 10, false, "Ren|jp|10|0")]
+    [InlineData(3, SharedPref.R_3, 1, true, "Ren|jp|1|1")]
+    public void A_rival_entry_adds_the_slots_car_and_the_hold_back_draw_to_the_name(int rival, string key, int car, bool holdable, string stored)
+    {
+        pref.setRival(rival, "Ren", "jp", car, holdable);
+        Assert.Equal(stored, pref.readString(key, ""));
+        Assert.Equal(1, CountKeysHolding(stored));
+    }
+
+    [Fact]
+    public void A_run_kept_for_a_later_upload_reads_back_with_its_slot_and_time_and_clears()
+    {
+        var pool = new PlayerPool { fileName = "0123456789abcdef0123456789abcdef", mapName = "JP", trackId = 3, userName = "Ren" };
+        pref.setPendingUpload(pool, "{\"datas\":[]}", 1_766_448_000_123);
+        var (kept, run, at) = pref.getPendingUpload();
+        Assert.Equal((pool.fileName, "JP", 3), (kept!.fileName, kept.mapName, kept.trackId));
+        Assert.Equal(("{\"datas\":[]}", 1_766_448_000_123L), (run, at));
+
+        pref.setPendingUpload(null, "ignored", 5);
+        Assert.Equal((null, "", 0L), (pref.getPendingUpload().pool, pref.getPendingUpload().run, pref.getPendingUpload().at));
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public abstract class MalformedInputTests(TestBackend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var client = await server.NewPlayerAsync("Uploader");
-        var slot = (await client.RaceAsync(0, needSave: 1)).playerPool!;
+        var slot = (await client.ReportAsync(0, needSave: 1)).playerPool!;
         var before = await SnapshotAsync(server, client);
 
         var status = await client.UploadAsync(slot.fileName + ".json", run);
@@ -112,7 +112,7 @@ public abstract class MalformedInputTests(TestBackend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var client = await server.NewPlayerAsync("Noise");
-        var slot = (await client.RaceAsync(0, needSave: 1)).playerPool!;
+        var slot = (await client.ReportAsync(0, needSave: 1)).playerPool!;
         var random = new Random(3);
         for (int i = 0; i < 10; i++)
         {

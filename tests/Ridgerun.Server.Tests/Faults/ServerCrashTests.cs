@@ -6,7 +6,8 @@ using Ridgerun.Game;
 namespace Ridgerun.Server.Tests;
 
 /// <summary>
-/// The standalone server killed with SIGKILL in the middle of a burst of race reports and
+/// The standalone server killed with SIGKILL in the middle of a burst of races (search, report and
+/// the run's upload that pays it) and
 /// purchases, then started again on the same data: every report it answered is there, and every
 /// balance is exactly its start plus its stored rewards minus the cars it owns — no purchase or
 /// report half done. Runs the real server program (SQLite), about 10 s.
@@ -14,6 +15,11 @@ namespace Ridgerun.Server.Tests;
 public sealed class ServerCrashTests
 {
     private const int Players = 16;
+
+    /// <summary>Races here take no time on the server's clock: its race times are not checked.</summary>
+    private static readonly string[] NoRaceClock = ["--Rules:RaceClockChecks", "false"];
+
+    private static readonly string Run = SteadyRuns.Json("USA", 2);
 
     [Fact]
     public async Task A_server_killed_during_a_burst_of_race_reports_keeps_every_committed_report_and_no_half_done_purchase()
@@ -23,7 +29,7 @@ public sealed class ServerCrashTests
         {
             var players = new List<(ApiClient client, User start)>();
             var committed = new ConcurrentDictionary<string, int>();
-            using (var server = await ServerProcess.StartAsync(dataDir))
+            using (var server = await ServerProcess.StartAsync(dataDir, NoRaceClock))
             {
                 for (int i = 0; i < Players; i++)
                 {
@@ -42,16 +48,15 @@ public sealed class ServerCrashTests
                     {
                         while (!stop.IsCancellationRequested)
                         {
+                            await p.client.CallAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 0));
                             var (status, finished) = await p.client.CallAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(p.client.Uid, "USA", 2, random.Next(0, 4), 1, random.Next(0, 2)));
-                            if (status == HttpStatusCode.OK && finished!.status == 1)
+                            // The run's upload pays the race: a paid race is one whose upload was answered.
+                            if (status == HttpStatusCode.OK && finished!.status == 1 && finished.playerPool is { userName: not null } slot
+                                && await p.client.UploadAsync(slot.fileName + ".json", Run) == HttpStatusCode.OK)
                             {
                                 committed.AddOrUpdate(p.client.Uid, 1, (_, c) => c + 1);
                                 Interlocked.Increment(ref total);
-                                if (finished.playerPool is { userName: not null } slot && random.Next(2) == 0)
-                                {
-                                    await p.client.UploadAsync(slot.fileName + ".json", SteadyRuns.Json("USA", 2));
-                                    await p.client.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
-                                }
+                                if (random.Next(2) == 0) await p.client.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
                             }
                             if (random.Next(4) == 0) await p.client.CallAsync<BuyCarResponse>("buyCar", new BuyCarRequest(random.Next(2, 6), p.client.Uid));
                         }

@@ -6,7 +6,7 @@ namespace Ridgerun.Server.Tests;
 
 /// <summary>
 /// A thousand players racing and reporting at once against one server on loopback: each signs
-/// in, then races and reports (gameFinished; every other race the run's upload and
+/// in, then races (getRivals, gameFinished, the run's upload that pays it; every other race
 /// savePlayerPool) until the time is up. Afterwards every balance and point total is its start
 /// plus the rewards it was answered, and the stored reports match. Long test (about 50 s on SQLite, most of it signing in a thousand accounts and the queued last calls): 5 s of racing by
 /// default (enough for thousands of reports), RIDGERUN_SOAK_SECONDS=60 for the full minute.
@@ -20,7 +20,15 @@ public abstract class ThousandPlayersTests(TestBackend backend, Xunit.Abstractio
     public async Task A_thousand_players_racing_at_once_each_get_exactly_their_rewards()
     {
         int seconds = int.TryParse(Environment.GetEnvironmentVariable("RIDGERUN_SOAK_SECONDS"), out var s) && s > 0 ? Math.Min(s, 600) : 5;
-        await using var server = await TestServer.StartAsync(backend);
+        // The server's clock stands still here, so races take no time on it: their times are not
+        // checked, and a thousand players on one address have no daily publishing limits.
+        var runs = Enumerable.Range(2, 3).ToDictionary(t => t, t => SteadyRuns.Json("USA", t));
+        await using var server = await TestServer.StartAsync(backend, o =>
+        {
+            o.Rules.RaceClockChecks = false;
+            o.Pool.MaxPublishedPerPlayerPerTrackPerDay = int.MaxValue;
+            o.Pool.MaxPublishedPerAddressPerTrackPerDay = int.MaxValue;
+        });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var players = new ApiClient[Players];
         var starts = new User[Players];
@@ -43,15 +51,17 @@ public abstract class ThousandPlayersTests(TestBackend backend, Xunit.Abstractio
             while (DateTime.UtcNow < deadline)
             {
                 bool keep = reports[i] % 2 == 0;
-                var answer = await client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, "USA", 2 + random.Next(0, 3), random.Next(0, 4), 1, keep ? 1 : 0));
+                int track = 2 + random.Next(0, 3);
+                await client.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", track, 0));
+                var answer = await client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, "USA", track, random.Next(0, 4), 1, keep ? 1 : 0));
                 Assert.True(answer.status == 1, answer.message);
                 Assert.Equal(answer.earnedGem, answer.earnedStar);
+                var slot = answer.playerPool!;
+                Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", runs[track]));
                 earned[i] += answer.earnedGem;
                 reports[i]++;
                 if (keep)
                 {
-                    var slot = answer.playerPool!;
-                    Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", SteadyRuns.Json("USA", slot.trackId, name: slot.userName ?? "")));
                     Assert.Equal(1, (await client.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
                     published[i]++;
                 }

@@ -13,10 +13,14 @@ internal sealed class ApiClient : IDisposable
 {
     private readonly HttpClient http;
 
-    public ApiClient(string url)
+    public ApiClient(string url, TestServer? server = null)
     {
         http = new HttpClient { BaseAddress = new Uri(url + "/") };
+        Server = server;
     }
+
+    /// <summary>The test server this client talks to, when a test made it there (its clock drives the race helpers).</summary>
+    public TestServer? Server { get; }
 
     public string Uid { get; private set; } = "";
     public string IdToken { get; private set; } = "";
@@ -110,6 +114,30 @@ internal static class ApiClientCalls
     public static async Task<User> MeAsync(this ApiClient client) =>
         (await client.CallOkAsync<GetUserResponse>("getMyUser", new GetUserRequest(client.Uid))).user!;
 
-    public static Task<GameFinishResponse> RaceAsync(this ApiClient client, int rank, string map = "USA", int track = 2, int car = 1, int needSave = 0) =>
-        client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, map, track, rank, car, needSave));
+    /// <summary>What the game's ad service sends as a rewarded ad begins.</summary>
+    public static async Task StartRewardedAdAsync(this ApiClient client) =>
+        Assert.Equal(1, (await client.CallOkAsync<StartRewardedAdResponse>("startRewardedAd",
+            new StartRewardedAdRequest(client.Uid, AdUnitType.getUnitTestAdsId(AdUnitType.EARN_ADS_DIAMOND_REWARD_ADS)))).status);
+
+    /// <summary>
+    /// A race as the game drives it: the rival search opens it, the server's clock moves on by
+    /// the run's length and a little more, the report claims <paramref name="rank"/>, and the run
+    /// (of the track's expected time, which backs any place against rivals of that time) is
+    /// uploaded into the reserved slot, which pays the race. Publishing is left to the caller.
+    /// </summary>
+    public static async Task<GameFinishResponse> RaceAsync(this ApiClient client, int rank, string map = "USA", int track = 2, int car = 1, int needSave = 0)
+    {
+        var answer = await client.ReportAsync(rank, map, track, car, needSave);
+        if (answer.status == 1 && answer.playerPool?.userName is { } name)
+            Assert.Equal(System.Net.HttpStatusCode.OK, await client.UploadAsync(answer.playerPool.fileName + ".json", GhostRuns.HonestJson(map, track, car, name)));
+        return answer;
+    }
+
+    /// <summary>The rival search and the report of a race driven in the track's expected time (or <paramref name="runMillis"/>), without its run's upload.</summary>
+    public static async Task<GameFinishResponse> ReportAsync(this ApiClient client, int rank, string map = "USA", int track = 2, int car = 1, int needSave = 0, long? runMillis = null)
+    {
+        await client.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, 0));
+        client.Server!.Clock.Advance(TimeSpan.FromMilliseconds((runMillis ?? GhostRuns.HonestMillis(map, track)) + 3_000));
+        return await client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, map, track, rank, car, needSave));
+    }
 }

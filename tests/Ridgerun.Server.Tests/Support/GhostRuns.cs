@@ -27,6 +27,26 @@ internal static class GhostRuns
 
     public static string Json(int samples, string name = "Ann") => JsonMapper.ToJson(Run(samples, name));
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), long> HonestLengths = new();
+
+    /// <summary>The length of an honest run of the track in these tests: a steady run's (<see cref="SteadyRuns"/>).</summary>
+    public static long HonestMillis(string map, int track) =>
+        HonestLengths.GetOrAdd((map, track), key => TrackLoader.Find(key.Item1, key.Item2) is null ? 60_000 : (SteadyRuns.Run(key.Item1, key.Item2).datas.Count - 1) * 100L);
+
+    /// <summary>A drivable run of <see cref="HonestMillis"/> on the track with the car.</summary>
+    public static string HonestJson(string map, int track, int car, string name) => SteadyRuns.Json(map, track, car, name);
+
+    /// <summary>A drivable run of the track lasting about <paramref name="millis"/> (within 1 %), its steady speed chosen for it.</summary>
+    public static SaveData OfLength(long millis, string map = "USA", int track = 2, int car = 1, string name = "Ann")
+    {
+        const float countdown = 3.5f, steady = 8f;
+        var moving = HonestMillis(map, track) / 1000f - countdown;
+        var run = SteadyRuns.Run(map, track, car, name, speed: steady * moving / (millis / 1000f - countdown));
+        var slack = Math.Max(300, millis / 100);
+        Assert.InRange((run.datas.Count - 1) * 100L, millis - slack, millis + slack);
+        return run;
+    }
+
     public static async Task<HttpStatusCode> UploadAsync(this ApiClient client, string objectName, byte[] body)
     {
         var content = new ByteArrayContent(body);
@@ -52,7 +72,7 @@ internal static class GhostRuns
     /// <summary>Races with a kept run, uploads a drivable run of the track and publishes the slot: what the results screen does.</summary>
     public static async Task<(PlayerPool Slot, byte[] Uploaded)> RaceAndPublishAsync(this ApiClient client, string map, int track)
     {
-        var slot = (await client.RaceAsync(1, map, track, needSave: 1)).playerPool!;
+        var slot = (await client.ReportAsync(1, map, track, needSave: 1)).playerPool!;
         var bytes = System.Text.Encoding.UTF8.GetBytes(SteadyRuns.Json(map, track, slot.carId, slot.userName ?? ""));
         Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", bytes));
         Assert.Equal(1, (await client.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);

@@ -50,7 +50,7 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>A second server process's backend on the same database, signing key and clock (stop it with DisposeAsync).</summary>
     public Task<BackendServer> StartBesideAsync() => BackendServer.StartAsync(Options);
 
-    public ApiClient NewClient() => new(Url);
+    public ApiClient NewClient() => new(Url, this);
 
     public T Service<T>() where T : notnull => (T)Server.Services.GetService(typeof(T))!;
 

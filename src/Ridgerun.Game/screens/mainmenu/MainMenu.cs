@@ -52,6 +52,8 @@ public sealed partial class MainMenu : MonoBehaviour, IServerResponse, ChangeNic
         currentConfig = pref.getCurrentConfig();
 
         AudioManager.instance?.ApplySoundStatus();
+        // A race whose run did not get through last time is paid once it does.
+        PendingRunUpload.RetryIfAny();
 
         if (Scenes.getParam(Constants.OPEN_ENDGAME_SCREEN) is not null)
         {

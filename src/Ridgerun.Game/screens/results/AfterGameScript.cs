@@ -5,7 +5,8 @@ namespace Ridgerun.Game;
 /// <summary>
 /// The results screen: reports the race, shows the place and the diamonds and points the backend
 /// granted, uploads the player's run when the backend reserved a ghost slot for it and then
-/// registers (or, after a failed upload, withdraws) the slot, and offers doubled diamonds. The
+/// registers the slot (a failed upload is kept and tried again later, <see cref="PendingRunUpload"/>:
+/// the backend pays the race when the run arrives), and offers doubled diamonds. The
 /// home control is held back while the report is pending, 30 seconds at most.
 /// </summary>
 public sealed class AfterGameScript : MonoBehaviour, IServerResponse
@@ -111,10 +112,10 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
         else if (type == ServerRequestType.UPLOAD_FILE && currentUploadedPlayerPool is { } pool) request?.savePlayerPool(pool, this);
     }
 
+    /// <summary>A failed upload keeps the run for a later try (the backend pays the race when its run arrives).</summary>
     public void onRequestFail(ServerRequestType type, string message)
     {
-        if (type == ServerRequestType.UPLOAD_FILE && currentUploadedPlayerPool is { } pool)
-            request?.deletePlayerPool(pool.mapName, pool.trackId, pool.fileName, this);
+        if (type == ServerRequestType.UPLOAD_FILE && currentUploadedPlayerPool is { } pool) PendingRunUpload.Keep(pool);
     }
 
     public void onLoadingShow(ServerRequestType type, bool isShow) { }

@@ -177,12 +177,9 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
                 player.userName = name;
                 player.country = CountryUtils.getRandomCountry();
             }
-            switch (i)
-            {
-                case 0: pref!.setR1(player.userName, player.country); break;
-                case 1: pref!.setR2(player.userName, player.country); break;
-                default: pref!.setR3(player.userName, player.country); break;
-            }
+            // The race takes the car of the backend's slot, and holds the ghost back only when the
+            // backend drew that it may (an odd randomId): the backend checks the place against it.
+            pref!.setRival(i + 1, player.userName, player.country, player.carId, (player.randomId & 1) == 1);
             StartCoroutine(row.fillAsRival(player, false));
             currentProgress += progressAddValue;
             downloadFileIndex++;

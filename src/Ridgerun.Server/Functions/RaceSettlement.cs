@@ -1,0 +1,61 @@
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
+
+namespace Ridgerun.Server;
+
+/// <summary>
+/// Pays a reported race when its run arrives: the place the run supports against the race's
+/// rivals (<see cref="RaceVerdict"/>), never better than the claim, in diamonds, points and
+/// tournament score, doubled when the player watched the ad for it, all in the upload's
+/// transaction and once only.
+/// </summary>
+internal static class RaceSettlement
+{
+    internal enum Outcome
+    {
+        /// <summary>The slot belongs to no race waiting for its run (the run is stored as before).</summary>
+        NoRace,
+        Paid,
+        /// <summary>
+        /// The run cannot be this race's: longer than the race lasted on the server's clock,
+        /// shorter than the track's minimum, or later than the upload window.
+        /// </summary>
+        NotThisRace,
+    }
+
+    /// <summary>Tolerance of the comparison of a run's length with its race's time on the server's clock.</summary>
+    private const long ClockSlackMillis = 1000;
+
+    public static async Task<Outcome> SettleAsync(ServerServices s, ILogger logger, DbConnection c, DbTransaction tx,
+        string uid, string fileName, long finishMs, long now)
+    {
+        var race = await s.Races.AwaitingRunAsync(c, tx, uid, fileName);
+        if (race is null) return Outcome.NoRace;
+        var rules = s.Options.Rules;
+        var elapsed = race.ReportedAt - race.OpenedAt;
+        var minimum = RaceVerdict.MinimumMillis(rules, race.MapName, race.TrackId, await s.Pools.FastestFinishAsync(c, tx, race.MapName, race.TrackId));
+        var fault = now - race.ReportedAt > s.Options.Pool.UploadWindowHours * 3_600_000L ? "it came after the upload window"
+            : rules.RaceClockChecks && finishMs > elapsed + ClockSlackMillis ? $"its {finishMs} ms are longer than the race's {elapsed} ms"
+            : finishMs < minimum ? $"its {finishMs} ms are shorter than the track's minimum of {minimum} ms"
+            : null;
+        if (fault is not null)
+        {
+            await s.Races.ForfeitAsync(c, tx, uid, fileName);
+            logger.LogWarning("Race {Race} forfeited, its run does not fit it: {Fault}", race.Id, fault);
+            return Outcome.NotThisRace;
+        }
+
+        var verified = RaceVerdict.VerifiedPlace(finishMs, RaceRival.Decode(race.Rivals), rules.FinishToleranceMillis);
+        var place = RaceVerdict.PaidPlace(race.ClaimedPlace, verified);
+        if (place != race.ClaimedPlace)
+            logger.LogWarning("Race {Race} claimed place {Claimed}, its run supports place {Place}", race.Id, race.ClaimedPlace, place);
+        var reward = RaceFunctions.Reward(rules, place, race.TierPoint);
+        if (!await s.Races.SettleAsync(c, tx, race.Id, place, reward)) return Outcome.NoRace;
+        await s.Players.PayRaceAsync(c, tx, uid, reward);
+        if (race.Doubled != 0) await s.Players.PayRaceAgainAsync(c, tx, uid, reward);
+        await s.RaceReports.AddAsync(c, tx, uid, race.MapName, race.TrackId, place, race.CarId, reward, race.ReportedAt);
+        // The race counts in the tournament it was reported in, even when the run arrives after its end.
+        await s.Tournaments.AddPointsAsync(c, tx, race.TournamentId, uid, reward, race.ReportedAt);
+        return Outcome.Paid;
+    }
+}

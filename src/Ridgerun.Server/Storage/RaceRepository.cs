@@ -1,0 +1,101 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Ridgerun.Server;
+
+/// <summary>Where a race is in its life, stored as its number in <c>races.state</c>.</summary>
+internal enum RaceState
+{
+    /// <summary>Handed out by the rival search, not reported yet.</summary>
+    Open = 0,
+    /// <summary>Reported; its reward waits for the run.</summary>
+    Reported = 1,
+    /// <summary>Its run arrived and the verified place was paid.</summary>
+    Settled = 2,
+    /// <summary>Its run was withdrawn or refused; nothing is paid.</summary>
+    Forfeited = 3,
+}
+
+/// <summary>One race of the races table.</summary>
+internal sealed class RaceRow
+{
+    public long Id { get; set; }
+    public string PlayerId { get; set; } = "";
+    public string MapName { get; set; } = "";
+    public int TrackId { get; set; }
+    public string Rivals { get; set; } = "";
+    public RaceState State { get; set; }
+    public long OpenedAt { get; set; }
+    public long ReportedAt { get; set; }
+    public int ClaimedPlace { get; set; }
+    public int PaidPlace { get; set; }
+    public int CarId { get; set; }
+    public int TierPoint { get; set; }
+    public string TournamentId { get; set; } = "";
+    public string FileName { get; set; } = "";
+    public int PaidReward { get; set; }
+    public int Doubled { get; set; }
+}
+
+/// <summary>
+/// Races: opened by the rival search with the rivals' verified finish times, reported by the
+/// race report, settled by the upload of the race's run. Methods take the caller's transaction.
+/// </summary>
+internal sealed class RaceRepository(SqlDialect dialect)
+{
+    /// <summary>Open races a player keeps; a search beyond them drops the oldest.</summary>
+    public const int MaxOpenPerPlayer = 5;
+
+    public async Task OpenAsync(DbConnection c, DbTransaction tx, string playerId, string mapName, int trackId, string rivals, long now)
+    {
+        await c.ExecuteAsync("""
+            DELETE FROM races WHERE player_id = @playerId AND state = @Open AND id NOT IN (
+                SELECT id FROM races WHERE player_id = @playerId AND state = @Open ORDER BY id DESC LIMIT @keep)
+            """, new { playerId, RaceState.Open, keep = MaxOpenPerPlayer - 1 }, tx);
+        await c.ExecuteAsync("""
+            INSERT INTO races (player_id, map_name, track_id, rivals, state, opened_at)
+            VALUES (@playerId, @mapName, @trackId, @rivals, @Open, @now)
+            """, new { playerId, mapName, trackId, rivals, RaceState.Open, now }, tx);
+    }
+
+    /// <summary>The caller's newest open race on the track opened after <paramref name="since"/>, locked for the report.</summary>
+    public Task<RaceRow?> NewestOpenAsync(DbConnection c, DbTransaction tx, string playerId, string mapName, int trackId, long since) =>
+        c.QuerySingleOrDefaultAsync<RaceRow?>(
+            "SELECT * FROM races WHERE player_id = @playerId AND state = @Open AND map_name = @mapName AND track_id = @trackId AND opened_at >= @since ORDER BY id DESC LIMIT 1"
+            + dialect.ForUpdate,
+            new { playerId, mapName, trackId, since, RaceState.Open }, tx);
+
+    /// <summary>Marks the race reported with its claim; false when another report took it first.</summary>
+    public async Task<bool> ReportAsync(DbConnection c, DbTransaction tx, long id, int place, int carId, int tierPoint, string tournamentId, string fileName, long now) =>
+        await c.ExecuteAsync("""
+            UPDATE races SET state = @Reported, reported_at = @now, claimed_place = @place, car_id = @carId,
+                tier_point = @tierPoint, tournament_id = @tournamentId, file_name = @fileName
+            WHERE id = @id AND state = @Open
+            """, new { id, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported, RaceState.Open }, tx) == 1;
+
+    /// <summary>The reported race whose run goes into the slot, locked for its settlement.</summary>
+    public Task<RaceRow?> AwaitingRunAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
+        c.QuerySingleOrDefaultAsync<RaceRow?>(
+            "SELECT * FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported" + dialect.ForUpdate,
+            new { playerId, fileName, RaceState.Reported }, tx);
+
+    /// <summary>Settles a reported race with the place and reward paid; false when it was settled already.</summary>
+    public async Task<bool> SettleAsync(DbConnection c, DbTransaction tx, long id, int place, int reward) =>
+        await c.ExecuteAsync("UPDATE races SET state = @Settled, paid_place = @place, paid_reward = @reward WHERE id = @id AND state = @Reported",
+            new { id, place, reward, RaceState.Settled, RaceState.Reported }, tx) == 1;
+
+    /// <summary>Ends a reported race without pay (its run was withdrawn or refused).</summary>
+    public Task<int> ForfeitAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
+        c.ExecuteAsync("UPDATE races SET state = @Forfeited WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
+            new { playerId, fileName, RaceState.Forfeited, RaceState.Reported }, tx);
+
+    /// <summary>The player's latest reported race (settled or waiting for its run), or null before the first.</summary>
+    public Task<RaceRow?> LatestReportedAsync(DbConnection c, DbTransaction tx, string playerId) =>
+        c.QuerySingleOrDefaultAsync<RaceRow?>(
+            "SELECT * FROM races WHERE player_id = @playerId AND state IN (@Reported, @Settled) ORDER BY reported_at DESC, id DESC LIMIT 1" + dialect.ForUpdate,
+            new { playerId, RaceState.Reported, RaceState.Settled }, tx);
+
+    /// <summary>Marks the race's reward doubled; false when it already was.</summary>
+    public async Task<bool> MarkDoubledAsync(DbConnection c, DbTransaction tx, long id) =>
+        await c.ExecuteAsync("UPDATE races SET doubled = 1 WHERE id = @id AND doubled = 0", new { id }, tx) == 1;
+}
