@@ -52,13 +52,14 @@ public abstract class QuotaTests(TestBackend backend)
             case "unpublished slots of all players":
                 var racers = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => server.NewPlayerAsync("R" + i)));
                 var races = await Task.WhenAll(racers.Select(r => r.RaceAsync(1, needSave: 1)));
-                Assert.All(races, r => Assert.Equal(1, r.status)); // every race is paid, kept slot or not
-                Assert.Equal(server.Options.Pool.MaxUnpublished, races.Count(r => r.playerPool?.userName is { Length: > 0 }));
+                // A race is paid by its run: beyond the cap there is no slot for it, and it is refused.
+                Assert.Equal(server.Options.Pool.MaxUnpublished, races.Count(r => r.status == 1 && r.playerPool?.userName is { Length: > 0 }));
+                Assert.All(races.Where(r => r.status != 1), r => Assert.Equal(RaceFunctions.PoolFull, r.message));
                 (stored, limit) = (await CountAsync(server, "player_pools"), server.Options.Pool.MaxUnpublished);
                 break;
             default:
                 var uploaders = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => server.NewPlayerAsync("U" + i)));
-                var slots = await Task.WhenAll(uploaders.Select(async u => (u, (await u.RaceAsync(1, needSave: 1)).playerPool!)));
+                var slots = await Task.WhenAll(uploaders.Select(async u => (u, (await u.ReportAsync(1, needSave: 1)).playerPool!)));
                 runBytes = GzipBytes.Compress(RunOf(slots[0].Item2)).Length;
                 server.Options.Pool.MaxStoredBytes = runBytes * 4 + runBytes / 2; // room for four runs
                 var statuses = await Task.WhenAll(slots.Select(s => s.u.UploadAsync(s.Item2.fileName + ".json", RunOf(s.Item2))));
@@ -66,7 +67,12 @@ public abstract class QuotaTests(TestBackend backend)
                 Assert.All(statuses.Where(s => s != HttpStatusCode.OK), s => Assert.Equal(HttpStatusCode.InsufficientStorage, s));
                 stored = await server.Db.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(content_bytes), 0) FROM player_pools"));
                 limit = server.Options.Pool.MaxStoredBytes;
-                Assert.Equal(1, (await uploaders[0].RaceAsync(2)).status); // racing goes on beside a full storage
+                // Racing goes on beside a full storage: the run is not kept, but it pays its race.
+                var racer = uploaders.First(u => statuses[Array.IndexOf(uploaders, u)] != HttpStatusCode.OK);
+                var before = (await racer.MeAsync()).diamond;
+                var report = await racer.ReportAsync(2);
+                Assert.Equal(HttpStatusCode.InsufficientStorage, await racer.UploadAsync(report.playerPool!.fileName + ".json", RunOf(report.playerPool)));
+                Assert.Equal(before + report.earnedGem, (await racer.MeAsync()).diamond);
                 break;
         }
         Assert.True(stored <= limit, $"{cap}: {stored} stored against a cap of {limit}");
@@ -77,7 +83,7 @@ public abstract class QuotaTests(TestBackend backend)
         server.Db.ReadAsync(c => c.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM {table}"));
 
     [SkippableFact]
-    public async Task Unpublished_slots_older_than_an_hour_are_swept_away_by_the_sweeper()
+    public async Task Unpublished_slots_older_than_the_upload_window_are_swept_away_by_the_sweeper()
     {
         await using var server = await TestServer.StartAsync(backend);
         using var ann = await server.NewPlayerAsync("Ann");
@@ -85,7 +91,7 @@ public abstract class QuotaTests(TestBackend backend)
         var stale = (await ann.RaceAsync(1, needSave: 1)).playerPool!;
         Assert.Equal(HttpStatusCode.OK, await ann.UploadAsync(stale.fileName + ".json", RunOf(stale)));
         await ann.RaceAndPublishAsync("USA", 2);
-        server.Clock.Advance(TimeSpan.FromMinutes(61));
+        server.Clock.Advance(TimeSpan.FromHours(server.Options.Pool.UploadWindowHours) + TimeSpan.FromMinutes(1));
         await ben.RefreshAsync();
         var fresh = (await ben.RaceAsync(1, needSave: 1)).playerPool!; // Ann never comes back: only the sweeper drops her slot
 

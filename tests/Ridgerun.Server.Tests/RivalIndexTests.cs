@@ -48,7 +48,7 @@ public abstract class RivalIndexTests(TestBackend backend)
         using var seeker = await server.NewPlayerAsync("Seeker");
         using var driver = await server.NewPlayerAsync("Driver");
         Assert.Empty(await OfferedAsync(seeker, "USA", 4));
-        var reserved = (await driver.RaceAsync(1, "USA", 4, needSave: 1)).playerPool!;
+        var reserved = (await driver.ReportAsync(1, "USA", 4, needSave: 1)).playerPool!;
         Assert.Equal(0, (await driver.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(reserved))).status); // not uploaded
         Assert.Empty(await OfferedAsync(seeker, "USA", 4));
 
