@@ -2,7 +2,8 @@
 // by json-schema-faker from the document's own schemas (seeded, so every run sends the same
 // requests), each followed by a mutated copy (a field of the wrong type, huge, deeply nested,
 // or missing). They go through Prism's validating proxy like Portman's; an answer of 500 or
-// more, or one Prism finds outside the document, fails the run.
+// more, or one Prism finds outside the document, fails the run; so does a remote function's
+// answer whose result text is not the record its x-result-schema names (Prism sees only the text).
 //
 //   node random-pass.mjs <document> <proxy url> <token> <uid> <admin key> [examples per operation]
 import { readFileSync } from 'node:fs';
@@ -10,6 +11,7 @@ import { createRequire } from 'node:module';
 
 const require = createRequire(import.meta.url);
 const jsf = require('json-schema-faker');
+const Ajv2020 = require('ajv/dist/2020').default;
 
 const [documentPath, base, token, uid, adminKey, perOperationText] = process.argv.slice(2);
 const perOperation = Number(perOperationText ?? 25);
@@ -33,6 +35,18 @@ jsf.option({
 const pick = (items) => items[Math.floor(random() * items.length)];
 const fake = (schema) => jsf.generate({ ...schema, components: document.components });
 const refName = (schema) => schema?.$ref?.split('/').pop();
+
+// The records inside function answers, checked with the document's own schemas.
+const ajv = new Ajv2020({ strict: false, validateFormats: false, allErrors: false });
+ajv.addSchema({ $id: 'doc', components: document.components });
+function resultProblem(operation, text) {
+  const ref = operation['x-result-schema']?.$ref;
+  if (!ref) return null;
+  let record;
+  try { record = JSON.parse(JSON.parse(text).result); } catch { return 'the result is not JSON text'; }
+  const validate = ajv.getSchema('doc' + ref);
+  return validate(record) ? null : `the result is not a ${ref.split('/').pop()}: ${ajv.errorsText(validate.errors)}`;
+}
 
 // A function's body: {"data": <its record>}, naming the caller most of the time (else the request is refused early).
 function body(operation) {
@@ -103,15 +117,16 @@ for (const [path, item] of Object.entries(document.paths)) {
       let answer;
       try {
         answer = await fetch(url, { ...init, signal: AbortSignal.timeout(10000) });
-        await answer.arrayBuffer();
+        var text = await answer.text();
       } catch (error) {
         failures.push(`${init.method} ${url.slice(0, 120)}: no answer (${error.name})`);
         continue;
       }
       sent++;
       const violations = JSON.parse(answer.headers.get('sl-violations') ?? '[]').filter((v) => v.location?.[0] === 'response');
-      if (answer.status >= 500 || violations.length > 0) {
-        failures.push(`${init.method} ${url.slice(0, 120)} -> ${answer.status} ${JSON.stringify(violations).slice(0, 300)} body ${(init.body ?? '').slice(0, 200)}`);
+      const problem = answer.status === 200 ? resultProblem(operation, text) : null;
+      if (answer.status >= 500 || violations.length > 0 || problem) {
+        failures.push(`${init.method} ${url.slice(0, 120)} -> ${answer.status} ${problem ?? JSON.stringify(violations).slice(0, 300)} body ${(init.body ?? '').slice(0, 200)}`);
       }
     }
   }

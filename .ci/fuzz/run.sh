@@ -5,7 +5,7 @@
 # random-pass.mjs's seeded json-schema-faker requests with mutated copies (RIDGERUN_FUZZ_EXAMPLES
 # per operation, 25). Fails on any answer of 500 or more and on any answer the document does not
 # describe. Deterministic (fixed seed, variations from the document), bounded (request time-outs,
-# 10 minutes for Portman).
+# 5 minutes for each pass).
 set -euo pipefail
 cd "$(dirname "$0")"
 root=$(cd ../.. && pwd)
@@ -35,10 +35,14 @@ pids+=($!)
 node_modules/.bin/prism proxy "$root/docs/openapi.json" "http://127.0.0.1:$server_port" -h 127.0.0.1 -p "$proxy_port" > "$work/prism.log" 2>&1 &
 pids+=($!)
 
+up=no
 for _ in $(seq 1 120); do
-  curl -sf "http://127.0.0.1:$server_port/v1/health/ready" > /dev/null && curl -s "http://127.0.0.1:$proxy_port/v1/health/live" > /dev/null && break
+  curl -sf -m 5 "http://127.0.0.1:$server_port/v1/health/ready" > /dev/null && curl -s -m 5 "http://127.0.0.1:$proxy_port/v1/health/live" > /dev/null && { up=yes; break; }
   sleep 0.5
 done
+if [ "$up" != yes ]; then
+  echo "the server or the proxy did not come up within a minute"; tail -n 20 "$work/server.log" "$work/prism.log"; exit 1
+fi
 pair=$(curl -sf -X POST "http://127.0.0.1:$server_port/v1/auth/anonymous")
 token=$(node -e 'console.log(JSON.parse(process.argv[1]).idToken)' "$pair")
 uid=$(node -e 'console.log(JSON.parse(process.argv[1]).uid)' "$pair")
@@ -51,13 +55,13 @@ JSON
 set +e
 here=$(pwd)
 # Portman keeps its working files in the current folder: the temporary one, not the repository.
-(cd "$work" && timeout 600 "$here/node_modules/.bin/portman" -l "$root/docs/openapi.json" -b "http://127.0.0.1:$proxy_port" \
+(cd "$work" && timeout 300 "$here/node_modules/.bin/portman" -l "$root/docs/openapi.json" -b "http://127.0.0.1:$proxy_port" \
   -c "$here/portman-config.json" -o "$work/collection.json" --runNewman --newmanOptionsFile "$work/newman.json" > "$work/portman.log" 2>&1)
 rc=$?
 set -e
 sed -n '/┌/,$p' "$work/portman.log"
 set +e
-node random-pass.mjs "$root/docs/openapi.json" "http://127.0.0.1:$proxy_port" "$token" "$uid" fuzz-admin-key "${RIDGERUN_FUZZ_EXAMPLES:-25}"
+timeout 300 node random-pass.mjs "$root/docs/openapi.json" "http://127.0.0.1:$proxy_port" "$token" "$uid" fuzz-admin-key "${RIDGERUN_FUZZ_EXAMPLES:-25}"
 random_rc=$?
 set -e
 [ "$random_rc" -eq 0 ] || rc=1

@@ -38,6 +38,15 @@ internal static class ApiDocument
         services.AddOpenApi("v1", options =>
         {
             options.CreateSchemaReferenceId = SchemaId;
+            options.AddSchemaTransformer((schema, context, cancel) =>
+            {
+                // A nullable record field is written as null when empty (a refused race report has no
+                // playerPool); the generated schema of an inline object forgets that.
+                if (schema is OpenApiSchema inline && inline.Type is { } type && !type.HasFlag(JsonSchemaType.Null)
+                    && context.JsonPropertyInfo?.AttributeProvider is System.Reflection.MemberInfo member && IsNullable(member))
+                    inline.Type = type | JsonSchemaType.Null;
+                return Task.CompletedTask;
+            });
             options.AddDocumentTransformer((document, context, cancel) =>
             {
                 document.Info = new OpenApiInfo
@@ -91,6 +100,18 @@ internal static class ApiDocument
     }
 
     public static void Map(WebApplication app) => app.MapOpenApi(Route).Open().RequireRateLimiting(RateLimits.DocumentPolicy);
+
+    private static bool IsNullable(System.Reflection.MemberInfo member)
+    {
+        var nullability = new System.Reflection.NullabilityInfoContext();
+        var info = member switch
+        {
+            System.Reflection.FieldInfo field => nullability.Create(field),
+            System.Reflection.PropertyInfo property => nullability.Create(property),
+            _ => null,
+        };
+        return info?.ReadState == System.Reflection.NullabilityState.Nullable;
+    }
 
     /// <summary>
     /// Names of the document's schemas: a record declared inside an area's class takes the area's
