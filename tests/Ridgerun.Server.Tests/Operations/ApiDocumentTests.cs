@@ -49,6 +49,21 @@ public class ApiDocumentTests
         }
     }
 
+    /// <summary>A refused race report answers <c>playerPool: null</c>; a non-null field stays non-null.</summary>
+    [Theory]
+    [InlineData("GameFinishResponse", "playerPool", true)]
+    [InlineData("GameFinishResponse", "earnedGem", false)]
+    [InlineData("GetUserResponse", "user", true)]
+    public async Task Nullable_record_fields_are_documented_as_nullable(string record, string field, bool nullable)
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var document = JsonNode.Parse(await ServedAsync(server))!;
+
+        var type = document["components"]!["schemas"]![record]!["properties"]![field]!["type"]!;
+        var types = type is JsonArray list ? list.Select(t => (string?)t).ToList() : [(string?)type];
+        Assert.Equal(nullable, types.Contains("null"));
+    }
+
     [Fact]
     public async Task One_address_gets_the_document_a_few_times_a_minute()
     {
