@@ -31,6 +31,9 @@ internal static class ServerApp
         else
             builder.Logging.AddSimpleConsole(console => { console.SingleLine = true; console.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The authentication handlers' own lines per refused request; their warnings stay.
+        builder.Logging.AddFilter(typeof(IdTokenAuthentication).FullName, LogLevel.Warning);
+        builder.Logging.AddFilter(typeof(AdminKeyAuthentication).FullName, LogLevel.Warning);
 
         var dialect = options.ConnectionString is { Length: > 0 } connectionString
             ? (SqlDialect)new PostgresDialect(connectionString)
