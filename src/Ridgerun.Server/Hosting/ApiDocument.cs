@@ -138,6 +138,10 @@ internal static class ApiDocument
         {
             var codes = new List<int> { StatusCodes.Status429TooManyRequests, StatusCodes.Status500InternalServerError, StatusCodes.Status503ServiceUnavailable };
             if (Access.NeedsPlayer(endpoint.Metadata)) codes.Add(StatusCodes.Status401Unauthorized);
+            // Every body is checked for bad texts before its endpoint runs (TextInput).
+            if (endpoint.Metadata.OfType<Microsoft.AspNetCore.Routing.HttpMethodMetadata>().Any(m => m.HttpMethods.Any(v => v is "POST" or "PUT"))
+                && !endpoint.Metadata.OfType<IProducesResponseTypeMetadata>().Any(p => p.StatusCode == StatusCodes.Status400BadRequest))
+                codes.Add(StatusCodes.Status400BadRequest);
             if (Access.ForOperators(endpoint.Metadata)) codes.Add(StatusCodes.Status403Forbidden);
             foreach (var code in codes)
                 endpoint.Metadata.Add(new ProducesResponseTypeMetadata(code, typeof(ApiErrors.Body), ["application/json"]));
