@@ -59,5 +59,20 @@ public abstract class RivalIndexTests(TestBackend backend)
     }
 }
 
+public sealed class RivalIndexBoundsTests
+{
+    [Theory]
+    [InlineData("USA", 99)]
+    [InlineData("Atlantis", 1)]
+    [InlineData("", 0)]
+    public async Task Searches_of_tracks_the_game_does_not_have_find_nothing_and_hold_nothing(string map, int track)
+    {
+        var index = new RivalIndex(new Database(new SqliteDialect(Path.Combine(Path.GetTempPath(), "ridgerun-never-" + Guid.NewGuid().ToString("N"), "x.db")),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger<Database>.Instance), new GhostPoolSettings());
+        Assert.Empty(await index.RunsAsync(map, track));
+        Assert.Equal(0, index.TrackCount);
+    }
+}
+
 public sealed class SqliteRivalIndexTests() : RivalIndexTests(new SqliteBackend());
 public sealed class PostgresRivalIndexTests() : RivalIndexTests(new PostgresBackend());

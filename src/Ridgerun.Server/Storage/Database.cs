@@ -60,6 +60,8 @@ internal sealed class Database
     /// Runs <paramref name="work"/> as one transaction; it commits only when the work returns.
     /// A transaction that lost a race with another one (a deadlock, a serialisation failure,
     /// a busy file) is run again from the start, so the work must not keep state outside.
+    /// On SQLite the work joins a group (<see cref="GroupCommit"/>): a cancelled caller stops
+    /// waiting, but work already queued still runs and may commit.
     /// </summary>
     public Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancel = default) =>
         group is not null ? group.RunAsync(work).WaitAsync(cancel) : AloneAsync(work, cancel);

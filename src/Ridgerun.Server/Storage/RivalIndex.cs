@@ -26,6 +26,8 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
     /// <summary>The track's published runs by points.</summary>
     public async ValueTask<PoolRepository.PoolRow[]> RunsAsync(string mapName, int trackId)
     {
+        // Only the game's tracks are held: a caller's made-up names never grow the index.
+        if (Ridgerun.Game.TrackLoader.Find(mapName, trackId) is null) return [];
         var track = tracks.GetOrAdd((mapName, trackId), _ => new TrackRuns());
         if (track.Runs is { } runs) return runs;
         Task<PoolRepository.PoolRow[]> loading;
@@ -74,6 +76,9 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
             else if (track.Loading is not null) track.Pending.Add(row);
         }
     }
+
+    /// <summary>How many tracks are held.</summary>
+    internal int TrackCount => tracks.Count;
 
     /// <summary>Forgets every track, to be read again on its next search: runs were deleted otherwise than by trimming.</summary>
     public void Clear() => tracks.Clear();
