@@ -5,11 +5,11 @@ using Npgsql;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// With PostgreSQL: holds one connection that LISTENs for new push messages and published ghost
-/// runs from any server on the database, and wakes this server's streams or its rival index feed.
-/// Lost connections are opened again and wake both, so nothing announced meanwhile is missed.
+/// With PostgreSQL: holds one connection that LISTENs for new push messages from any server on
+/// the database and wakes this server's streams. Lost connections are opened again and wake the
+/// streams, so nothing announced meanwhile is missed.
 /// </summary>
-internal sealed class PushListener(SqlDialect dialect, PushSignal signal, PoolChangeFeed pool, ILogger<PushListener> logger) : BackgroundService
+internal sealed class PushListener(SqlDialect dialect, PushSignal signal, ILogger<PushListener> logger) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -20,12 +20,11 @@ internal sealed class PushListener(SqlDialect dialect, PushSignal signal, PoolCh
             try
             {
                 await using var connection = await postgres.Source.OpenConnectionAsync(stop);
-                connection.Notification += (_, e) => { if (e.Channel == SqlDialect.PoolChannel) pool.Pulse(); else signal.Pulse(); };
-                await using (var listen = new NpgsqlCommand($"LISTEN {SqlDialect.PushChannel}; LISTEN {SqlDialect.PoolChannel}", connection))
+                connection.Notification += (_, _) => signal.Pulse();
+                await using (var listen = new NpgsqlCommand($"LISTEN {SqlDialect.PushChannel}", connection))
                     await listen.ExecuteNonQueryAsync(stop);
                 pause = TimeSpan.FromSeconds(1);
                 signal.Pulse(); // anything published while no one listened
-                pool.Pulse();
                 while (!stop.IsCancellationRequested) await connection.WaitAsync(stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }

@@ -6,7 +6,7 @@ namespace Ridgerun.Server;
 
 /// <summary>
 /// Brings other servers' publishes into this server's <see cref="RivalIndex"/>: reads the new rows
-/// of <c>pool_changes</c> when PostgreSQL announces one, or every <c>Push:PollMilliseconds</c>.
+/// of <c>pool_changes</c> every <c>Push:PollMilliseconds</c> (one cheap look while nothing changes).
 /// Identity values can commit out of order on PostgreSQL, so after a change the last
 /// <see cref="LookBack"/> ids are read again for a few seconds (applying a run twice changes
 /// nothing). Changes older than an hour are deleted.
@@ -17,14 +17,7 @@ internal sealed class PoolChangeFeed(Database db, RivalIndex rivals, BackendOpti
     /// <summary>The file name of a change that deleted published runs: every track is read again.</summary>
     internal const string AllTracks = "*";
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(3), KeepChanges = TimeSpan.FromHours(1);
-    private readonly SemaphoreSlim wake = new(0, 1);
     private long newestForget;
-
-    public void Pulse()
-    {
-        try { if (wake.CurrentCount == 0) wake.Release(); }
-        catch (SemaphoreFullException) { }
-    }
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
@@ -58,7 +51,7 @@ internal sealed class PoolChangeFeed(Database db, RivalIndex rivals, BackendOpti
             {
                 logger.LogWarning("Ghost pool change feed could not read the changes ({Type})", error.GetType().Name);
             }
-            try { await wake.WaitAsync(pause, stop); }
+            try { await Task.Delay(pause, stop); }
             catch (OperationCanceledException) { return; }
         }
     }

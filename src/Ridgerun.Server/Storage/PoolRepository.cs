@@ -249,15 +249,15 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>
     /// After a run is published: its track trimmed, the change written to <c>pool_changes</c> for
-    /// the other servers' rival indexes (announced at commit where the database can), and this
-    /// server's index updated once the transaction commits.
+    /// the other servers' rival indexes, and this server's index updated once the transaction
+    /// commits. (No NOTIFY: PostgreSQL serialises the commits of notifying transactions, which on
+    /// this path would queue every publish behind the others; the feed polls instead.)
     /// </summary>
     private async Task PublishedAsync(DbConnection c, DbTransaction tx, PoolRow row)
     {
         await TrimTrackAsync(c, tx, row.MapName, row.TrackId);
         if (rivals is null) return;
         await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@FileName, @PublishedAt)", row, tx);
-        if (dialect is not null) await dialect.NotifyAsync(c, tx, SqlDialect.PoolChannel);
         rivals.PublishedIn(tx, row);
     }
 
@@ -300,7 +300,6 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     {
         if (rivals is null) return;
         await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@all, 0)", new { all = PoolChangeFeed.AllTracks }, tx);
-        if (dialect is not null) await dialect.NotifyAsync(c, tx, SqlDialect.PoolChannel);
         rivals.ForgetAllIn(tx);
     }
 

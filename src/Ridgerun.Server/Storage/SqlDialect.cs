@@ -69,8 +69,6 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     /// <summary>Channel of new push messages.</summary>
     public const string PushChannel = "ridgerun_push";
-    /// <summary>Channel of newly published ghost runs (rows of pool_changes).</summary>
-    public const string PoolChannel = "ridgerun_pool";
 
     /// <summary>Tells every server on the database, at commit, that something was added on the channel.</summary>
     public virtual Task NotifyAsync(DbConnection connection, DbTransaction transaction, string channel) => Task.CompletedTask;
@@ -217,7 +215,7 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     {
         await using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = channel switch { PushChannel => $"NOTIFY {PushChannel}", PoolChannel => $"NOTIFY {PoolChannel}", _ => throw new ArgumentException("unknown channel", nameof(channel)) };
+        command.CommandText = channel == PushChannel ? $"NOTIFY {PushChannel}" : throw new ArgumentException("unknown channel", nameof(channel));
         await command.ExecuteNonQueryAsync();
     }
 }
