@@ -140,9 +140,12 @@ internal static partial class StorageEndpoints
     /// <summary>A run that could not have been driven is kept nowhere, counts against its player and gives up its race.</summary>
     private static async Task<IResult> RefuseUndrivableAsync(ServerServices services, ILogger logger, ServerMetrics metrics, string uid, string fileName, string problem)
     {
-        await services.Db.ReadAsync(c => services.Players.CountRefusedRunAsync(c, uid));
-        // Its race is given up: no other run may be tried for it.
-        await services.Db.InTransactionAsync((c, tx) => services.Races.ForfeitAsync(c, tx, uid, fileName));
+        // Counted, and its race given up (no other run may be tried for it), in one gated write.
+        await services.Db.InTransactionAsync(async (c, tx) =>
+        {
+            await services.Players.CountRefusedRunAsync(c, tx, uid);
+            return await services.Races.ForfeitAsync(c, tx, uid, fileName);
+        });
         metrics.UploadRefused("undrivable");
         logger.LogWarning("400 upload of slot {FileName} by {Player} refused, not drivable: {Problem}", fileName, uid, problem);
         return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "This run could not have been driven in its slot.");

@@ -144,8 +144,8 @@ internal sealed class PlayerRepository(SqlDialect dialect)
     public Task<long> CountAsync(DbConnection c) => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM players");
 
     /// <summary>Counts one uploaded run refused as not drivable against the player.</summary>
-    public Task<int> CountRefusedRunAsync(DbConnection c, string id) =>
-        c.ExecuteAsync("UPDATE players SET refused_runs = refused_runs + 1 WHERE id = @id", new { id });
+    public Task<int> CountRefusedRunAsync(DbConnection c, DbTransaction tx, string id) =>
+        c.ExecuteAsync("UPDATE players SET refused_runs = refused_runs + 1 WHERE id = @id", new { id }, tx);
 
     /// <summary>The player as the game's record.</summary>
     public async Task<User> ToUserAsync(DbConnection c, PlayerRow p, DbTransaction? tx = null) => new()
