@@ -71,10 +71,15 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             DELETE FROM player_pools WHERE player_id = @Id AND state <> @Published AND (created_at < @before OR file_name NOT IN (
                 SELECT file_name FROM player_pools WHERE player_id = @Id AND state <> @Published ORDER BY created_at DESC, file_name LIMIT @keep))
             """, new { player.Id, PoolState.Published, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
-        await LockAsync(c, tx, "pool-slots");
-        if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_pools WHERE state <> @Published", new { PoolState.Published }, tx)
-            >= settings.MaxUnpublished)
-            return null;
+        // The count of all unpublished slots takes turns only near the cap (see NearCapCalls), so
+        // races far from it are not serialised while the cap still holds.
+        var unpublished = await UnpublishedAsync(c, tx);
+        if (unpublished + NearCapCalls > settings.MaxUnpublished)
+        {
+            await LockAsync(c, tx, "pool-slots");
+            unpublished = await UnpublishedAsync(c, tx);
+        }
+        if (unpublished >= settings.MaxUnpublished) return null;
         var slot = new PlayerPool
         {
             userName = player.UserName,
@@ -100,12 +105,17 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// </summary>
     public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip, long finishMs, string address)
     {
-        // One upload at a time counts and writes, so the caps hold under any number of parallel uploads.
-        await LockAsync(c, tx, "pool-bytes");
+        // A player's uploads take turns, so its own cap holds exactly; all players' uploads take turns
+        // only near the global cap (see NearCapCalls).
+        await LockAsync(c, tx, "pool-bytes:" + playerId);
         if (await StateAsync(c, fileName, playerId, tx) is not (PoolState.Reserved or PoolState.Uploaded)) return UploadOutcome.NoSlot;
         var bytes = (long)runGzip.Length;
-        var others = await c.ExecuteScalarAsync<long>(
-            "SELECT COALESCE(SUM(content_bytes), 0) FROM player_pools WHERE file_name <> @fileName", new { fileName }, tx);
+        var others = await StoredBytesAsync(c, tx, fileName);
+        if (others + bytes > settings.MaxStoredBytes - NearCapCalls * (long)settings.MaxUploadBytes)
+        {
+            await LockAsync(c, tx, "pool-bytes");
+            others = await StoredBytesAsync(c, tx, fileName);
+        }
         if (others + bytes > settings.MaxStoredBytes) return UploadOutcome.StorageFull;
 
         var held = await c.ExecuteScalarAsync<long>(
@@ -137,6 +147,18 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             """, new { fileName, playerId, runGzip, bytes, finishMs, address, PoolState.Uploaded, PoolState.Reserved }, tx);
         return UploadOutcome.Stored;
     }
+
+    /// <summary>
+    /// Global caps are counted under a lock once their use is within this many calls of the cap
+    /// (slots, or uploads of the largest size); below that no fewer parallel calls can pass it.
+    /// </summary>
+    internal const int NearCapCalls = 128;
+
+    private static Task<long> UnpublishedAsync(DbConnection c, DbTransaction tx) =>
+        c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_pools WHERE state <> @Published", new { PoolState.Published }, tx);
+
+    private static Task<long> StoredBytesAsync(DbConnection c, DbTransaction tx, string except) =>
+        c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(content_bytes), 0) FROM player_pools WHERE file_name <> @except", new { except }, tx);
 
     /// <summary>Deletes the unpublished slots reserved before <paramref name="before"/>, with whatever was uploaded into them.</summary>
     public Task<int> DropStaleAsync(DbConnection c, DbTransaction tx, long before) =>
