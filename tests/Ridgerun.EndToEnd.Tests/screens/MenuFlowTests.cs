@@ -47,6 +47,29 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_search_closed_mid_way_stops_and_the_next_play_starts_a_new_one_that_launches_the_race()
+    {
+        var config = game.pref.getCurrentConfig()!;
+        config.isFistAdsEnable = false;
+        game.pref.setCurrentConfig(config);
+        var search = menu.searchPlayerScript!;
+        menu.startGame();
+        game.host.Step(3);
+        Assert.True(search.isSearching);
+        search.dismissLeaderboard();
+        Assert.False(search.isSearching);
+
+        // Nothing of the closed search goes on: no race starts by itself.
+        Assert.False(game.Pump(() => game.scene != Scenes.MainMenu, 4), "the closed search launched a race");
+        Assert.False(search.rootObject!.activeSelf);
+
+        menu.startGame();
+        game.host.Step(3);
+        Assert.True(search.isSearching);
+        Assert.True(game.Pump(() => game.scene == Scenes.GameScene, 30), "the new search did not launch the race");
+    }
+
+    [Fact]
     public void With_first_open_ads_off_play_goes_to_the_search_at_once()
     {
         var config = game.pref.getCurrentConfig()!;

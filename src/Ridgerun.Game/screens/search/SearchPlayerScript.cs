@@ -77,7 +77,12 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
         search = StartCoroutine(startSearch());
     }
 
-    public void dismissLeaderboard() => changeAnimationState(false);
+    /// <summary>The close control: the search stops where it is (late answers are dropped) and the next Play starts a new one.</summary>
+    public void dismissLeaderboard()
+    {
+        if (!isSearching) { changeAnimationState(false); return; }
+        Stop("closed by the player");
+    }
 
     public void changeAnimationState(bool state) => animator?.SetBool(DialogAnimation.ShowParameter, state);
 
@@ -89,7 +94,9 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
         myCarRow?.setValue(p.getCountryCode(), user.userName, user.point, p.getCurrentCar()?.carId ?? 1, false);
         fillText(user);
         var panel = rootObject?.transform.Find("Panel") ?? rootObject?.transform;
-        if (panel is not null) yield return new WaitUntil(() => panel.localScale.X >= 0.98f);
+        // The panel's opening is waited for, at most a second (a panel reopened mid-animation may not report it).
+        float openedBy = Time.unscaledTime + 1f;
+        if (panel is not null) yield return new WaitUntil(() => panel.localScale.X >= 0.98f || Time.unscaledTime >= openedBy);
         var mapId = p.getCurrentMap();
         int trackId = GameUtils.generateRandomMapTrack(mapId);
         p.setTrackId(trackId);
@@ -198,7 +205,7 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
             slider.value = Mathf.Clamp01(slider.value + (currentProgress - slider.value) * 0.9f);
     }
 
-    // ---- failure: close, tell, and be ready for a new search
+    // ---- failure or closing: stop, (tell,) and be ready for a new search
 
     private BootCall NewCall()
     {
@@ -224,6 +231,12 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
 
     private void Failed(string why)
     {
+        Stop(why);
+        alert?.showDialog(NoRivalsText);
+    }
+
+    private void Stop(string why)
+    {
         Debug.Log("Rival search stopped: " + why);
         EndCall();
         if (search is not null) StopCoroutine(search);
@@ -239,7 +252,6 @@ public sealed class SearchPlayerScript : MonoBehaviour, IServerResponse
         // Half-downloaded ghosts must not race in a later search that finds fewer rivals.
         pref?.removePlayerDatas();
         StartCoroutine(HideLater());
-        alert?.showDialog(NoRivalsText);
     }
 
     private IEnumerator<object?> HideLater()
