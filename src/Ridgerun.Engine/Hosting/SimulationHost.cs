@@ -87,6 +87,15 @@ public sealed class SimulationHost : GameHost
     public void SpaceDown() => input.spaceHeld = true;
     public void SpaceUp() => input.spaceHeld = false;
 
+    /// <summary>A key held for one frame and released on the next (one press).</summary>
+    public void PressKey(KeyCode key)
+    {
+        input.keysHeld.Add(key);
+        Step();
+        input.keysHeld.Remove(key);
+        Step();
+    }
+
     /// <summary>Press at a point for one frame, then release on the next.</summary>
     public void Tap(Vector2 at)
     {

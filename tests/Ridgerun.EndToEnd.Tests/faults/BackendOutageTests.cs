@@ -34,14 +34,7 @@ public sealed class BackendOutageTests
     {
         using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0, TestBackendServer.FreePort());
         using var game = new MenuGame(server.Url);
-        game.Boot();
-        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
-        var menu = game.Find<MainMenu>();
-        game.host.RunFor(2f);
-        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
-        var user = game.pref.getCurrentUser()!;
-        user.nickCount = 0; // a player with a nickname goes straight to the search
-        game.pref.setCurrentUser(user);
+        var menu = AtTheMenu(game);
         int diamonds = game.pref.getCurrentUserDiamond();
 
         server.Stop();
@@ -67,7 +60,7 @@ public sealed class BackendOutageTests
         game.host.RunFor(2f);
         if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
         var user = game.pref.getCurrentUser()!;
-        user.nickCount = 0;
+        user.nickCount = 0; // a player with a nickname goes straight to the search
         game.pref.setCurrentUser(user);
         return menu;
     }

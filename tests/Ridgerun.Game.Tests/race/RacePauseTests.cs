@@ -25,13 +25,6 @@ public sealed class RacePauseTests : IDisposable
         return controller;
     }
 
-    private void Key(KeyCode key)
-    {
-        host.context.input.keysHeld.Add(key);
-        host.Step();
-        host.context.input.keysHeld.Remove(key);
-        host.Step();
-    }
 
     [Fact]
     public void Escape_pauses_the_race_under_its_panel_and_Escape_again_goes_on()
@@ -42,14 +35,14 @@ public sealed class RacePauseTests : IDisposable
         host.SpaceDown();
         host.RunFor(1.5f);
 
-        Key(KeyCode.Escape);
+        host.PressKey(KeyCode.Escape);
         Assert.True(pause.isPaused);
         Assert.Equal(0f, Time.timeScale);
         var at = controller.humanPlayer!.transform.position;
         host.RunFor(1f);
         Assert.Equal(at, controller.humanPlayer.transform.position);
 
-        Key(KeyCode.Escape);
+        host.PressKey(KeyCode.Escape);
         Assert.False(pause.isPaused);
         Assert.Equal(1f, Time.timeScale);
         host.RunFor(0.5f);
@@ -63,7 +56,7 @@ public sealed class RacePauseTests : IDisposable
         StartRace(playCount: 3);
         var pause = EngineObject.FindObjectOfType<RacePause>()!;
         host.RunFor(4f);
-        Key(KeyCode.Escape);
+        host.PressKey(KeyCode.Escape);
         Assert.True(pause.isPaused);
 
         pause.Leave();

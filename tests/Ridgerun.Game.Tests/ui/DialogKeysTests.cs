@@ -28,13 +28,6 @@ public sealed class DialogKeysTests : IDisposable
         dialog.GetComponent<Animator>()!.SetBool(DialogAnimation.ShowParameter, true);
     }
 
-    private void Key(KeyCode key)
-    {
-        host.context.input.keysHeld.Add(key);
-        host.Step();
-        host.context.input.keysHeld.Remove(key);
-        host.Step();
-    }
 
     [Fact]
     public void Escape_closes_the_dialog_opened_last_and_Enter_presses_the_default_control_of_the_one_on_top()
@@ -47,19 +40,19 @@ public sealed class DialogKeysTests : IDisposable
         Show(second);
         host.RunFor(0.5f); // shown and usable
 
-        Key(KeyCode.Return);
+        host.PressKey(KeyCode.Return);
         Assert.Equal(["second:ok"], pressed);
 
         // One press closes one dialog, even though the one below is on top right after.
-        Key(KeyCode.Escape);
+        host.PressKey(KeyCode.Escape);
         Assert.Equal(["second:ok", "second:close"], pressed);
         Assert.True(first.activeSelf);
 
-        Key(KeyCode.Escape);
+        host.PressKey(KeyCode.Escape);
         Assert.Equal(["second:ok", "second:close", "first:close"], pressed);
         Assert.False(DialogKeys.anyOpen);
 
-        Key(KeyCode.Escape); // nothing open: nothing pressed
+        host.PressKey(KeyCode.Escape); // nothing open: nothing pressed
         Assert.Equal(3, pressed.Count);
     }
 }
