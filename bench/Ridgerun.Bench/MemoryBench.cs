@@ -1,107 +1,144 @@
 using System.Diagnostics;
+using System.Globalization;
+using Ridgerun.Engine.RaylibTests;
+using Ridgerun.Game;
 
 namespace Ridgerun.Bench;
 
 /// <summary>
-/// Peak resident memory of the game as a player runs it: the executable in a 1280x720 window on
-/// the display (software GL under Xvfb when there is no display), a fresh data folder so the
-/// embedded backend seeds its rivals, the game playing itself from the splash through the menu
-/// into a race and on for the given seconds (default 60). The peak is the process's VmHWM.
-/// Goal: 250 MB; ratio = 250 MB / peak.
+/// The resident memory of the windowed game, as a player's first session has it: the game
+/// executable (as built beside this benchmark) in a 1280x720 window under Xvfb with software GL,
+/// on a fresh data folder (so its embedded backend creates its database and seeds rivals), the
+/// autopilot playing menu → race → results → menu. /proc/PID/status is sampled every 50 ms;
+/// the phases come from the scene lines of the game's log. Ratio: 250 MB / peak resident (VmHWM).
+/// Optional argument: seconds to keep sampling in the menu after the loop (default 10).
 /// </summary>
 internal static class MemoryBench
 {
-    private const double GoalMb = 250;
+    private const double BudgetMb = 250;
 
     public static int Run(string[] args)
     {
-        if (!OperatingSystem.IsLinux()) { Console.WriteLine("memory: Linux only (reads /proc)"); return 1; }
-        int seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 60;
-        var data = Path.Combine(Path.GetTempPath(), $"ridgerun-memory-{Guid.NewGuid():N}");
-        var game = Path.Combine(AppContext.BaseDirectory, "Ridgerun.dll");
-        bool display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
-        var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (!display) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("dotnet"); }
-        foreach (var a in new[] { game, "--autopilot", "--size", "1280x720", "--no-msaa", "--data", data }) psi.ArgumentList.Add(a);
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var runner = Process.Start(psi)!;
-        runner.OutputDataReceived += (_, _) => { };
-        runner.ErrorDataReceived += (_, _) => { };
-        runner.BeginOutputReadLine();
-        runner.BeginErrorReadLine();
+        double tail = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var t) ? t : 10;
+        if (XDisplay.Acquire(out var why) is null) { Console.WriteLine("no display: " + why); return 1; }
+        var dir = Path.Combine(Path.GetTempPath(), "ridgerun-bench-memory-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ridgerun.dll"), "--autopilot", "--size", "1280x720", "--data", dir })
+            start.ArgumentList.Add(a);
+        var watch = Stopwatch.StartNew();
+        using var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        var phases = new PhaseLog(Path.Combine(dir, Launcher.LogFileName));
         try
         {
-            var clock = Stopwatch.StartNew();
-            int? pid = null;
-            long peakKb = 0;
-            double raceAt = -1;
-            while (clock.Elapsed.TotalSeconds < seconds + 180)
-            {
-                Thread.Sleep(500);
-                if (runner.HasExited) break;
-                pid ??= GamePid(runner.Id, display);
-                if (pid is { } p && Status(p, "VmHWM") is { } hwm) peakKb = Math.Max(peakKb, hwm);
-                if (raceAt < 0 && LogHas(data, "INFO Scene GameScene")) raceAt = clock.Elapsed.TotalSeconds;
-                if (raceAt >= 0 && clock.Elapsed.TotalSeconds - raceAt >= seconds) break;
-            }
-            if (raceAt < 0) { Console.WriteLine("memory: the game never reached a race"); return 1; }
-            double peakMb = peakKb / 1024.0;
-            Console.WriteLine(FormattableString.Invariant($"peak resident {peakMb:0} MB (fresh install with seeding, menu and {seconds} s from the first race on; goal {GoalMb:0} MB)"));
-            Console.WriteLine(FormattableString.Invariant($"ratio: {GoalMb / peakMb:0.00}"));
+            var (peak, ok) = Sample(game, phases, watch, tail);
+            Console.WriteLine(FormattableString.Invariant($"{"phase",-22} {"from s",7} {"max resident MB",16}"));
+            foreach (var p in phases.done) Console.WriteLine(FormattableString.Invariant($"{p.name,-22} {p.from,7:0.0} {p.maxRssKb / 1024.0,16:0}"));
+            if (!ok) { Console.WriteLine($"the autopilot did not finish a race and return to the menu (phases: {string.Join(", ", phases.done.Select(p => p.name))})"); return 1; }
+            Console.WriteLine(FormattableString.Invariant($"peak resident (VmHWM) {peak / 1024.0:0} MB over {watch.Elapsed.TotalSeconds:0} s, budget {BudgetMb:0} MB"));
+            Console.WriteLine(FormattableString.Invariant($"ratio: {BudgetMb / (peak / 1024.0):0.00}"));
             return 0;
         }
         finally
         {
-            if (!runner.HasExited) runner.Kill(true);
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 
-    /// <summary>The game's own process: the runner itself, or its child under xvfb-run.</summary>
-    private static int? GamePid(int runner, bool direct)
+    /// <summary>Samples until the loop is done (and <paramref name="tail"/> seconds more) or the game exits or 5 minutes pass; returns the peak in KB.</summary>
+    private static (long PeakKb, bool LoopDone) Sample(Process game, PhaseLog phases, Stopwatch watch, double tail)
     {
-        if (direct) return runner;
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        long peak = 0;
+        double? loopDoneAt = null;
+        while (!game.HasExited && watch.Elapsed < TimeSpan.FromMinutes(5))
         {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
-            try
-            {
-                var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
-                if (cmd.Contains("Ridgerun.dll", StringComparison.Ordinal) && cmd.StartsWith("dotnet", StringComparison.Ordinal) && IsDescendant(pid, runner)) return pid;
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            var (hwm, rss) = Status(game.Id);
+            if (hwm == 0) break;
+            peak = Math.Max(peak, hwm);
+            phases.Poll(watch.Elapsed.TotalSeconds);
+            phases.Current.maxRssKb = Math.Max(phases.Current.maxRssKb, rss);
+            if (loopDoneAt is null && phases.loopDone) loopDoneAt = watch.Elapsed.TotalSeconds;
+            if (loopDoneAt is { } at && watch.Elapsed.TotalSeconds > at + tail) return (peak, true);
+            Thread.Sleep(50);
         }
-        return null;
+        return (peak, false);
     }
 
-    private static bool IsDescendant(int pid, int ancestor)
+    private static (long HwmKb, long RssKb) Status(int pid)
     {
-        for (int p = pid, hops = 0; p > 1 && hops < 10; hops++)
-        {
-            if (p == ancestor) return true;
-            p = Status(p, "PPid") is { } parent ? (int)parent : 0;
-        }
-        return false;
-    }
-
-    private static long? Status(int pid, string field)
-    {
+        long hwm = 0, rss = 0;
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-                if (line.StartsWith(field + ":", StringComparison.Ordinal))
-                    return long.Parse(line[(field.Length + 1)..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Kb(line);
+                else if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
+            }
         }
         catch (IOException) { }
-        return null;
+        return (hwm, rss);
+
+        static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
     }
 
-    private static bool LogHas(string data, string text)
+    /// <summary>The phases of the session, read from the game's log as it grows.</summary>
+    private sealed class PhaseLog(string path)
     {
-        var file = Path.Combine(data, "ridgerun.log");
-        if (!File.Exists(file)) return false;
-        using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(s).ReadToEnd().Contains(text, StringComparison.Ordinal);
+        internal sealed class Phase(string name, double from)
+        {
+            public readonly string name = name;
+            public readonly double from = from;
+            public long maxRssKb;
+        }
+
+        public readonly List<Phase> done = [new("start", 0)];
+        private long offset;
+        private string partial = "";
+        private int menus, races;
+        public bool loopDone;
+
+        public Phase Current => done[^1];
+
+        public void Poll(double now)
+        {
+            if (!File.Exists(path)) return;
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            f.Seek(offset, SeekOrigin.Begin);
+            using var reader = new StreamReader(f);
+            var text = partial + reader.ReadToEnd();
+            offset = f.Position;
+            var lines = text.Split('\n');
+            partial = lines[^1];
+            foreach (var line in lines[..^1]) Read(line, now);
+        }
+
+        private void Read(string line, double now)
+        {
+            if (line.Contains("Seeded ", StringComparison.Ordinal)) Enter("seeded", now);
+            else if (line.EndsWith("Scene " + Scenes.MainMenu, StringComparison.Ordinal))
+            {
+                menus++;
+                Enter(races == 0 ? "menu" : "results, menu", now);
+                if (races > 0) loopDone = true;
+            }
+            else if (line.EndsWith("Scene " + Scenes.GameScene, StringComparison.Ordinal))
+            {
+                races++;
+                Enter("race", now);
+            }
+        }
+
+        private void Enter(string name, double now)
+        {
+            // Seeding runs beside the menu: its end is noted without leaving the menu.
+            if (name == "seeded" && menus > 0) name = Current.name + " (seeded)";
+            done.Add(new Phase(name, now));
+        }
     }
 }
