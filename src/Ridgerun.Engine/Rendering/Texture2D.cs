@@ -2,13 +2,16 @@ namespace Ridgerun.Engine;
 
 /// <summary>
 /// An image made in memory: RGBA8 pixels, top row first. The renderer uploads it on first use
-/// and again after <see cref="Apply"/>.
+/// and again after <see cref="Apply"/>. A texture over shared pixels (drawn once, used by several
+/// textures) holds them only until the renderer has them, and asks its source again when they are
+/// needed after that.
 /// </summary>
 public sealed class Texture2D
 {
     public readonly int width;
     public readonly int height;
-    public readonly byte[] pixels;
+    private byte[]? data;
+    private Func<byte[]>? source;
     public string name = "";
     /// <summary>Bilinear when true, nearest-neighbour when false.</summary>
     public bool smooth = true;
@@ -21,11 +24,48 @@ public sealed class Texture2D
 
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a size");
+        CheckSize(width, height);
         this.width = width;
         this.height = height;
-        pixels = rgba ?? new byte[width * height * 4];
-        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        data = rgba ?? new byte[width * height * 4];
+        if (data.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+    }
+
+    /// <summary>
+    /// A texture over pixels shared with other textures, which <paramref name="source"/> gives
+    /// (and may draw again). They are read as they are; <see cref="SetPixel"/> first gives the
+    /// texture a copy of its own.
+    /// </summary>
+    public Texture2D(int width, int height, Func<byte[]> source)
+    {
+        CheckSize(width, height);
+        this.width = width;
+        this.height = height;
+        this.source = source;
+    }
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a size");
+    }
+
+    /// <summary>The pixels; write them through <see cref="SetPixel"/> (a texture over shared pixels must not be written directly).</summary>
+    public byte[] pixels => data ?? Fetch();
+
+    /// <summary>Whether the pixels are in memory now (false for shared ones let go after their upload).</summary>
+    internal bool pixelsHeld => data is not null;
+
+    private byte[] Fetch()
+    {
+        var shared = source!();
+        if (shared.Length != width * height * 4) throw new InvalidOperationException($"the pixels of {name} do not match its size");
+        return data = shared;
+    }
+
+    /// <summary>After an upload: shared pixels are let go, their source gives them again when needed.</summary>
+    internal void LetGoOfSharedPixels()
+    {
+        if (source is not null) data = null;
     }
 
     /// <summary>A texture dropped by the game frees its renderer copy too.</summary>
@@ -43,15 +83,22 @@ public sealed class Texture2D
     public Color GetPixel(int x, int y)
     {
         int i = (y * width + x) * 4;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        var p = pixels;
+        return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        if (source is not null)
+        {
+            data = (byte[])pixels.Clone();
+            source = null;
+        }
+        var p = data!;
         var (r, g, b, a) = c.ToBytes();
         int i = (y * width + x) * 4;
-        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+        p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = a;
     }
 }
 

@@ -6,7 +6,12 @@ internal static class TextureUpload
     internal static TextureHandle Ensure(this IRenderer renderer, Texture2D texture)
     {
         bool ours = texture.handle.isValid && texture.owner == renderer;
-        if (ours && texture.uploadedRevision == texture.revision) return texture.handle;
+        if (ours && texture.uploadedRevision == texture.revision)
+        {
+            // Shared pixels read again since the upload (a hit test) are let go again.
+            texture.LetGoOfSharedPixels();
+            return texture.handle;
+        }
         if (ours)
         {
             // Changed pixels: in place when the renderer can, else a fresh texture.
@@ -19,6 +24,7 @@ internal static class TextureUpload
         else texture.handle = renderer.CreateTexture(texture.width, texture.height, texture.pixels);
         texture.owner = renderer;
         texture.uploadedRevision = texture.revision;
+        texture.LetGoOfSharedPixels();
         renderer.SetTextureSampling(texture.handle, texture.smooth, texture.repeat);
         return texture.handle;
     }

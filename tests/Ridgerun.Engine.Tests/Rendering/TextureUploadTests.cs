@@ -10,10 +10,11 @@ public sealed class TextureUploadTests
     {
         private readonly RecordingRenderer inner = new();
         public int created, destroyed, updated;
+        public readonly List<byte[]> uploads = new();
         public readonly System.Collections.Concurrent.ConcurrentQueue<int> released = new();
         public int width => inner.width;
         public int height => inner.height;
-        public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) { created++; return inner.CreateTexture(w, h, rgba); }
+        public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba) { created++; uploads.Add(rgba.ToArray()); return inner.CreateTexture(w, h, rgba); }
         public void DestroyTexture(TextureHandle t) { destroyed++; inner.DestroyTexture(t); }
         public bool UpdateTexture(TextureHandle t, int w, int h, ReadOnlySpan<byte> rgba) { if (!updatesInPlace) return false; updated++; return true; }
         public void ReleaseTextureLater(TextureHandle t) => released.Enqueue(t.id);
@@ -55,6 +56,46 @@ public sealed class TextureUploadTests
         b.Ensure(tex);
         Assert.Equal(1, a.created);
         Assert.Equal(1, b.created);
+    }
+
+    [Fact]
+    public void Shared_pixels_are_let_go_once_uploaded_and_asked_for_again_when_needed()
+    {
+        var shared = Enumerable.Range(0, 16).Select(i => (byte)(i * 10)).ToArray();
+        int asked = 0;
+        var tex = new Texture2D(2, 2, () => { asked++; return shared; });
+        var own = new Texture2D(2, 2, (byte[])shared.Clone());
+        var a = new CountingRenderer(true);
+        a.Ensure(tex);
+        a.Ensure(own);
+        Assert.Equal(shared, a.uploads[0]);
+        Assert.False(tex.pixelsHeld);
+        Assert.True(own.pixelsHeld); // pixels of its own may change and be uploaded again
+        // A second renderer gets the same pixels from the source.
+        var b = new CountingRenderer(true);
+        b.Ensure(tex);
+        Assert.Equal(shared, b.uploads[0]);
+        Assert.Equal(2, asked);
+        // Read after the upload (a hit test): held until the next draw.
+        Assert.Equal((byte)70, tex.GetPixel(1, 0).ToBytes().a);
+        Assert.True(tex.pixelsHeld);
+        b.Ensure(tex);
+        Assert.False(tex.pixelsHeld);
+        Assert.Equal(1, b.created);
+    }
+
+    [Fact]
+    public void Writing_a_texture_over_shared_pixels_writes_a_copy_of_its_own()
+    {
+        var shared = new byte[16];
+        var tex = new Texture2D(2, 2, () => shared);
+        tex.SetPixel(1, 1, Color.red);
+        Assert.All(shared, v => Assert.Equal(0, v));
+        Assert.Equal(Color.red.ToBytes(), tex.GetPixel(1, 1).ToBytes());
+        var r = new CountingRenderer(true);
+        r.Ensure(tex);
+        Assert.True(tex.pixelsHeld);
+        Assert.Equal(Color.red.ToBytes(), tex.GetPixel(1, 1).ToBytes());
     }
 
     [Fact]

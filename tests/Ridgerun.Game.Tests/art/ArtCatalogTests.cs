@@ -153,6 +153,21 @@ public class ArtCatalogTests
     }
 
     [Fact]
+    public void Engines_share_one_copy_of_each_drawn_picture()
+    {
+        using var first = Host();
+        var a = Resources.Load<Sprite>(ArtCatalog.BackgroundPath("JP", "far"))!;
+        var menuA = MenuSprites.Frame();
+        using var second = Host();
+        var b = Resources.Load<Sprite>(ArtCatalog.BackgroundPath("JP", "far"))!;
+        var menuB = MenuSprites.Frame();
+        Assert.NotSame(a.texture, b.texture);
+        Assert.Same(a.texture.pixels, b.texture.pixels);
+        Assert.NotSame(menuA.texture, menuB.texture);
+        Assert.Same(menuA.texture.pixels, menuB.texture.pixels);
+    }
+
+    [Fact]
     public void A_texture_changed_in_one_context_leaves_the_next_as_drawn()
     {
         Sprite a, b;

@@ -145,7 +145,10 @@ internal sealed class ArtCanvas : IDisposable
     }
 
     /// <summary>The picture as a texture: straight (not premultiplied) RGBA8, top row first.</summary>
-    public Texture2D ToTexture(string name)
+    public Texture2D ToTexture(string name) => new(width, height, ToPixels()) { name = name };
+
+    /// <summary>The picture's pixels: straight (not premultiplied) RGBA8, top row first.</summary>
+    public byte[] ToPixels()
     {
         sk.Flush();
         var src = bitmap.GetPixelSpan();
@@ -164,6 +167,6 @@ internal sealed class ArtCanvas : IDisposable
             rgba[i + 2] = (byte)Math.Min(255, (src[i + 2] * 255 + a / 2) / a);
             rgba[i + 3] = a;
         }
-        return new Texture2D(width, height, rgba) { name = name };
+        return rgba;
     }
 }

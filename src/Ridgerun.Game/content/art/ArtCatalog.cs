@@ -14,38 +14,35 @@ internal sealed class ArtEntry
     public IReadOnlyList<(string name, Rect rect)>? cells;
     public required Action<ArtCanvas> draw;
 
-    private Texture2D? generated;
-    private readonly object gate = new();
+    private readonly DrawnPixels drawn;
+
+    public ArtEntry() => drawn = new DrawnPixels(Draw);
+
+    private byte[] Draw()
+    {
+        using var c = new ArtCanvas(width, height);
+        draw(c);
+        return c.ToPixels();
+    }
 
     public bool isSheet => cells is not null;
     public string name => path[(path.LastIndexOf('/') + 1)..];
 
     /// <summary>Forgets the drawn pixels; they are drawn again when next asked for.</summary>
-    internal void Forget() { lock (gate) generated = null; }
+    internal void Forget() => drawn.Forget();
 
-    /// <summary>The pixels, drawn once per process and shared.</summary>
-    internal Texture2D Pixels()
-    {
-        lock (gate)
-        {
-            if (generated is null)
-            {
-                using var c = new ArtCanvas(width, height);
-                draw(c);
-                generated = c.ToTexture(name);
-            }
-            return generated;
-        }
-    }
+    /// <summary>A texture over the pixels, drawn once and shared while anything holds them.</summary>
+    internal Texture2D Pixels() => new(width, height, drawn.Get) { name = name };
 
     /// <summary>
-    /// A fresh sprite (or sheet) on a copy of the drawn pixels: each engine context uploads its own
-    /// texture, and a texture changed in one context leaves the others as drawn.
+    /// A fresh sprite (or sheet) on a texture of its own over the shared pixels: each engine context
+    /// uploads its own texture, and a texture changed in one context (which copies them first)
+    /// leaves the others as drawn. Drawn now, so a scene's pictures are drawn while it loads.
     /// </summary>
     public object Make()
     {
-        var pixels = Pixels();
-        var tex = new Texture2D(width, height, (byte[])pixels.pixels.Clone()) { name = name };
+        var tex = Pixels();
+        _ = tex.pixels;
         if (cells is null) return new Sprite(tex, null, pivot, pixelsPerUnit, name);
         return cells.Select(c => new Sprite(tex, c.rect, pivot, pixelsPerUnit, c.name)).ToArray();
     }
@@ -64,8 +61,9 @@ public static class ArtCatalog
     internal static ArtEntry? Find(string path) => byPath.Value.GetValueOrDefault(path);
 
     /// <summary>
-    /// Lets go of every drawn picture (tens of megabytes), for a process done with its engines for
-    /// now, such as the backend after it seeded its ghost pools; they are drawn again when needed.
+    /// Lets go of every drawn picture (tens of megabytes) that no texture holds any more, for a
+    /// process done with its engines for now, such as the backend after it seeded its ghost pools;
+    /// they are drawn again when needed.
     /// </summary>
     public static void ReleasePixels()
     {

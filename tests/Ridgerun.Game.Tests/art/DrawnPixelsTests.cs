@@ -1,0 +1,40 @@
+using System.Runtime.CompilerServices;
+using Ridgerun.Game;
+
+namespace Ridgerun.Game.Tests;
+
+public class DrawnPixelsTests
+{
+    [Fact]
+    public void Pixels_are_drawn_once_while_held_and_again_once_nothing_holds_them()
+    {
+        int draws = 0;
+        var drawn = new DrawnPixels(() => { draws++; return new byte[1 << 20]; });
+        var let = GetTwice(drawn);
+        Assert.Equal(1, draws);
+        for (int i = 0; i < 10 && let.IsAlive; i++) GC.Collect();
+        Assert.False(let.IsAlive);
+        drawn.Get();
+        Assert.Equal(2, draws);
+    }
+
+    [Fact]
+    public void Forgotten_pixels_are_drawn_anew_while_old_ones_are_still_held()
+    {
+        int draws = 0;
+        var drawn = new DrawnPixels(() => { draws++; return new byte[16]; });
+        var old = drawn.Get();
+        drawn.Forget();
+        Assert.NotSame(old, drawn.Get());
+        Assert.Equal(2, draws);
+    }
+
+    /// <summary>The same pixels twice while held; nothing holds them after this call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference GetTwice(DrawnPixels drawn)
+    {
+        var held = drawn.Get();
+        Assert.Same(held, drawn.Get());
+        return new WeakReference(held);
+    }
+}
