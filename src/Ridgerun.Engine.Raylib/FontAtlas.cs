@@ -61,7 +61,9 @@ internal sealed unsafe class FontAtlas : IDisposable
                 var own = PremultipliedCopy(f.Texture, smooth: true);
                 Raylib.UnloadTexture(f.Texture);
                 f.Texture = own;
-                return new FontAtlas(f, true, path);
+                var atlas = new FontAtlas(f, true, path);
+                ForgetGlyphImages(f);
+                return atlas;
             }
         }
         // The built-in font stays Raylib's; we draw from our own premultiplied copy of its atlas.
@@ -72,12 +74,17 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private RlTexture? ownTexture;
 
-    /// <summary>The atlas as premultiplied RGBA (white glyphs, coverage in alpha), to blend like every other texture.</summary>
+    /// <summary>
+    /// The atlas premultiplied (white glyphs, coverage in alpha), to blend like every other texture.
+    /// Premultiplied white has every colour equal to the coverage, so the atlas is kept as grey and
+    /// alpha (sampled as grey, grey, grey, alpha): half the memory of RGBA for the same pixels.
+    /// </summary>
     private static RlTexture PremultipliedCopy(RlTexture source, bool smooth)
     {
         var image = Raylib.LoadImageFromTexture(source);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageAlphaPremultiply(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var pixels = new Span<byte>(image.Data, image.Width * image.Height * 2);
+        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = pixels[i + 1];
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (smooth)
@@ -87,6 +94,19 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         else Raylib.SetTextureFilter(t, TextureFilter.Point);
         return t;
+    }
+
+    /// <summary>
+    /// The glyphs' own bitmaps (a few megabytes), which the rasteriser leaves beside the atlas: text
+    /// is drawn from the atlas alone. Unloading the font later skips the emptied images.
+    /// </summary>
+    private static void ForgetGlyphImages(RlFont font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     /// <summary>Latin, Greek and Cyrillic letters plus common punctuation and symbols: enough for player names.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ridgerun.Engine;
 
 /// <summary>
@@ -5,8 +7,25 @@ namespace Ridgerun.Engine;
 /// mipmaps then never pull the (meaningless) colour of transparent pixels into soft edges, which
 /// would otherwise show as dark fringes around scaled sprites.
 /// </summary>
-internal static class Premultiply
+internal static unsafe class Premultiply
 {
+    /// <summary>
+    /// A premultiplied copy for one upload, in native memory freed right after it: a kept staging
+    /// array would hold the size of the largest picture ever uploaded for the whole session.
+    /// </summary>
+    internal readonly ref struct Staged : IDisposable
+    {
+        public readonly byte* pointer;
+
+        public Staged(ReadOnlySpan<byte> rgba)
+        {
+            pointer = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, rgba.Length));
+            Copy(rgba, new Span<byte>(pointer, rgba.Length));
+        }
+
+        public void Dispose() => NativeMemory.Free(pointer);
+    }
+
     /// <summary>Copies straight RGBA8 into <paramref name="into"/> with each colour multiplied by its alpha.</summary>
     internal static void Copy(ReadOnlySpan<byte> rgba, Span<byte> into)
     {

@@ -17,8 +17,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Textures whose images were collected, freed at the start of the next frame on the window's thread.</summary>
     private readonly System.Collections.Concurrent.ConcurrentQueue<TextureHandle> released = new();
     private readonly FontAtlas font;
-    private byte[] staging = [];
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    /// <summary>Bytes of pictures uploaded this frame: after a scene's worth, the C heap is trimmed.</summary>
+    private long uploaded;
+    private const long TrimAfterUploadBytes = 1 << 20;
     private int frameWidth = 1, frameHeight = 1;
     private Vector2 viewOrigin;
     private float pixelsPerUnit = 1f;
@@ -48,9 +50,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public TextureHandle CreateTexture(int w, int h, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != w * h * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
-        var data = Staging(rgba);
+        uploaded += rgba.Length;
         uint id;
-        fixed (byte* p = data) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        using (var premultiplied = new Premultiply.Staged(rgba)) id = Rlgl.LoadTexture(premultiplied.pointer, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return default;
         var t = new RlTexture { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // Mipmaps keep sprites drawn small (garage pictures, flags) from shimmering.
@@ -58,15 +60,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         textures[(int)id] = t;
         SetTextureSampling(new TextureHandle((int)id), true, false);
         return new TextureHandle((int)id);
-    }
-
-    /// <summary>The pixels premultiplied, in a buffer reused between uploads.</summary>
-    private Span<byte> Staging(ReadOnlySpan<byte> rgba)
-    {
-        if (staging.Length < rgba.Length) staging = new byte[rgba.Length];
-        var span = staging.AsSpan(0, rgba.Length);
-        Premultiply.Copy(rgba, span);
-        return span;
     }
 
     public void DestroyTexture(TextureHandle texture)
@@ -80,8 +73,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (!textures.TryGetValue(texture.id, out var t) || t.Width != w || t.Height != h || rgba.Length != w * h * 4) return false;
         Rlgl.DrawRenderBatchActive();
-        var data = Staging(rgba);
-        fixed (byte* p = data) Rlgl.UpdateTexture(t.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        uploaded += rgba.Length;
+        using (var premultiplied = new Premultiply.Staged(rgba)) Rlgl.UpdateTexture(t.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, premultiplied.pointer);
         if (t.Mipmaps > 1) Raylib.GenTextureMipmaps(ref t);
         return true;
     }
@@ -140,6 +133,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         if (clips.Count > 0) { clips.Clear(); Rlgl.DisableScissorTest(); }
+        // The scene's pictures were drawn (in native memory) and uploaded: what the C allocator
+        // kept of that work goes back to the system.
+        if (uploaded >= TrimAfterUploadBytes) NativeHeap.Trim();
+        uploaded = 0;
     }
 
     private uint TextureId(TextureHandle t) => t.isValid && textures.ContainsKey(t.id) ? (uint)t.id : Rlgl.GetTextureIdDefault();

@@ -3,6 +3,7 @@ using System.Runtime;
 using System.Threading.Channels;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Ridgerun.Engine;
 using Ridgerun.Game;
 
 namespace Ridgerun.Server;
@@ -109,8 +110,9 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
 
     /// <summary>
     /// The seeding engines leave hundreds of megabytes of garbage, which the collector would keep
-    /// committed until the server is busy again, and the game's drawn pictures: both are let go
-    /// and one compacting collection gives the memory back to the system, so an idle server stays small.
+    /// committed until the server is busy again, and the game's drawn pictures: both are let go,
+    /// one compacting collection gives the memory back to the system and the C heap is trimmed of
+    /// what the engines' native work left, so an idle server stays small.
     /// </summary>
     private static void ReleaseEngines()
     {
@@ -120,6 +122,7 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         GC.WaitForPendingFinalizers();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     /// <summary>The runs each thin track still needs: different bots per track, varied cars and seeds.</summary>
