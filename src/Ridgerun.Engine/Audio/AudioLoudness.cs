@@ -9,14 +9,11 @@ public static class AudioLoudness
 {
     public static double IntegratedLufs(AudioClip clip)
     {
-        var weighted = KWeighted(clip);
         int n = clip.samples;
         int block = (int)(0.4 * clip.frequency);
-        if (n <= block) return ToLufs(MeanSquare(weighted, 0, n));
+        if (n <= block) return ToLufs(BlockMeanSquares(clip, n, n)[0]);
 
-        int hop = block / 4;
-        var blocks = new List<double>();
-        for (int start = 0; start + block <= n; start += hop) blocks.Add(MeanSquare(weighted, start, block));
+        var blocks = BlockMeanSquares(clip, block, block / 4);
         var loudEnough = blocks.Where(z => ToLufs(z) > -70).ToList();
         if (loudEnough.Count == 0) return double.NegativeInfinity;
         double relativeGate = ToLufs(loudEnough.Average()) - 10;
@@ -34,22 +31,35 @@ public static class AudioLoudness
 
     private static double ToLufs(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
 
-    /// <summary>Sum over channels of the mean square of block [start, start+len) (channel weights are 1 for left and right).</summary>
-    private static double MeanSquare(double[][] channels, int start, int len)
+    /// <summary>
+    /// For each block [k·hop, k·hop + block) of the K-weighted clip, the sum over channels of its
+    /// mean square (channel weights are 1 for left and right). The clip is filtered sample by
+    /// sample into the sums of the blocks that hold the sample, so nothing its size is allocated.
+    /// </summary>
+    private static double[] BlockMeanSquares(AudioClip clip, int block, int hop)
     {
-        double total = 0;
-        foreach (var ch in channels)
+        int n = clip.samples, channels = clip.channels;
+        int count = n <= block ? 1 : (n - block) / hop + 1;
+        var totals = new double[count];
+        var sums = new double[count];
+        for (int c = 0; c < channels; c++)
         {
-            double sum = 0;
-            for (int i = start; i < start + len; i++) sum += ch[i] * ch[i];
-            total += sum / len;
+            Array.Clear(sums);
+            var (shelf, highPass) = KWeighting(clip.frequency);
+            for (int i = 0; i < n; i++)
+            {
+                double y = highPass.Step(shelf.Step(clip.data[i * channels + c]));
+                int first = i < block ? 0 : (i - block) / hop + 1, last = Math.Min(count - 1, i / hop);
+                for (int k = first; k <= last; k++) sums[k] += y * y;
+            }
+            for (int k = 0; k < count; k++) totals[k] += sums[k] / block;
         }
-        return total;
+        return totals;
     }
 
-    private static double[][] KWeighted(AudioClip clip)
+    /// <summary>The two stages of the K-weighting filter, fresh.</summary>
+    private static (Biquad shelf, Biquad highPass) KWeighting(double fs)
     {
-        double fs = clip.frequency;
         // Stage 1: the head's high shelf, about +4 dB above 1.5 kHz.
         double k = Math.Tan(Math.PI * 1681.974450955533 / fs);
         double q = 0.7071752369554196, vh = Math.Pow(10, 3.999843853973347 / 20), vb = Math.Pow(vh, 0.4996667741545416);
@@ -61,31 +71,19 @@ public static class AudioLoudness
         q = 0.5003270373238773;
         a0 = 1 + k / q + k * k;
         var highPass = new Biquad(1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
-
-        var result = new double[clip.channels][];
-        for (int c = 0; c < clip.channels; c++)
-        {
-            var x = new double[clip.samples];
-            for (int i = 0; i < clip.samples; i++) x[i] = clip.data[i * clip.channels + c];
-            shelf.Run(x);
-            highPass.Run(x);
-            result[c] = x;
-        }
-        return result;
+        return (shelf, highPass);
     }
 
-    private readonly record struct Biquad(double b0, double b1, double b2, double a1, double a2)
+    private sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
     {
-        public void Run(double[] x)
+        private double x1, x2, y1, y2;
+
+        public double Step(double x)
         {
-            double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
-            for (int i = 0; i < x.Length; i++)
-            {
-                double y = b0 * x[i] + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
-                x2 = x1; x1 = x[i];
-                y2 = y1; y1 = y;
-                x[i] = y;
-            }
+            double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x;
+            y2 = y1; y1 = y;
+            return y;
         }
     }
 }

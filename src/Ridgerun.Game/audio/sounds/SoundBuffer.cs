@@ -73,8 +73,7 @@ internal sealed class SoundBuffer
     public void PingPongEcho(double delaySeconds, double feedback, double wet)
     {
         int d = Frames(delaySeconds);
-        var dryL = (double[])left.Clone();
-        var dryR = (double[])right.Clone();
+        // The dry signal stays in left and right until the echoes are added at the end.
         var echoL = new double[length];
         var echoR = new double[length];
         int passes = wraps ? 3 : 1;
@@ -87,16 +86,16 @@ internal sealed class SoundBuffer
                 if (j >= 0) { fromL = echoL[j]; fromR = echoR[j]; }
                 else if (wraps) { fromL = echoL[j + length]; fromR = echoR[j + length]; }
                 // Each side's echo is fed from the other side: the repeats bounce.
-                double inL = (j >= 0 || wraps) ? dryR[(j + length) % length] : 0;
-                double inR = (j >= 0 || wraps) ? dryL[(j + length) % length] : 0;
+                double inL = (j >= 0 || wraps) ? right[(j + length) % length] : 0;
+                double inR = (j >= 0 || wraps) ? left[(j + length) % length] : 0;
                 echoL[i] = (inL + fromR) * feedback;
                 echoR[i] = (inR + fromL) * feedback;
             }
         }
         for (int i = 0; i < length; i++)
         {
-            left[i] = dryL[i] + echoL[i] * wet;
-            right[i] = dryR[i] + echoR[i] * wet;
+            left[i] += echoL[i] * wet;
+            right[i] += echoR[i] * wet;
         }
     }
 }

@@ -28,10 +28,14 @@ internal static class SoundCatalogue
 
     private static IReadOnlyDictionary<string, AudioClip> Synthesise()
     {
-        // One after another: each sound's synthesis buffers (a music track's are tens of MB) are
-        // garbage before the next one starts, so the game's peak memory holds one set, not nine.
+        // One after another, and a music loop's scratch buffers (tens of MB) collected before the
+        // next sound starts, so the game's peak memory holds one set, not nine.
         var made = new AudioClip[specs.Length];
-        for (int i = 0; i < specs.Length; i++) made[i] = Mastering.ToClip(specs[i].id, specs[i].make(), specs[i].stereo);
+        for (int i = 0; i < specs.Length; i++)
+        {
+            made[i] = Mastering.ToClip(specs[i].id, specs[i].make(), specs[i].stereo);
+            if (made[i].samples * made[i].channels > 1 << 20) GC.Collect();
+        }
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         return specs.Select((s, i) => (s.id, made[i])).ToDictionary(p => p.id, p => p.Item2);
