@@ -19,6 +19,10 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
     public GameObject? btnHome, btnHomeEmpty, btnEarnX2;
     /// <summary>Opens the rate-us dialog (its screen plugs in here).</summary>
     public Action? rateUsScript;
+    /// <summary>Whether this race asks for a rating (one good race in four, until the player has rated).</summary>
+    internal Func<bool> wantsRating = GameUtils.isNeedShowRatingDialog;
+    /// <summary>How long the results are shown before the rating prompt may cover them.</summary>
+    public const float RatingDelay = 3f;
     public UpDownAreaScript? upDownAreaScript;
     public WinX2DiamondAfterGame? x2DiamondAfterGame;
 
@@ -50,14 +54,23 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
         if (medal is not null) medal.color = Palette.Medals[Math.Clamp(rank, 0, Palette.Medals.Length - 1)];
         if (tvEarnGem is not null) tvEarnGem.text = "";
         if (tvEarnStar is not null) tvEarnStar.text = "";
-        if (rank is 0 or 1 && GameUtils.isNeedShowRatingDialog() && rateUsScript is not null)
-        {
-            AnalyticsHelper.ShowRateUsDialog("AFTER_GAME");
-            rateUsScript();
-        }
+        StopCoroutine(ratingPrompt);
+        ratingPrompt = rank is 0 or 1 && rateUsScript is not null && wantsRating() ? StartCoroutine(PromptRating()) : null;
         request?.finishGameRequest(userId, mapName, trackId, rank, carId, this);
         sendRequestTime = DateUtils.currentMilis();
         Scenes.resetParams();
+    }
+
+    private Coroutine? ratingPrompt;
+
+    /// <summary>The prompt waits until the results have been read, and while the doubled-diamonds ad or its payment runs.</summary>
+    private IEnumerator<object?> PromptRating()
+    {
+        yield return new WaitForSeconds(RatingDelay);
+        while (x2DiamondAfterGame is { isBusy: true }) yield return null;
+        ratingPrompt = null;
+        AnalyticsHelper.ShowRateUsDialog("AFTER_GAME");
+        rateUsScript?.Invoke();
     }
 
     public void onEarnX2ClickListener() => x2DiamondAfterGame?.startEarn(myRank);

@@ -14,12 +14,17 @@ public sealed class WinX2DiamondAfterGame : MonoBehaviour, IServerResponse, IAds
     public Action<int>? earnCoinTextAnim;
     public SharedPref? pref;
     public int rank;
+    private bool watching, paying;
+
+    /// <summary>The rewarded ad is open or its payment is pending: nothing else should cover the screen.</summary>
+    public bool isBusy => watching || paying;
 
     protected override void Start() => pref ??= SharedPref.getInstance();
 
     public void startEarn(int rank)
     {
         this.rank = rank;
+        watching = true;
         AnalyticsHelper.EarnX2DiamondClicked();
         var ads = AdsManager.Instance;
         ads.listener = this;
@@ -31,23 +36,27 @@ public sealed class WinX2DiamondAfterGame : MonoBehaviour, IServerResponse, IAds
     public void onRewardAdsCompleted(string adsType)
     {
         if (adsType != AdUnitType.EARN_X2_DIAMOND_REWARD_ADS) return;
+        paying = true;
         pref ??= SharedPref.getInstance();
         ServerRequestBuilder.Instance?.earnX2Diamond(pref.getUserid(), rank, this);
     }
 
     public void onAdsLoadError(string adsType)
     {
-        if (adsType == AdUnitType.EARN_X2_DIAMOND_REWARD_ADS) showAlert();
+        if (adsType != AdUnitType.EARN_X2_DIAMOND_REWARD_ADS) return;
+        watching = false;
+        showAlert();
     }
 
     public void onAdsReady(string adsType) { }
-    public void onAdsClosed(string adsType) { }
-    public void onAdsOpening(string adsType) { }
+    public void onAdsClosed(string adsType) { if (adsType == AdUnitType.EARN_X2_DIAMOND_REWARD_ADS) watching = false; }
+    public void onAdsOpening(string adsType) { if (adsType == AdUnitType.EARN_X2_DIAMOND_REWARD_ADS) watching = true; }
     public void onClickableStatusChanged(string adsType, bool isClickable) { }
 
     public void onRequestSuccess(ServerRequestType type, object any)
     {
         if (type != ServerRequestType.EARN_X2_DIAMOUND || any is not EarnX2DiamondResponse answer) return;
+        paying = false;
         // A refusal (status not 1) pays nothing; the offer stays.
         if (answer.status != 1) { if (!string.IsNullOrEmpty(answer.message)) alert?.showDialog(answer.message); return; }
         pref ??= SharedPref.getInstance();
@@ -67,7 +76,7 @@ public sealed class WinX2DiamondAfterGame : MonoBehaviour, IServerResponse, IAds
         gameObject.SetActive(false);
     }
 
-    public void onRequestFail(ServerRequestType type, string message) { }
+    public void onRequestFail(ServerRequestType type, string message) { if (type == ServerRequestType.EARN_X2_DIAMOUND) paying = false; }
 
     public void onLoadingShow(ServerRequestType type, bool isShow)
     {

@@ -80,6 +80,33 @@ public sealed class ResultsScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the doubled-diamonds ad stays open past the delay
+    public void The_rating_prompt_waits_until_the_results_were_read_and_never_covers_the_doubled_diamonds_ad(bool watchingAd)
+    {
+        var results = OpenAfterRace();
+        int prompts = 0;
+        results.rateUsScript = () => prompts++;
+        results.wantsRating = () => true;
+        results.startRequest("u-1", "USA", 2, 0, 0);
+        var offer = results.x2DiamondAfterGame!;
+        if (watchingAd) offer.onAdsOpening(AdUnitType.EARN_X2_DIAMOND_REWARD_ADS);
+
+        host.RunFor(AfterGameScript.RatingDelay - 0.5f);
+        Assert.Equal(0, prompts);
+        if (watchingAd)
+        {
+            host.RunFor(2f);
+            Assert.Equal(0, prompts);
+            offer.onAdsClosed(AdUnitType.EARN_X2_DIAMOND_REWARD_ADS);
+        }
+        host.RunFor(1.1f);
+        Assert.Equal(1, prompts);
+        host.RunFor(5f);
+        Assert.Equal(1, prompts);
+    }
+
+    [Theory]
     [InlineData(new[] { 70f, 70f, 69.9f }, new[] { false, true, false }, new[] { 2, 1, 0 })]
     [InlineData(new[] { 80f, -1f, -2f }, new[] { true, false, false }, new[] { 0, 2, 1 })]
     public void Finished_cars_come_by_time_with_the_player_first_among_equals_then_the_others_by_progress(float[] times, bool[] player, int[] expected)
