@@ -1,6 +1,6 @@
+using Microsoft.Extensions.Logging;
 using Ridgerun.Engine;
 using Ridgerun.Game;
-using Microsoft.Extensions.Logging;
 using Ridgerun.Server;
 
 namespace Ridgerun;

@@ -63,17 +63,17 @@ public abstract class RouteAccessTests(TestBackend backend)
 
         var wrong = new List<string>();
         foreach (var route in routes)
-        foreach (var path in Spellings(route.Path))
-        {
-            var anonymous = await AskAsync(http, route.Method, path, null);
-            var expected = route.Operators ? HttpStatusCode.Forbidden : HttpStatusCode.Unauthorized;
-            if (route.Open ? anonymous is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden : anonymous != expected)
-                wrong.Add($"{route.Method} {path} without a token: {(int)anonymous}");
-            if (route.Open || route.Operators) continue;
-            var signedIn = await AskAsync(http, route.Method, path, player.IdToken);
-            if (signedIn is HttpStatusCode.Unauthorized or HttpStatusCode.InternalServerError)
-                wrong.Add($"{route.Method} {path} with a token: {(int)signedIn}");
-        }
+            foreach (var path in Spellings(route.Path))
+            {
+                var anonymous = await AskAsync(http, route.Method, path, null);
+                var expected = route.Operators ? HttpStatusCode.Forbidden : HttpStatusCode.Unauthorized;
+                if (route.Open ? anonymous is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden : anonymous != expected)
+                    wrong.Add($"{route.Method} {path} without a token: {(int)anonymous}");
+                if (route.Open || route.Operators) continue;
+                var signedIn = await AskAsync(http, route.Method, path, player.IdToken);
+                if (signedIn is HttpStatusCode.Unauthorized or HttpStatusCode.InternalServerError)
+                    wrong.Add($"{route.Method} {path} with a token: {(int)signedIn}");
+            }
         Assert.Empty(wrong);
     }
 

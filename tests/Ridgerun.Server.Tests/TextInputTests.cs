@@ -30,11 +30,11 @@ public abstract class TextInputTests(TestBackend backend)
         using var player = await server.NewPlayerAsync("Ann");
         var wrong = new List<string>();
         foreach (var (route, template) in Routes)
-        foreach (var bad in BadTexts)
-        {
-            var (status, body) = await player.SendAsync(HttpMethod.Post, route, template.Replace("{uid}", player.Uid).Replace("{t}", bad));
-            if (status != HttpStatusCode.BadRequest || !body.Contains("INVALID_ARGUMENT")) wrong.Add($"{route} with {bad}: {(int)status}");
-        }
+            foreach (var bad in BadTexts)
+            {
+                var (status, body) = await player.SendAsync(HttpMethod.Post, route, template.Replace("{uid}", player.Uid).Replace("{t}", bad));
+                if (status != HttpStatusCode.BadRequest || !body.Contains("INVALID_ARGUMENT")) wrong.Add($"{route} with {bad}: {(int)status}");
+            }
         Assert.Empty(wrong);
         foreach (var table in new[] { "contact_messages", "analytics_events", "push_subscriptions", "push_tokens" })
             Assert.Equal(0L, await server.Db.ReadAsync(c => c.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM {table}")));

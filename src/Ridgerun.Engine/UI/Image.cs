@@ -122,14 +122,14 @@ public class Image : Graphic
         float[] vs = [r.yMax / th, (r.yMax - s.border.Y) / th, (r.yMin + s.border.W) / th, r.yMin / th];
         _ = uv;
         for (int iy = 0; iy < 3; iy++)
-        for (int ix = 0; ix < 3; ix++)
-        {
-            if (ix == 1 && iy == 1 && !fillCenter) continue;
-            var part = new Rect(xs[ix], ys[iy], xs[ix + 1] - xs[ix], ys[iy + 1] - ys[iy]);
-            if (part.width <= 0 || part.height <= 0) continue;
-            var puv = new Rect(us[ix], vs[iy + 1], us[ix + 1] - us[ix], vs[iy] - vs[iy + 1]);
-            p.Quad(rt, part, tex, puv, col);
-        }
+            for (int ix = 0; ix < 3; ix++)
+            {
+                if (ix == 1 && iy == 1 && !fillCenter) continue;
+                var part = new Rect(xs[ix], ys[iy], xs[ix + 1] - xs[ix], ys[iy + 1] - ys[iy]);
+                if (part.width <= 0 || part.height <= 0) continue;
+                var puv = new Rect(us[ix], vs[iy + 1], us[ix + 1] - us[ix], vs[iy] - vs[iy + 1]);
+                p.Quad(rt, part, tex, puv, col);
+            }
     }
 
     private void DrawRadial(UiPainter p, RectTransform rt, Rect dr, TextureHandle tex, Rect uv, Color col)

@@ -44,9 +44,12 @@ public static class LayoutUtility
         {
             float v = (kind, axis) switch
             {
-                (Kind.Min, 0) => le.minWidth, (Kind.Min, _) => le.minHeight,
-                (Kind.Preferred, 0) => le.preferredWidth, (Kind.Preferred, _) => le.preferredHeight,
-                (_, 0) => le.flexibleWidth, _ => le.flexibleHeight,
+                (Kind.Min, 0) => le.minWidth,
+                (Kind.Min, _) => le.minHeight,
+                (Kind.Preferred, 0) => le.preferredWidth,
+                (Kind.Preferred, _) => le.preferredHeight,
+                (_, 0) => le.flexibleWidth,
+                _ => le.flexibleHeight,
             };
             if (v >= 0) return v;
         }
@@ -58,9 +61,12 @@ public static class LayoutUtility
             {
                 float v = (kind, axis) switch
                 {
-                    (Kind.Min, 0) => e.minWidth, (Kind.Min, _) => e.minHeight,
-                    (Kind.Preferred, 0) => e.preferredWidth, (Kind.Preferred, _) => e.preferredHeight,
-                    (_, 0) => e.flexibleWidth, _ => e.flexibleHeight,
+                    (Kind.Min, 0) => e.minWidth,
+                    (Kind.Min, _) => e.minHeight,
+                    (Kind.Preferred, 0) => e.preferredWidth,
+                    (Kind.Preferred, _) => e.preferredHeight,
+                    (_, 0) => e.flexibleWidth,
+                    _ => e.flexibleHeight,
                 };
                 best = MathF.Max(best, v);
             }

@@ -4,10 +4,10 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
-using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 using Ridgerun.Engine;
 using Ridgerun.Game;
 using Ridgerun.Server;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Ridgerun.EndToEnd.Tests;
 

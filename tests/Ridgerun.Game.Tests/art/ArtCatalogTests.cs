@@ -24,12 +24,23 @@ public class ArtCatalogTests
     }
 
     [Theory]
-    [InlineData("Sprites/UI/Maps/map_USA")] [InlineData("Sprites/UI/Maps/map_JP")] [InlineData("Sprites/UI/Maps/map_UK")] [InlineData("Sprites/UI/Maps/map_FR")]
-    [InlineData("Sprites/UI/Maps/home_USA")] [InlineData("Sprites/UI/Maps/home_JP")] [InlineData("Sprites/UI/Maps/home_UK")] [InlineData("Sprites/UI/Maps/home_FR")]
-    [InlineData("Sprites/UI/MainMenu/up_arrow")] [InlineData("Sprites/UI/MainMenu/down_arrow")]
-    [InlineData("Sprites/UI/Popup/btn_sound_on")] [InlineData("Sprites/UI/Popup/btn_sound_off")]
-    [InlineData("Sprites/UI/Popup/yildiz_dolu")] [InlineData("Sprites/UI/Popup/yildiz_bos")]
-    [InlineData("Sprites/UI/CarListMenu/btn_selected")] [InlineData("Sprites/UI/CarListMenu/btn_selectable")] [InlineData("Sprites/UI/CarListMenu/btn_buy_bg")]
+    [InlineData("Sprites/UI/Maps/map_USA")]
+    [InlineData("Sprites/UI/Maps/map_JP")]
+    [InlineData("Sprites/UI/Maps/map_UK")]
+    [InlineData("Sprites/UI/Maps/map_FR")]
+    [InlineData("Sprites/UI/Maps/home_USA")]
+    [InlineData("Sprites/UI/Maps/home_JP")]
+    [InlineData("Sprites/UI/Maps/home_UK")]
+    [InlineData("Sprites/UI/Maps/home_FR")]
+    [InlineData("Sprites/UI/MainMenu/up_arrow")]
+    [InlineData("Sprites/UI/MainMenu/down_arrow")]
+    [InlineData("Sprites/UI/Popup/btn_sound_on")]
+    [InlineData("Sprites/UI/Popup/btn_sound_off")]
+    [InlineData("Sprites/UI/Popup/yildiz_dolu")]
+    [InlineData("Sprites/UI/Popup/yildiz_bos")]
+    [InlineData("Sprites/UI/CarListMenu/btn_selected")]
+    [InlineData("Sprites/UI/CarListMenu/btn_selectable")]
+    [InlineData("Sprites/UI/CarListMenu/btn_buy_bg")]
     public void Sprite_paths_the_screens_load_resolve(string path)
     {
         using var host = Host();
@@ -64,8 +75,16 @@ public class ArtCatalogTests
     }
 
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
-    [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void Car_outline_fits_the_chassis_and_its_picture(int id)
     {
         var car = ArtCatalog.Car(id)!;
@@ -94,9 +113,17 @@ public class ArtCatalogTests
     }
 
     [Theory]
-    [InlineData("Sprites/Maps/USA/far")] [InlineData("Sprites/Maps/JP/near")] [InlineData("Sprites/Maps/UK/clouds")] [InlineData("Sprites/Maps/FR/near")]
-    [InlineData("Sprites/Maps/FR/sky")] [InlineData("Sprites/Maps/USA/sky")] [InlineData("Sprites/Maps/JP/far")] [InlineData("Sprites/Maps/UK/near")]
-    [InlineData("Sprites/Maps/USA/ground_fill")] [InlineData("Sprites/Maps/UK/ground_edge")] [InlineData("Sprites/Track/kill_water")]
+    [InlineData("Sprites/Maps/USA/far")]
+    [InlineData("Sprites/Maps/JP/near")]
+    [InlineData("Sprites/Maps/UK/clouds")]
+    [InlineData("Sprites/Maps/FR/near")]
+    [InlineData("Sprites/Maps/FR/sky")]
+    [InlineData("Sprites/Maps/USA/sky")]
+    [InlineData("Sprites/Maps/JP/far")]
+    [InlineData("Sprites/Maps/UK/near")]
+    [InlineData("Sprites/Maps/USA/ground_fill")]
+    [InlineData("Sprites/Maps/UK/ground_edge")]
+    [InlineData("Sprites/Track/kill_water")]
     public void Tiling_textures_meet_themselves_at_the_sides(string path)
     {
         var t = ArtCatalog.Find(path)!.Pixels();
@@ -112,7 +139,10 @@ public class ArtCatalogTests
     }
 
     [Theory]
-    [InlineData("USA")] [InlineData("JP")] [InlineData("UK")] [InlineData("FR")]
+    [InlineData("USA")]
+    [InlineData("JP")]
+    [InlineData("UK")]
+    [InlineData("FR")]
     public void Ground_fill_meets_itself_at_top_and_bottom(string map)
     {
         var t = ArtCatalog.Find(ArtCatalog.GroundPath(map, "ground_fill"))!.Pixels();

@@ -1,6 +1,6 @@
-using Ridgerun.Previews;
 using Ridgerun.Engine;
 using Ridgerun.Game;
+using Ridgerun.Previews;
 
 namespace Ridgerun.Game.Tests.content;
 

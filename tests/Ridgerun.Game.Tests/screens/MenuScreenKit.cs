@@ -1,7 +1,7 @@
-using Ridgerun.Previews;
 using Ridgerun.Engine;
 using Ridgerun.Game;
 using Ridgerun.Game.Tests;
+using Ridgerun.Previews;
 
 namespace Ridgerun.Game.Tests.menus;
 
