@@ -48,7 +48,7 @@ public sealed class LeaderboardOpeningTests : IDisposable
     }
 
     [Fact]
-    public void A_menu_started_with_an_ended_tournament_opens_the_leaderboard_over_the_confetti_and_closing_it_clears_them()
+    public void A_menu_started_with_an_ended_tournament_shows_the_panel_first_and_its_OK_opens_the_leaderboard()
     {
         var (game, _, _) = Boot(false);
         var ended = game.pref.getCurrentTournament()!;
@@ -57,11 +57,20 @@ public sealed class LeaderboardOpeningTests : IDisposable
         game.host.LoadSceneNow(Scenes.MainMenu);
         var menu = game.Find<MainMenu>();
         var dialog = (LeaderboardScript)menu.leaderboardButton!.Target!;
+        var panel = menu.tournamentCompleteScript!;
+        Assert.True(game.Pump(() => menu.isFirstAnimationCompleted, 10));
+        game.host.RunFor(1f);
+        Assert.True(panel.gameObject.activeInHierarchy && panel.confetti!.activeSelf);
+        Assert.False(dialog.gameObject.activeSelf);
+
+        game.Press(panel.transform.Find("Panel/Ok")!.gameObject);
+        game.host.Step(2);
+        Assert.False(panel.gameObject.activeSelf);
         Assert.True(game.Pump(() => dialog.gameObject.activeSelf && game.Calls("/v1/functions/getTournament") > 0, 10));
-        Assert.True(menu.tournamentCompleteScript!.gameObject.activeSelf);
+        Assert.False(panel.gameObject.activeSelf);
         dialog.dismissLeaderboard(true);
         game.host.RunFor(1f);
         Assert.False(dialog.gameObject.activeSelf);
-        Assert.False(menu.tournamentCompleteScript.gameObject.activeSelf);
+        Assert.False(panel.gameObject.activeSelf);
     }
 }

@@ -204,9 +204,12 @@ public sealed class MenuFlowTests : IDisposable
         game.host.Step(2);
         Assert.True(results.gameObject.activeSelf);
         Assert.Equal("4", results.tvRank!.text);
-        Assert.Equal([false], asked);
         Assert.True(menu.tournamentCompleteScript!.gameObject.activeSelf);
         Assert.True(menu.tournamentCompleteScript.confetti!.activeSelf);
+        Assert.Empty(asked); // the leaderboard waits for the panel's OK
+        menu.tournamentCompleteScript.clear();
+        game.host.Step(2);
+        Assert.Equal([false], asked);
         Assert.Null(Ad());
     }
 

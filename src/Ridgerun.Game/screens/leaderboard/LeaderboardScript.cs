@@ -14,8 +14,6 @@ public sealed class LeaderboardScript : MonoBehaviour, IAdsManagerListener
 
     public WeeklyTournamentListScript? weeklyTournament;
     public GlobalLeadersListScript? globalList;
-    /// <summary>The tournament-over confetti overlay, hidden when the dialog closes.</summary>
-    public TournamentCompleteScript? tournamentCompleteScript;
     public GameControllerUtils controller = GameControllerUtils.getInstance();
     public Animator? animator;
 
@@ -69,7 +67,6 @@ public sealed class LeaderboardScript : MonoBehaviour, IAdsManagerListener
     {
         if (needSound) AudioManager.instance?.Play(Constants.AUDIO_BUTTON_CLICK);
         changeAnimationState(false);
-        if (tournamentCompleteScript) tournamentCompleteScript!.clear();
         if (gameObject.activeInHierarchy && hiding is null) hiding = StartCoroutine(HideLater());
     }
 

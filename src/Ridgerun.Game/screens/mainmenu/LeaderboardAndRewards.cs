@@ -13,7 +13,6 @@ public static class LeaderboardAndRewards
     {
         var panel = menu.mainMenu!.transform;
         var leaderboard = LeaderboardDialog.Build(canvas);
-        leaderboard.tournamentCompleteScript = menu.tournamentCompleteScript;
         menu.leaderboard = leaderboard.showLeaderDialog;
         menu.leaderboardButton = leaderboard.userClickLeaderBoard;
 

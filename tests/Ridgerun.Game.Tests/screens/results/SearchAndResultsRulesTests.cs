@@ -112,7 +112,7 @@ public sealed class SearchAndResultsRulesTests : IDisposable
     }
 
     [Fact]
-    public void An_ended_tournament_throws_confetti_once_and_tells_the_menu_at_every_start()
+    public void An_ended_tournament_throws_confetti_once_and_tells_the_menu_after_its_OK_or_at_once_on_later_starts()
     {
         game.pref.setCurrentTournament(new Tournament { isValid = false, endDate = 5 });
         var listener = new Listener();
@@ -132,8 +132,12 @@ public sealed class SearchAndResultsRulesTests : IDisposable
         Assert.True(first.gameObject.activeSelf);
         Assert.True(first.confetti!.activeSelf);
         Assert.True(game.pref.getTournamentWasCompleteDialogShown());
+        Assert.Equal(0, listener.calls); // the panel is read before the leaderboard opens
         first.clear();
         Assert.False(first.confetti.activeSelf);
+        Assert.Equal(1, listener.calls);
+        first.clear();
+        Assert.Equal(1, listener.calls);
 
         var second = Panel();
         second.checkTournamentStatus();
