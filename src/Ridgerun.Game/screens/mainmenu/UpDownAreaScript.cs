@@ -2,7 +2,11 @@ using Ridgerun.Engine;
 
 namespace Ridgerun.Game;
 
-/// <summary>The badge with the player's place in the weekly tournament and an up or down arrow; hidden without a trend.</summary>
+/// <summary>
+/// The badge with the player's place in the weekly tournament and an up or down arrow; hidden
+/// without a trend, and for a player with no points who is not in the table (whose stored place
+/// is only the stand-in 1).
+/// </summary>
 public sealed class UpDownAreaScript : MonoBehaviour
 {
     public Text? textArea;
@@ -13,7 +17,7 @@ public sealed class UpDownAreaScript : MonoBehaviour
     {
         pref ??= SharedPref.getInstance();
         int direction = pref.getArrowDirection();
-        if (direction == 0)
+        if (direction == 0 || !hasStanding(pref))
         {
             gameObject.SetActive(false);
             return;
@@ -21,6 +25,13 @@ public sealed class UpDownAreaScript : MonoBehaviour
         gameObject.SetActive(true);
         if (textArea is not null) textArea.text = placeText(pref.getLastKnownRank());
         if (arrow is not null) arrow.sprite = direction >= 1 ? GameUtils.getUpArrow() : GameUtils.getDownArrow();
+    }
+
+    internal static bool hasStanding(SharedPref pref)
+    {
+        if (pref.getCurrentUser() is { point: > 0 }) return true;
+        var id = pref.getUserid();
+        return !string.IsNullOrEmpty(id) && pref.getCurrentTournament()?.users is { } table && table.Any(u => u.userId == id);
     }
 
     /// <summary>1st, 2nd, 3rd, and "th" for every other place (21 reads 21th).</summary>

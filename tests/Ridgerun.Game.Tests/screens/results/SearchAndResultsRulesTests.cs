@@ -84,18 +84,38 @@ public sealed class SearchAndResultsRulesTests : IDisposable
     [InlineData(-1, true, "down_arrow")]
     public void The_badge_shows_only_with_a_trend_and_points_its_arrow_by_it(int direction, bool shown, string? arrow)
     {
+        game.pref.setCurrentUser(new User { userName = "Ann", point = 40 });
+        var badge = Badge(direction, 2);
+        Assert.Equal(shown, badge.gameObject.activeSelf);
+        if (!shown) return;
+        Assert.Equal("2nd", badge.textArea!.text);
+        Assert.Equal(arrow, badge.arrow!.sprite!.name);
+    }
+
+    private UpDownAreaScript Badge(int direction, int rank)
+    {
         ArtCatalog.RegisterAll();
         game.pref.setArrowDirection(direction);
-        game.pref.setLastKnownRank(2);
-        var go = new GameObject("Badge");
-        var badge = go.AddComponent<UpDownAreaScript>();
+        game.pref.setLastKnownRank(rank);
+        var badge = new GameObject("Badge").AddComponent<UpDownAreaScript>();
         badge.textArea = new GameObject("Text").AddComponent<Text>();
         badge.arrow = new GameObject("Arrow").AddComponent<Image>();
         badge.updateAreas();
-        Assert.Equal(shown, go.activeSelf);
-        if (!shown) return;
-        Assert.Equal("2nd", badge.textArea.text);
-        Assert.Equal(arrow, badge.arrow.sprite!.name);
+        return badge;
+    }
+
+    [Theory]
+    [InlineData(0, false, false)]  // a brand-new player: the stored "1st" is only a stand-in
+    [InlineData(0, true, true)]    // in the table with no points yet
+    [InlineData(15, false, true)]  // points, the table not fetched
+    public void The_badge_waits_for_points_or_a_real_place_in_the_table(int points, bool inTable, bool shown)
+    {
+        game.pref.setUserid("u-1");
+        game.pref.setCurrentUser(new User { userName = "Ann", point = points });
+        var others = new TournamentUser { userId = "u-2", point = 90, userName = "Kenji" };
+        var me = new TournamentUser { userId = "u-1", point = 0, userName = "Ann" };
+        game.pref.setCurrentTournament(new Tournament { endDate = 7, isValid = true, users = inTable ? [others, me] : [others] });
+        Assert.Equal(shown, Badge(1, 1).gameObject.activeSelf);
     }
 
     [Theory]
