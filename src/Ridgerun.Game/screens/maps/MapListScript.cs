@@ -65,7 +65,9 @@ public sealed class MapListScript : MenuListPanel<MapRowUI>, IMapListListener, I
 
     public void setProperties(Map map, MapRowUI ui, User? user)
     {
-        ui.isSelected = user is not null && user.sMap == map.mapId;
+        // A player who never changed map drives the stored current one.
+        var current = string.IsNullOrEmpty(user?.sMap) ? Pref.getCurrentMap() : user.sMap;
+        ui.isSelected = user is not null && current == map.mapId;
         if (user?.reachedMaps?.Contains(map.mapId ?? "") == true) ui.isOwned = true;
         ui.changeUI();
     }

@@ -3,7 +3,11 @@ using Ridgerun.Engine;
 
 namespace Ridgerun.Game;
 
-/// <summary>One map of the map list: picture, name, the points it needs, a lock while not reached, a green frame when selected.</summary>
+/// <summary>
+/// One map of the map list: picture, name, the points it needs, a lock while not reached, and a
+/// green frame when selected; the control reads "Selected" (blue) on the current map, "Select"
+/// (green) on a reached one and "Unlock" (gold) on a locked one.
+/// </summary>
 public sealed class MapRowUI : MonoBehaviour
 {
 
@@ -34,7 +38,14 @@ public sealed class MapRowUI : MonoBehaviour
     {
         if (mapBorder is not null) mapBorder.color = isSelected ? Palette.SelectedBorder : Color.white;
         lockArea?.gameObject.SetActive(!isOwned);
+        if (btnSelect is null) return;
+        var (label, color) = controlLook(isSelected, isOwned);
+        if (btnSelect.GetComponent<Image>() is { } back) back.sprite = UiSprites.Button(color);
+        if (btnSelect.GetComponentInChildren<Text>() is { } text) text.text = label;
     }
+
+    internal static (string label, Color color) controlLook(bool selected, bool owned) =>
+        selected ? ("Selected", Palette.Blue) : owned ? ("Select", Palette.Green) : ("Unlock", Palette.Gold);
 
     public void setSelected(bool val) => isSelected = val;
     public bool isSelectedRow() => isSelected;

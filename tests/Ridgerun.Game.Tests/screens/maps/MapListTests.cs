@@ -40,6 +40,28 @@ public sealed class MapListTests : IDisposable
         Assert.Equal([false, false, true], list.mapUIList!.Select(r => r.lockArea!.gameObject.activeSelf));
     }
 
+    [Theory]
+    [InlineData(0, "Selected")] // the current map
+    [InlineData(1, "Select")]   // reached
+    [InlineData(2, "Unlock")]   // locked: 800 points needed
+    public void Each_row_s_control_tells_current_reached_and_locked_maps_apart(int pos, string label)
+    {
+        var control = Row(pos).btnSelect!;
+        Assert.Equal(label, control.GetComponentInChildren<Text>()!.text);
+        var colors = new[] { Palette.Blue, Palette.Green, Palette.Gold };
+        Assert.Same(UiSprites.Button(colors[pos]), control.GetComponent<Image>()!.sprite);
+    }
+
+    [Fact]
+    public void A_player_who_never_changed_map_sees_the_stored_current_map_marked()
+    {
+        kit.pref.setCurrentMap("JP");
+        list.setProperties(list.maps![1], Row(1), new User { userName = "New", reachedMaps = ["USA", "JP"] });
+        Assert.True(Row(1).isSelectedRow());
+        Assert.Equal(Palette.SelectedBorder, Row(1).mapBorder!.color);
+        Assert.Equal("Selected", Row(1).btnSelect!.GetComponentInChildren<Text>()!.text);
+    }
+
     [Fact]
     public void A_change_selects_the_new_row_stores_the_map_and_refreshes_the_map_button()
     {
