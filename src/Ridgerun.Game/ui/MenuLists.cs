@@ -6,10 +6,10 @@ namespace Ridgerun.Game;
 internal static class MenuLists
 {
     /// <summary>
-    /// A clipped area that scrolls sideways; returns the content the cards go into, laid out left
-    /// to right and as wide as they need.
+    /// A clipped area that scrolls sideways, with an arrow at each end while more cards lie beyond
+    /// it; returns the content the cards go into, laid out left to right and as wide as they need.
     /// </summary>
-    public static RectTransform HorizontalStrip(Transform parent, Vector2 position, Vector2 size, float spacing)
+    public static RectTransform HorizontalStrip(Transform parent, Vector2 position, Vector2 size, float spacing, float cardWidth = 400)
     {
         var view = UiKit.Rect("Viewport", parent, position, size);
         // Drags anywhere in the strip scroll it, between the cards too.
@@ -33,7 +33,20 @@ internal static class MenuLists
         layout.childForceExpandHeight = false;
         content.gameObject.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         scroll.content = content;
+
+        var arrows = view.gameObject.AddComponent<StripArrows>();
+        arrows.scroll = scroll;
+        arrows.step = cardWidth + spacing;
+        arrows.left = Arrow("ArrowLeft", parent, position + new Vector2(-size.X / 2 + 10, 0), "<", () => arrows.Move(-1));
+        arrows.right = Arrow("ArrowRight", parent, position + new Vector2(size.X / 2 - 10, 0), ">", () => arrows.Move(1));
         return content;
+    }
+
+    private static GameObject Arrow(string name, Transform parent, Vector2 at, string label, Action press)
+    {
+        var arrow = UiKit.Button(name, parent, label, Palette.Blue, at, new Vector2(84, 150), press).gameObject;
+        arrow.SetActive(false);
+        return arrow;
     }
 
     /// <summary>The root of a card template: a sliced image of the size, with no parent yet.</summary>

@@ -24,7 +24,7 @@ public static class GarageBuilder
         garage.txtAdsDiamond1 = UiKit.Counter("AdsDiamonds", counters, ArtCatalog.IconPath("gem_ad"), "0", new Vector2(135, 0));
         MenuLook.CloseIcon(panel, garage.hideCarList);
 
-        var content = MenuLists.HorizontalStrip(panel, new Vector2(0, -60), new Vector2(1720, RowHeight + 40), RowSpacing);
+        var content = MenuLists.HorizontalStrip(panel, new Vector2(0, -60), new Vector2(1720, RowHeight + 40), RowSpacing, RowWidth);
         garage.rowParent = content;
         garage.rowTemplate = Resources.MakeTemplate(BuildRow).GetComponent<CarRowUI>();
         garage.loading = BusySpinner.Create("Loading", panel, new Vector2(0, -60), 140, Palette.Blue);

@@ -24,7 +24,7 @@ public static class MapListBuilder
         list.txtRank = UiKit.Counter("Rank", points, ArtCatalog.IconPath("star"), "0", Vector2.Zero);
         MenuLook.CloseIcon(panel, list.hideMapList);
 
-        list.rowParent = MenuLists.HorizontalStrip(panel, new Vector2(0, -50), new Vector2(1480, RowHeight + 40), RowSpacing);
+        list.rowParent = MenuLists.HorizontalStrip(panel, new Vector2(0, -50), new Vector2(1480, RowHeight + 40), RowSpacing, RowWidth);
         list.rowTemplate = Resources.MakeTemplate(BuildRow).GetComponent<MapRowUI>();
         list.loading = BusySpinner.Create("Loading", panel, new Vector2(0, -50), 140, Palette.Blue);
         return list;

@@ -27,6 +27,32 @@ public sealed class GarageTests : IDisposable
     private CarRowUI Row(int pos) => garage.carUIList![pos];
     private static string MainSprite(CarRowUI row) => row.btnButWithDiamond!.GetComponent<Image>()!.sprite!.name;
 
+    [Theory]
+    [InlineData(10, false, true)] // ten cars: the strip shows four, the right arrow says there are more
+    [InlineData(3, false, false)] // three fit: no arrows
+    public void Arrows_show_that_the_strip_scrolls_and_a_press_moves_it_a_card(int cars, bool leftShown, bool rightShown)
+    {
+        ListAnswer(Enumerable.Range(1, cars).Select(id => MenuScreenKit.Car(id)).ToArray());
+        kit.host.Step(2);
+        var panel = garage.carListMenu!.transform;
+        var left = panel.GetComponentsInChildren<Button>(true).First(b => b.gameObject.name == "ArrowLeft").gameObject;
+        var right = panel.GetComponentsInChildren<Button>(true).First(b => b.gameObject.name == "ArrowRight").gameObject;
+        Assert.Equal(leftShown, left.activeInHierarchy);
+        Assert.Equal(rightShown, right.activeInHierarchy);
+        if (!rightShown) return;
+
+        var content = (RectTransform)garage.rowParent!;
+        float before = content.anchoredPosition.X;
+        right.GetComponent<Button>()!.onClick.Invoke();
+        kit.host.Step(2);
+        Assert.Equal(before - (GarageBuilder.RowWidth + GarageBuilder.RowSpacing), content.anchoredPosition.X, 1f);
+        Assert.True(left.activeInHierarchy);
+
+        for (int i = 0; i < cars; i++) right.GetComponent<Button>()!.onClick.Invoke();
+        kit.host.Step(2);
+        Assert.False(right.activeInHierarchy); // at the last card
+    }
+
     public static TheoryData<string, int, int, int, string, string, bool, bool> States => new()
     {
         // case, car id, price, ads price -> main sprite, main label, diamond icon shown, ads control shown
