@@ -5,8 +5,8 @@ namespace Ridgerun.Game;
 
 /// <summary>
 /// One map of the map list: picture, name, the points it needs, a lock while not reached, and a
-/// green frame when selected; the control reads "Selected" (blue) on the current map, "Select"
-/// (green) on a reached one and "Unlock" (gold) on a locked one.
+/// green frame when selected; the control reads "Selected" (green) on the current map, "Select"
+/// (blue) on a reached one and "Unlock" (gold) on a locked one.
 /// </summary>
 public sealed class MapRowUI : MonoBehaviour
 {
@@ -45,7 +45,7 @@ public sealed class MapRowUI : MonoBehaviour
     }
 
     internal static (string label, Color color) controlLook(bool selected, bool owned) =>
-        selected ? ("Selected", Palette.Blue) : owned ? ("Select", Palette.Green) : ("Unlock", Palette.Gold);
+        selected ? ("Selected", Palette.Green) : owned ? ("Select", Palette.Blue) : ("Unlock", Palette.Gold);
 
     public void setSelected(bool val) => isSelected = val;
     public bool isSelectedRow() => isSelected;

@@ -48,7 +48,7 @@ public sealed class MapListTests : IDisposable
     {
         var control = Row(pos).btnSelect!;
         Assert.Equal(label, control.GetComponentInChildren<Text>()!.text);
-        var colors = new[] { Palette.Blue, Palette.Green, Palette.Gold };
+        var colors = new[] { Palette.Green, Palette.Blue, Palette.Gold };
         Assert.Same(UiSprites.Button(colors[pos]), control.GetComponent<Image>()!.sprite);
     }
 
