@@ -5,7 +5,7 @@ namespace Ridgerun.Game;
 /// <summary>
 /// The badge with the player's place in the weekly tournament and an up or down arrow; hidden
 /// without a trend, and for a player with no points who is not in the table (whose stored place
-/// is only the stand-in 1).
+/// is only the stand-in 1) or has nobody who scored beside them (a fresh week's only member).
 /// </summary>
 public sealed class UpDownAreaScript : MonoBehaviour
 {
@@ -31,7 +31,9 @@ public sealed class UpDownAreaScript : MonoBehaviour
     {
         if (pref.getCurrentUser() is { point: > 0 }) return true;
         var id = pref.getUserid();
-        return !string.IsNullOrEmpty(id) && pref.getCurrentTournament()?.users is { } table && table.Any(u => u.userId == id);
+        // In the table with no points yet, the place means something only beside someone who scored.
+        return !string.IsNullOrEmpty(id) && pref.getCurrentTournament()?.users is { } table
+            && table.Any(u => u.userId == id) && table.Any(u => u.userId != id && u.point > 0);
     }
 
     /// <summary>1st, 2nd, 3rd, and "th" for every other place (21 reads 21th).</summary>

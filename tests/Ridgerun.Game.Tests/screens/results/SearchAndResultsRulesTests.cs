@@ -105,14 +105,15 @@ public sealed class SearchAndResultsRulesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, false, false)]  // a brand-new player: the stored "1st" is only a stand-in
-    [InlineData(0, true, true)]    // in the table with no points yet
-    [InlineData(15, false, true)]  // points, the table not fetched
-    public void The_badge_waits_for_points_or_a_real_place_in_the_table(int points, bool inTable, bool shown)
+    [InlineData(0, false, 90, false)]  // a brand-new player: the stored "1st" is only a stand-in
+    [InlineData(0, true, 90, true)]    // in the table with no points yet, behind someone who scored
+    [InlineData(0, true, 0, false)]    // in a fresh week's table where nobody has scored
+    [InlineData(15, false, 90, true)]  // points, the table not fetched
+    public void The_badge_waits_for_points_or_a_real_place_in_the_table(int points, bool inTable, int otherPoints, bool shown)
     {
         game.pref.setUserid("u-1");
         game.pref.setCurrentUser(new User { userName = "Ann", point = points });
-        var others = new TournamentUser { userId = "u-2", point = 90, userName = "Kenji" };
+        var others = new TournamentUser { userId = "u-2", point = otherPoints, userName = "Kenji" };
         var me = new TournamentUser { userId = "u-1", point = 0, userName = "Ann" };
         game.pref.setCurrentTournament(new Tournament { endDate = 7, isValid = true, users = inTable ? [others, me] : [others] });
         Assert.Equal(shown, Badge(1, 1).gameObject.activeSelf);
