@@ -188,7 +188,14 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
         Assert.Equal(local, remote);
 
         game.Press(gift.gameObject);
-        Assert.True(game.Pump(() => game.Calls("/v1/functions/achieveDiamond") == 1 && gift.loading is { activeSelf: false }));
+        // The gems fly off together and land 0.5 to 1.1 s later: seen all in flight at some frame of the wait.
+        bool allFlew = false;
+        Assert.True(game.Pump(() =>
+        {
+            allFlew |= gift.diamondList.Count > 0 && gift.diamondList.All(icon => icon.activeSelf);
+            return game.Calls("/v1/functions/achieveDiamond") == 1 && gift.loading is { activeSelf: false };
+        }));
+        Assert.True(allFlew);
         Assert.Equal(local + 25, game.pref.getCurrentUserDiamond());
         Assert.Equal(local + 25, game.pref.getCurrentUser()!.diamond);
         Assert.Equal(remote + 25, ServerUser().diamond);
@@ -196,7 +203,6 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
         Assert.Matches("^(4H 0M|3H 59M)$", gift.tvTimer!.text);
         Assert.False(gift.isClickable);
         Assert.Null(gift.tvTimer.GetComponent<HeartRateAnim>());
-        Assert.All(gift.diamondList, icon => Assert.True(icon.activeSelf));
         game.host.RunFor(1.2f);
         Assert.All(gift.diamondList, icon => Assert.False(icon.activeSelf));
 
