@@ -44,7 +44,7 @@ public static class TestDrive
         holder.resources ??= EngineObject.Instantiate(Resources.Load("GameAssets")!).GetComponent<GameAssets>();
         var assets = holder.getResources() ?? throw new InvalidOperationException("the asset catalogue did not load");
         var pool = new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
-        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_CAR_CRASH, template = Resources.MakeTemplate(RaceEffects.CrashTemplate), poolSize = 3 });
+        pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_CAR_CRASH, template = Resources.MakeTemplate(RaceTemplates.Crash), poolSize = 3 });
         pool.poolTypeList.Add(new ObjectPooler.Pool { tag = Constants.POOL_TEXT_POPUP, template = Resources.MakeTemplate(PopupTemplate), poolSize = 3 });
 
         var background = assets.getMapBG(s.map) is { } bgTemplate ? EngineObject.Instantiate(bgTemplate) : null;

@@ -22,9 +22,7 @@ internal static class MenuLook
     public static Button IconButton(string name, Transform parent, string icon, string caption, Color color, Vector2 position, Action onClick, float size = 150)
     {
         var b = UiKit.Button(name, parent, "", color, position, new Vector2(size, size), onClick);
-        var img = UiKit.Image("Icon", b.transform, new Vector2(0, 8), new Vector2(size * 0.62f, size * 0.62f), Resources.Load<Sprite>(ArtCatalog.IconPath(icon)));
-        img.preserveAspect = true;
-        img.raycastTarget = false;
+        UiKit.Icon("Icon", b.transform, icon, new Vector2(0, 8), new Vector2(size * 0.62f, size * 0.62f));
         UiKit.Label("Caption", b.transform, caption, 32, Color.white, new Vector2(0, -size / 2 - 26), new Vector2(size + 80, 44), outline: true);
         return b;
     }

@@ -43,6 +43,15 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>One of the drawn icons (<see cref="ArtCatalog.IconPath"/>) at its own proportions; it takes no touches, so the control under it gets them.</summary>
+    public static Image Icon(string name, Transform parent, string icon, Vector2 position, Vector2 size)
+    {
+        var img = Image(name, parent, position, size, Resources.Load<Sprite>(ArtCatalog.IconPath(icon)));
+        img.preserveAspect = true;
+        img.raycastTarget = false;
+        return img;
+    }
+
     public static Image Panel(string name, Transform parent, Vector2 position, Vector2 size) =>
         Image(name, parent, position, size, UiSprites.Panel());
 

@@ -5,17 +5,12 @@ namespace Ridgerun.Game.Tests;
 
 public class CrashBurstTests
 {
-    public static TheoryData<string> Templates => new() { "race", "test drive" };
-
-    private static GameObject Build(string template) => template == "race" ? RaceTemplates.Crash() : RaceEffects.CrashTemplate();
-
     /// <summary>The pool hands its copies out round the ring: a copy may come back while its last burst still plays.</summary>
-    [Theory]
-    [MemberData(nameof(Templates))]
-    public void A_copy_handed_out_again_while_playing_bursts_anew(string template)
+    [Fact]
+    public void A_copy_handed_out_again_while_playing_bursts_anew()
     {
         using var host = Host();
-        var go = Build(template);
+        var go = RaceTemplates.Crash();
         var burst = go.GetComponent<CrashBurst>()!;
         var particles = go.GetComponent<ParticleSystem>()!;
 
@@ -28,12 +23,11 @@ public class CrashBurstTests
         Assert.Equal(28, particles.particleCount);
     }
 
-    [Theory]
-    [MemberData(nameof(Templates))]
-    public void The_burst_switches_itself_off_after_its_lifetime(string template)
+    [Fact]
+    public void The_burst_switches_itself_off_after_its_lifetime()
     {
         using var host = Host();
-        var go = Build(template);
+        var go = RaceTemplates.Crash();
         var burst = go.GetComponent<CrashBurst>()!;
 
         burst.onObjectSpawn();

@@ -56,9 +56,7 @@ public static class GarageBuilder
         var mainButton = main.gameObject.AddComponent<Button>();
         mainButton.colors = mainButton.colors with { pressedColor = Palette.Pressed };
         row.btnButWithDiamond = mainButton;
-        var coin = UiKit.Image("coin", main.transform, new Vector2(-100, 6), new Vector2(76, 76), Resources.Load<Sprite>(ArtCatalog.IconPath("gem")));
-        coin.preserveAspect = true;
-        coin.raycastTarget = false;
+        var coin = UiKit.Icon("coin", main.transform, "gem", new Vector2(-100, 6), new Vector2(76, 76));
         row.coin = coin.gameObject;
         row.txtDiamondAmount = ButtonLabel(main.transform, 44);
         row.loadingDiamond = BusySpinner.Create("loadingDiamond", main.transform, new Vector2(0, 4), 72, Color.white,
@@ -68,9 +66,7 @@ public static class GarageBuilder
         var adsButton = ads.gameObject.AddComponent<Button>();
         adsButton.colors = adsButton.colors with { pressedColor = Palette.Pressed };
         row.btnButWithAdsDiamond = adsButton;
-        var adsIcon = UiKit.Image("adsCoin", ads.transform, new Vector2(-88, 6), new Vector2(68, 68), Resources.Load<Sprite>(ArtCatalog.IconPath("gem_ad")));
-        adsIcon.preserveAspect = true;
-        adsIcon.raycastTarget = false;
+        UiKit.Icon("adsCoin", ads.transform, "gem_ad", new Vector2(-88, 6), new Vector2(68, 68));
         row.txtAdsDiamondAmount = ButtonLabel(ads.transform, 38);
         row.loadingAdsDiamond = BusySpinner.Create("loadingAdsDiamond", ads.transform, new Vector2(0, 4), 64, Color.white,
             Palette.TextDark.Alpha(0.55f), new Vector2(262, 84));

@@ -55,13 +55,8 @@ public static class LeaderboardDialog
         return dialog;
     }
 
-    private static Image Icon(string name, Transform parent, string icon, Vector2 at, float size)
-    {
-        var img = UiKit.Image(name, parent, at, new Vector2(size, size), Resources.Load<Sprite>(ArtCatalog.IconPath(icon)));
-        img.preserveAspect = true;
-        img.raycastTarget = false;
-        return img;
-    }
+    private static Image Icon(string name, Transform parent, string icon, Vector2 at, float size) =>
+        UiKit.Icon(name, parent, icon, at, new Vector2(size, size));
 
     /// <summary>The two tab toggles ("WEEKLY", "GLOBAL"), one child per page, under the pages.</summary>
     private static PaginationScript Tabs(Transform panel, PageView pages)

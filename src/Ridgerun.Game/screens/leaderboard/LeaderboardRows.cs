@@ -34,13 +34,8 @@ internal static class LeaderboardRows
         return t;
     }
 
-    private static Image Icon(Transform row, string name, string icon, float x, float size)
-    {
-        var img = UiKit.Image(name, row, new Vector2(x, 0), new Vector2(size, size), Resources.Load<Sprite>(ArtCatalog.IconPath(icon)));
-        img.preserveAspect = true;
-        img.raycastTarget = false;
-        return img;
-    }
+    private static Image Icon(Transform row, string name, string icon, float x, float size) =>
+        UiKit.Icon(name, row, icon, new Vector2(x, 0), new Vector2(size, size));
 
     public static GameObject Global()
     {

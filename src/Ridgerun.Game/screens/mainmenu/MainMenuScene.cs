@@ -170,9 +170,7 @@ public static class MainMenuScene
         var mapButton = MapListBuilder.CreateMapButton(card.transform, new Vector2(0, 30), size: new Vector2(290, 193),
             picture: GameUtils.getMapHome(mapId), pressable: false);
         var name = UiKit.Label("MapName", card.transform, MapName(mapId), 40, Color.white, new Vector2(0, -105), new Vector2(300, 56), outline: true);
-        var pin = UiKit.Image("Pin", card.transform, new Vector2(-130, -105), new Vector2(48, 48), Resources.Load<Sprite>(ArtCatalog.IconPath("map_pin")));
-        pin.preserveAspect = true;
-        pin.raycastTarget = false;
+        UiKit.Icon("Pin", card.transform, "map_pin", new Vector2(-130, -105), new Vector2(48, 48));
         return (mapButton, name);
     }
 

@@ -44,17 +44,13 @@ public static class MapListBuilder
         row.mapPhoto.raycastTarget = false;
         var cover = UiKit.Image("lockArea", t, new Vector2(0, 140), new Vector2(394, 234), UiSprites.Rounded(Color.white, 24), Palette.LockCover);
         cover.raycastTarget = false;
-        var lockIcon = UiKit.Image("Lock", cover.transform, Vector2.Zero, new Vector2(120, 120), Resources.Load<Sprite>(ArtCatalog.IconPath("lock")));
-        lockIcon.preserveAspect = true;
-        lockIcon.raycastTarget = false;
+        UiKit.Icon("Lock", cover.transform, "lock", Vector2.Zero, new Vector2(120, 120));
         row.lockArea = cover;
 
         row.txtMapName = UiKit.Label("txtMapName", t, "", 50, Color.white, new Vector2(0, -38), new Vector2(400, 70), outline: true);
         row.txtMapName.fontStyle = FontStyle.Bold;
         var need = UiKit.Rect("NeedRank", t, new Vector2(0, -112), new Vector2(260, 64));
-        var star = UiKit.Image("Star", need, new Vector2(-70, 2), new Vector2(60, 60), Resources.Load<Sprite>(ArtCatalog.IconPath("star")));
-        star.preserveAspect = true;
-        star.raycastTarget = false;
+        UiKit.Icon("Star", need, "star", new Vector2(-70, 2), new Vector2(60, 60));
         row.txtNeedRank = UiKit.Label("txtNeedRank", need, "0", 42, Palette.PointsNeeded, new Vector2(30, 0), new Vector2(150, 60), TextAnchor.MiddleLeft, outline: true);
 
         var select = UiKit.Button("btnSelect", t, "Select", Palette.Green, new Vector2(0, -214), new Vector2(300, 104));

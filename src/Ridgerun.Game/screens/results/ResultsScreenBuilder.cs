@@ -62,9 +62,7 @@ internal static class ResultsScreenBuilder
         var earn = UiKit.Button("btnEarnX2", x2Area, "x2", Palette.Gold, Vector2.Zero, new Vector2(420, 150), results.onEarnX2ClickListener);
         var label = earn.GetComponentInChildren<Text>()!;
         label.rectTransform.anchoredPosition = new Vector2(50, 4);
-        var adIcon = UiKit.Image("Icon", earn.transform, new Vector2(-110, 6), new Vector2(110, 110), Resources.Load<Sprite>(ArtCatalog.IconPath("gem_ad")));
-        adIcon.preserveAspect = true;
-        adIcon.raycastTarget = false;
+        UiKit.Icon("Icon", earn.transform, "gem_ad", new Vector2(-110, 6), new Vector2(110, 110));
         // The caption belongs to the control: it is shown and hidden with it.
         UiKit.Label("Hint", earn.transform, "Watch an ad to double your diamonds", 28, Palette.TextMuted, new Vector2(0, 100), new Vector2(520, 40)).raycastTarget = false;
         results.btnEarnX2 = earn.gameObject;

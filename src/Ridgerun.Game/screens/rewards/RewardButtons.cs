@@ -17,12 +17,8 @@ public static class RewardButtons
     /// </summary>
     public static EarnGiftScript Gift(Transform parent, Vector2 position, Transform? target, Text? diamond1 = null, Text? diamond2 = null, float size = 150)
     {
-        var button = UiKit.Button("Gift", parent, "", Palette.Red, position, new Vector2(size, size));
-        // Fields before the gift starts, as a scene would have them set.
-        button.gameObject.SetActive(false);
-        var icon = UiKit.Image("Icon", button.transform, new Vector2(0, 10), new Vector2(size * 0.66f, size * 0.66f), Resources.Load<Sprite>(ArtCatalog.IconPath("gift")));
-        icon.preserveAspect = true;
-        icon.raycastTarget = false;
+        var button = HiddenButton("Gift", parent, Palette.Red, position, size);
+        UiKit.Icon("Icon", button.transform, "gift", new Vector2(0, 10), new Vector2(size * 0.66f, size * 0.66f));
 
         var pill = UiKit.Image("TimerPill", button.transform, new Vector2(0, -size / 2 - 28), new Vector2(size + 70, 56), UiSprites.Rounded(Palette.Night.Alpha(0.72f), 26));
         pill.raycastTarget = false;
@@ -37,21 +33,19 @@ public static class RewardButtons
         for (int i = 0; i < GemIcons; i++)
         {
             float a = i * MathF.Tau / GemIcons;
-            var gem = UiKit.Image("Gem" + i, gems, new Vector2(MathF.Cos(a), MathF.Sin(a)) * size * 0.3f, new Vector2(64, 64), Resources.Load<Sprite>(ArtCatalog.IconPath("gem")));
-            gem.preserveAspect = true;
-            gem.raycastTarget = false;
+            var gem = UiKit.Icon("Gem" + i, gems, "gem", new Vector2(MathF.Cos(a), MathF.Sin(a)) * size * 0.3f, new Vector2(64, 64));
             gem.gameObject.SetActive(false);
         }
 
-        var gift = button.gameObject.AddComponent<EarnGiftScript>();
-        gift.tvTimer = timer;
-        gift.loading = loading;
-        gift.targetTransform = target;
-        gift.txtDiamond1 = diamond1;
-        gift.txtDiamond2 = diamond2;
-        button.onClick.AddListener(gift.earnCoin);
-        button.gameObject.SetActive(true);
-        return gift;
+        return Shown<EarnGiftScript>(button, gift =>
+        {
+            gift.tvTimer = timer;
+            gift.loading = loading;
+            gift.targetTransform = target;
+            gift.txtDiamond1 = diamond1;
+            gift.txtDiamond2 = diamond2;
+            return gift.earnCoin;
+        });
     }
 
     /// <summary>A hidden gold "+N" pop text at <paramref name="position"/>, shown by <see cref="EarnCoinTextAnim.startAnim"/>.</summary>
@@ -68,11 +62,8 @@ public static class RewardButtons
     /// <summary>The ad-diamond button; its "+N" pop shows above it and the balance in the given labels.</summary>
     public static EarnDiamondAdsScript AdsDiamond(Transform parent, Vector2 position, TextAlertDialog? alert, Text? adsDiamond1 = null, Text? adsDiamond2 = null, float size = 150)
     {
-        var button = UiKit.Button("EarnAdsDiamond", parent, "", Palette.Green, position, new Vector2(size, size));
-        button.gameObject.SetActive(false);
-        var logo = UiKit.Image("imgLogo", button.transform, new Vector2(0, 16), new Vector2(size * 0.6f, size * 0.6f), Resources.Load<Sprite>(ArtCatalog.IconPath("gem_ad")));
-        logo.preserveAspect = true;
-        logo.raycastTarget = false;
+        var button = HiddenButton("EarnAdsDiamond", parent, Palette.Green, position, size);
+        var logo = UiKit.Icon("imgLogo", button.transform, "gem_ad", new Vector2(0, 16), new Vector2(size * 0.6f, size * 0.6f));
         var free = UiKit.Label("txtFree", button.transform, "FREE", (int)(size * 0.2f), Color.white, new Vector2(0, -size * 0.3f), new Vector2(size - 10, size * 0.26f), outline: true);
         free.fontStyle = FontStyle.Bold;
         var loading = LoadingSpinner.Build("Loading", button.transform, new Vector2(0, 4), size * 0.5f, Color.white);
@@ -80,16 +71,33 @@ public static class RewardButtons
 
         var anim = Pop(button.transform, new Vector2(0, size / 2 + 50));
 
-        var ads = button.gameObject.AddComponent<EarnDiamondAdsScript>();
-        ads.loading = loading;
-        ads.alert = alert;
-        ads.imgLogo = logo;
-        ads.txtFree = free;
-        ads.txtAdsDiamond1 = adsDiamond1;
-        ads.txtAdsDiamond2 = adsDiamond2;
-        ads.txtEarnAnimation = anim;
-        button.onClick.AddListener(ads.earnAdsCoin);
+        return Shown<EarnDiamondAdsScript>(button, ads =>
+        {
+            ads.loading = loading;
+            ads.alert = alert;
+            ads.imgLogo = logo;
+            ads.txtFree = free;
+            ads.txtAdsDiamond1 = adsDiamond1;
+            ads.txtAdsDiamond2 = adsDiamond2;
+            ads.txtEarnAnimation = anim;
+            return ads.earnAdsCoin;
+        });
+    }
+
+    // Built hidden, so that its script wakes with its fields set, as a scene's would.
+    private static Button HiddenButton(string name, Transform parent, Color colour, Vector2 position, float size)
+    {
+        var button = UiKit.Button(name, parent, "", colour, position, new Vector2(size, size));
+        button.gameObject.SetActive(false);
+        return button;
+    }
+
+    /// <summary>Adds the button's script, lets <paramref name="wire"/> hand it its parts and name its click, then shows the button.</summary>
+    private static T Shown<T>(Button button, Func<T, Action> wire) where T : MonoBehaviour, new()
+    {
+        var script = button.gameObject.AddComponent<T>();
+        button.onClick.AddListener(wire(script));
         button.gameObject.SetActive(true);
-        return ads;
+        return script;
     }
 }

@@ -41,9 +41,7 @@ internal static class SearchDialogBuilder
             var disc = UiKit.Image("Place" + (i + 1), rewards.transform, new Vector2(-110, y), new Vector2(84, 84), UiSprites.Disc(Palette.Medals[i]));
             disc.raycastTarget = false;
             UiKit.Label("Text", disc.transform, places[i], 30, Palette.TextDark, Vector2.Zero, new Vector2(84, 60)).fontStyle = FontStyle.Bold;
-            var star = UiKit.Image("Star", rewards.transform, new Vector2(0, y), new Vector2(64, 64), Resources.Load<Sprite>(ArtCatalog.IconPath("star")));
-            star.preserveAspect = true;
-            star.raycastTarget = false;
+            UiKit.Icon("Star", rewards.transform, "star", new Vector2(0, y), new Vector2(64, 64));
             labels[i] = UiKit.Label("Points", rewards.transform, "", 44, Palette.TextDark, new Vector2(100, y), new Vector2(150, 70), TextAnchor.MiddleLeft);
             labels[i].fontStyle = FontStyle.Bold;
         }

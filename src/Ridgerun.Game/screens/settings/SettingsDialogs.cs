@@ -145,10 +145,6 @@ public static class SettingsDialogs
         Icon(b.transform, "close", new Vector2(0, 4), 60);
     }
 
-    private static void Icon(Transform parent, string icon, Vector2 position, float size = 64)
-    {
-        var img = UiKit.Image("Icon", parent, position, new Vector2(size, size), Resources.Load<Sprite>(ArtCatalog.IconPath(icon)));
-        img.preserveAspect = true;
-        img.raycastTarget = false;
-    }
+    private static void Icon(Transform parent, string icon, Vector2 position, float size = 64) =>
+        UiKit.Icon("Icon", parent, icon, position, new Vector2(size, size));
 }
