@@ -8,14 +8,7 @@ public sealed class HudAndCameraTests : IDisposable
     private readonly SimulationHost sim = new(0.02f) { clockFollowsFrames = false };
     private readonly Camera cam;
 
-    public HudAndCameraTests()
-    {
-        sim.SetScreenSize(1600, 900);
-        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        go.transform.position = new Vector3(0f, 0f, -10f);
-        cam = go.AddComponent<Camera>();
-        cam.orthographicSize = 6f;
-    }
+    public HudAndCameraTests() => cam = RaceTestKit.MainCamera(sim);
 
     public void Dispose() => sim.Dispose();
 
@@ -102,18 +95,12 @@ public sealed class HudAndCameraTests : IDisposable
         timer.sceneCalls.Add(() => calls++);
         sim.Step();
         long start = timer.currentTime;
-        sim.clock.Set(start + 1999);
-        sim.Step();
-        Assert.Equal(0, calls);
-        sim.clock.Set(start + 2000);
-        sim.Step();
-        Assert.Equal(1, calls);
-        sim.clock.Set(start + 3999);
-        sim.Step();
-        Assert.Equal(1, calls);
-        sim.clock.Set(start + 4000);
-        sim.Step();
-        Assert.Equal(2, calls);
+        foreach (var (after, expected) in new[] { (1999, 0), (2000, 1), (3999, 1), (4000, 2) })
+        {
+            sim.clock.Set(start + after);
+            sim.Step();
+            Assert.True(expected == calls, $"{calls} calls {after} ms after the start, not {expected}");
+        }
     }
 
     [Fact]

@@ -15,6 +15,17 @@ internal static class RaceTestKit
         return host;
     }
 
+    /// <summary>A 1600 x 900 screen and the main camera at the origin, 10 in front, as the race's is.</summary>
+    public static Camera MainCamera(SimulationHost sim, float size = 6f)
+    {
+        sim.SetScreenSize(1600, 900);
+        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        go.transform.position = new Vector3(0f, 0f, -10f);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = size;
+        return cam;
+    }
+
     /// <summary>A static slab on "Track" with its top at <paramref name="top"/>.</summary>
     public static GameObject Ground(float top = 0f, float x = 0f, float width = 200f, string layer = "Track")
     {

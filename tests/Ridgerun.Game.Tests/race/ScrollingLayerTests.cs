@@ -9,14 +9,7 @@ public sealed class ScrollingLayerTests : IDisposable
     private readonly SimulationHost sim = new(0.02f);
     private readonly Camera cam;
 
-    public ScrollingLayerTests()
-    {
-        sim.SetScreenSize(1600, 900);
-        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        go.transform.position = new Vector3(0f, 0f, -10f);
-        cam = go.AddComponent<Camera>();
-        cam.orthographicSize = 6f;
-    }
+    public ScrollingLayerTests() => cam = RaceTestKit.MainCamera(sim);
 
     public void Dispose() => sim.Dispose();
 

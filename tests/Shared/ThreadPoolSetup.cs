@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 
-namespace Ridgerun.EndToEnd.Tests;
+namespace Ridgerun.Tests;
 
+/// <summary>Compiled into each test assembly whose tests wait on the real backend.</summary>
 internal static class ThreadPoolSetup
 {
     /// <summary>
