@@ -12,7 +12,7 @@ public abstract class GhostStorageTests(TestBackend backend)
 
     private static Task<(int? State, string? Content)> SlotAsync(TestServer server, string fileName) =>
         server.Db.ReadAsync(async c => (await c.QuerySingleOrDefaultAsync<(int?, string?)>(
-            "SELECT state, CASE WHEN run_gzip IS NULL THEN content ELSE 'stored' END FROM player_pools WHERE file_name = @fileName", new { fileName })));
+            "SELECT p.state, CASE WHEN r.run_gzip IS NULL THEN p.content ELSE 'stored' END FROM player_pools p LEFT JOIN ghost_runs r ON r.run_key = p.run_key WHERE p.file_name = @fileName", new { fileName })));
 
     [SkippableFact]
     public async Task A_finished_race_becomes_a_rival_whose_download_is_the_upload_byte_for_byte()
@@ -145,7 +145,7 @@ public abstract class GhostStorageTests(TestBackend backend)
     /// <summary>Every slot: its name, state and stored run (compressed runs as Base64, so lists compare by value).</summary>
     private static async Task<List<(string, int, string?)>> PoolAsync(TestServer server) =>
         (await server.Db.ReadAsync(c => c.QueryAsync<(string Name, int State, string? Content, byte[]? Gzip)>(
-            "SELECT file_name, state, content, run_gzip FROM player_pools ORDER BY file_name")))
+            "SELECT p.file_name, p.state, p.content, r.run_gzip FROM player_pools p LEFT JOIN ghost_runs r ON r.run_key = p.run_key ORDER BY p.file_name")))
         .Select(r => (r.Name, r.State, r.Gzip is null ? r.Content : Convert.ToBase64String(r.Gzip))).ToList();
 
     private static Task<int> RefusedRunsAsync(TestServer server, ApiClient player) =>

@@ -79,6 +79,63 @@ public abstract class QuotaTests(TestBackend backend)
         Assert.True(stored > limit / 2, $"{cap}: only {stored} stored against a cap of {limit}");
     }
 
+    /// <summary>
+    /// The caps read usage counters instead of summing every slot; the counters, and the stored runs
+    /// kept apart from the slots, must follow every way a slot comes, changes and goes.
+    /// </summary>
+    [SkippableFact]
+    public async Task The_usage_counters_and_the_stored_runs_follow_every_change_of_the_pool()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Pool.KeepPerTrack = 2);
+        using var ann = await server.NewPlayerAsync("Ann");
+        using var ben = await server.NewPlayerAsync("Ben");
+        var steps = new List<string>();
+        async Task Step(string what)
+        {
+            var (bytes, counted, unpublished, slots, keys, runs) = await server.Db.ReadAsync(async c => (
+                await c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(content_bytes), 0) FROM player_pools"),
+                await c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(stored_bytes), 0) FROM pool_usage"),
+                await c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(unpublished), 0) FROM pool_usage"),
+                await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_pools WHERE state <> 2"),
+                (await c.QueryAsync<string>("SELECT run_key FROM player_pools WHERE run_key IS NOT NULL ORDER BY run_key")).ToList(),
+                (await c.QueryAsync<string>("SELECT run_key FROM ghost_runs ORDER BY run_key")).ToList()));
+            Assert.True(bytes == counted, $"after {what}: {counted} bytes counted, {bytes} stored");
+            Assert.True(slots == unpublished, $"after {what}: {unpublished} unpublished counted, {slots} in the pool");
+            Assert.Equal(keys, runs); // no run without its slot, no slot without its run
+            steps.Add(what);
+        }
+
+        var kept = (await ann.ReportAsync(1, needSave: 1)).playerPool!;
+        await Step("a race reserved a slot");
+        Assert.Equal(HttpStatusCode.OK, await ann.UploadAsync(kept.fileName + ".json", RunOf(kept)));
+        await Step("its run arrived");
+        Assert.Equal(HttpStatusCode.OK, await ann.UploadAsync(kept.fileName + ".json", GhostRuns.HonestJson("USA", 2, kept.carId, "Ann")));
+        await Step("the run was sent again");
+        Assert.Equal(1, (await ann.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(kept))).status);
+        await Step("it was published");
+        for (int i = 0; i < 3; i++)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(1));
+            await (i % 2 == 0 ? ben : ann).RaceAndPublishAsync("USA", 2);
+        }
+        await Step("the track's oldest runs were trimmed");
+        var withdrawn = (await ben.ReportAsync(1, needSave: 1)).playerPool!;
+        Assert.Equal(HttpStatusCode.OK, await ben.UploadAsync(withdrawn.fileName + ".json", RunOf(withdrawn)));
+        Assert.Equal(1, (await ben.CallOkAsync<DeletePlayerPoolResponse>("deletePlayerPool", new DeletePlayerPoolRequest("USA", 2, withdrawn.fileName))).status);
+        await Step("an uploaded slot was withdrawn");
+        var refused = (await ben.ReportAsync(1, needSave: 1)).playerPool!;
+        server.Options.Pool.MaxStoredBytes = 1;
+        Assert.Equal(HttpStatusCode.InsufficientStorage, await ben.UploadAsync(refused.fileName + ".json", RunOf(refused)));
+        server.Options.Pool.MaxStoredBytes = new GhostPoolSettings().MaxStoredBytes;
+        await Step("a run was refused for want of room");
+        var stale = (await ann.ReportAsync(1, needSave: 1)).playerPool!;
+        Assert.Equal(HttpStatusCode.OK, await ann.UploadAsync(stale.fileName + ".json", RunOf(stale)));
+        server.Clock.Advance(TimeSpan.FromHours(server.Options.Pool.UploadWindowHours) + TimeSpan.FromMinutes(1));
+        Assert.True(await server.Service<PoolSweeper>().RunOnceAsync() >= 1);
+        await Step("the sweeper dropped the stale slots");
+        Assert.Equal(2, await CountAsync(server, "ghost_runs")); // the two runs the track keeps
+    }
+
     private static Task<long> CountAsync(TestServer server, string table) =>
         server.Db.ReadAsync(c => c.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM {table}"));
 

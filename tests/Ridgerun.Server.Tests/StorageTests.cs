@@ -38,6 +38,48 @@ public abstract class StorageTests(TestBackend backend)
         var versions = await db.ReadAsync(c => c.QueryAsync<int>("SELECT version FROM schema_migrations ORDER BY version"));
         Assert.Equal(Migrations.Steps.Select(s => s.Version).Append(1000), versions);
     }
+
+    /// <summary>A database from before runs were kept apart: its runs move out of their slots, and the counters start from what is there.</summary>
+    [SkippableFact]
+    public async Task Runs_stored_in_their_slots_move_apart_and_the_usage_counters_start_from_them()
+    {
+        Skip.If(backend.Unavailable is not null, backend.Unavailable);
+        var options = new BackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-test-" + Guid.NewGuid().ToString("N")) };
+        backend.UseFreshDatabase(options);
+        SqlDialect dialect = options.ConnectionString is { } cs ? new PostgresDialect(cs) : new SqliteDialect(Path.Combine(options.DataDirectory, "ridgerun.db"));
+        await dialect.PrepareAsync();
+        var db = new Database(dialect, NullLogger<Database>.Instance);
+        var clock = new ManualClock();
+        await Migrations.ApplyAsync(db, clock, NullLogger.Instance, Migrations.Steps.Where(s => s.Version < 15).ToList());
+        var runs = new[] { ("a", 2, new byte[] { 1, 2, 3 }), ("b", 1, new byte[] { 4, 5 }), ("c", 0, null) };
+        await db.InTransactionAsync(async (c, tx) =>
+        {
+            foreach (var (name, state, gzip) in runs)
+                await c.ExecuteAsync("""
+                    INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, content_bytes, created_at)
+                    VALUES (@name, 'p', 'Ann', 'FR', 0, 'USA', 2, 1, 1, @state, @gzip, @bytes, 0)
+                    """, new { name, state, gzip, bytes = gzip?.Length ?? 0 }, tx);
+            return 0;
+        });
+
+        await Migrations.ApplyAsync(db, clock, NullLogger.Instance);
+
+        var pools = new PoolRepository(dialect: dialect);
+        var moved = await db.InTransactionAsync(async (c, tx) => (
+            (await pools.StoredRunAsync(c, tx, "a"))?.RunGzip, (await pools.StoredRunAsync(c, tx, "b"))?.RunGzip, (await pools.StoredRunAsync(c, tx, "c"))?.RunGzip));
+        Assert.Equal(runs[0].Item3, moved.Item1);
+        Assert.Equal(runs[1].Item3, moved.Item2);
+        Assert.Null(moved.Item3);
+        var (inRows, apart, bytes, unpublished) = await db.ReadAsync(async c => (
+            await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_pools WHERE run_gzip IS NOT NULL"),
+            await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM ghost_runs"),
+            await c.ExecuteScalarAsync<long>("SELECT SUM(stored_bytes) FROM pool_usage"),
+            await c.ExecuteScalarAsync<long>("SELECT SUM(unpublished) FROM pool_usage")));
+        Assert.Equal((0L, 2L, 5L, 2L), (inRows, apart, bytes, unpublished));
+        await db.InTransactionAsync((c, tx) => c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = 'a'", transaction: tx));
+        Assert.Equal(1L, await db.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM ghost_runs")));
+        await dialect.DisposeAsync();
+    }
 }
 
 public sealed class SqliteStorageTests() : StorageTests(new SqliteBackend());

@@ -30,41 +30,50 @@ internal static class RaceFunctions
     public static int Reward(GameRules rules, int place, int point) =>
         Math.Max(0, rules.RaceRewards.ElementAtOrDefault(place) + Tier(rules, point) * rules.TierBonus);
 
-    private static Task<GameFinishResponse> GameFinishedAsync(FunctionCall call, GameFinishRequest request)
+    private static async Task<GameFinishResponse> GameFinishedAsync(FunctionCall call, GameFinishRequest request)
     {
         var map = MapCatalogue.Find(call.Rules, request.mapName);
         if (map is null || !map.Tracks.Contains(request.trackId) || request.rank is < 0 or >= Places)
-            return Task.FromResult(Refusal.Of<GameFinishResponse>(BadRace));
+            return Refusal.Of<GameFinishResponse>(BadRace);
         var s = call.Services;
-        return s.Db.InTransactionAsync(async (c, tx) =>
+        // What only ever grows (maps reached, cars owned) and the track's fastest published finish
+        // is read before the writer's turn: the turn holds only what the report changes.
+        var (reached, owns, fastest) = await s.Db.ReadAsync(async c => (
+            await s.Players.ReachedMapAsync(c, call.Uid, map.Id),
+            await s.Players.OwnsCarAsync(c, call.Uid, request.carId),
+            await s.Pools.FastestFinishAsync(c, null, map.Id, request.trackId)));
+        var (answer, reward, tournamentId) = await s.Db.InTransactionAsync(async (c, tx) =>
         {
             var player = await s.Players.GetAsync(c, call.Uid, tx);
-            if (player is null) return Refusal.Of<GameFinishResponse>(Refusal.NoPlayer);
-            if (!await s.Players.ReachedMapAsync(c, call.Uid, map.Id, tx)) return Refusal.Of<GameFinishResponse>(LockedMap);
-            if (!await s.Players.OwnsCarAsync(c, call.Uid, request.carId, tx)) return Refusal.Of<GameFinishResponse>(NotYourCar);
+            if (player is null) return (Refusal.Of<GameFinishResponse>(Refusal.NoPlayer), 0, "");
+            if (!reached) return (Refusal.Of<GameFinishResponse>(LockedMap), 0, "");
+            if (!owns) return (Refusal.Of<GameFinishResponse>(NotYourCar), 0, "");
             if (player.LastRaceAt > 0 && call.Now - player.LastRaceAt < call.Rules.MinSecondsBetweenRaces * 1000L)
-                return Refusal.Of<GameFinishResponse>(TooFast);
+                return (Refusal.Of<GameFinishResponse>(TooFast), 0, "");
 
             var race = await s.Races.NewestOpenAsync(c, tx, call.Uid, map.Id, request.trackId, call.Now - call.Rules.RaceOpenMinutes * 60_000L);
-            if (race is null) return Refuse(call, NoOpenRace, "no open race");
-            var fastest = await s.Pools.FastestFinishAsync(c, tx, map.Id, request.trackId);
+            if (race is null) return (Refuse(call, NoOpenRace, "no open race"), 0, "");
             if (call.Now - race.OpenedAt < RaceVerdict.MinimumMillis(call.Rules, map.Id, request.trackId, fastest))
-                return Refuse(call, TooSoon, $"{call.Now - race.OpenedAt} ms after the rival search");
+                return (Refuse(call, TooSoon, $"{call.Now - race.OpenedAt} ms after the rival search"), 0, "");
 
             var reward = Reward(call.Rules, request.rank, player.Point);
             var keeper = new PlayerRow { Id = player.Id, UserName = player.UserName, Country = player.Country, Point = player.Point + reward };
             // Without a slot for its run the race could not be paid: it is refused and stays open.
             if (await s.Pools.ReserveAsync(c, tx, keeper, map.Id, request.trackId, request.carId, isPrivate: request.needSave != 1, call.Now) is not { } slot)
-                return Refuse(call, PoolFull, "no unpublished slot left");
+                return (Refuse(call, PoolFull, "no unpublished slot left"), 0, "");
             if (!await s.Races.ReportAsync(c, tx, race.Id, request.rank, request.carId, player.Point, player.TournamentId, slot.fileName!, call.Now))
-                return Refuse(call, NoOpenRace, "race reported twice");
+                return (Refuse(call, NoOpenRace, "race reported twice"), 0, "");
             await s.Players.StampRaceReportAsync(c, tx, call.Uid, call.Now);
-
-            var tournament = await s.Tournaments.LoadAsync(c, player.TournamentId, call.Now, tx);
-            // The tournament as it stands once this race's run is in (the run follows this answer).
-            if (tournament?.isValid == true && tournament.users?.FirstOrDefault(u => u.userId == call.Uid) is { } me) me.point += reward;
-            return Refusal.Done(new GameFinishResponse { playerPool = slot, earnedStar = reward, earnedGem = reward, tournament = tournament });
+            return (Refusal.Done(new GameFinishResponse { playerPool = slot, earnedStar = reward, earnedGem = reward }), reward, player.TournamentId);
         });
+        if (answer.status != 1) return answer;
+
+        // The tournament as it stands once this race's run is in (the run follows this answer),
+        // read after the commit: the report changes nothing in it.
+        var tournament = await s.Db.ReadAsync(c => s.Tournaments.LoadAsync(c, tournamentId, call.Now));
+        if (tournament?.isValid == true && tournament.users?.FirstOrDefault(u => u.userId == call.Uid) is { } me) me.point += reward;
+        answer.tournament = tournament;
+        return answer;
     }
 
     private static GameFinishResponse Refuse(FunctionCall call, string message, string why)

@@ -238,6 +238,9 @@ internal static class Migrations
                 claimed INTEGER NOT NULL DEFAULT 0);
             CREATE INDEX ad_impressions_player ON ad_impressions (player_id, kind, claimed, started_at);
             """),
+        // Runs kept apart from their descriptors, usage counters for the caps, and indexes for the
+        // limits every race checks (see PoolUsageSchema).
+        new(15, "ghost runs apart from their slots and pool usage counters", PoolUsageSchema.Sql),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

@@ -6,8 +6,9 @@ using Ridgerun.Game;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// The ghost pool: one row per recorded run, its JSON text gzip-compressed in the row. A slot is reserved by a
-/// race report, filled by the upload of its run, then published for other players' rival searches.
+/// The ghost pool: one row per recorded run (its descriptor), the run's JSON text gzip-compressed in
+/// <c>ghost_runs</c> beside it (<see cref="PoolUsageSchema"/>). A slot is reserved by a race report,
+/// filled by the upload of its run, then published for other players' rival searches.
 /// </summary>
 internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIndex? rivals = null, SqlDialect? dialect = null)
 {
@@ -105,11 +106,21 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// </summary>
     public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip, long finishMs, string address)
     {
+        // The run's bytes go in under a key of their own before the player's turn is taken, so the
+        // turn holds only the slot's small row; a refused upload takes them out again.
+        var runKey = NewFileName();
+        await c.ExecuteAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@runKey, @runGzip)", new { runKey, runGzip }, tx);
+        var outcome = await FillSlotAsync(c, tx, fileName, playerId, runKey, runGzip.Length, finishMs, address);
+        if (outcome != UploadOutcome.Stored) await c.ExecuteAsync("DELETE FROM ghost_runs WHERE run_key = @runKey", new { runKey }, tx);
+        return outcome;
+    }
+
+    private async Task<UploadOutcome> FillSlotAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string runKey, long bytes, long finishMs, string address)
+    {
         // A player's uploads take turns, so its own cap holds exactly; all players' uploads take turns
         // only near the global cap (see NearCapCalls).
         await LockAsync(c, tx, "pool-bytes:" + playerId);
         if (await StateAsync(c, fileName, playerId, tx) is not (PoolState.Reserved or PoolState.Uploaded)) return UploadOutcome.NoSlot;
-        var bytes = (long)runGzip.Length;
         var others = await StoredBytesAsync(c, tx, fileName);
         if (others + bytes > settings.MaxStoredBytes - NearCapCalls * (long)settings.MaxUploadBytes)
         {
@@ -142,9 +153,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         }
 
         await c.ExecuteAsync("""
-            UPDATE player_pools SET run_gzip = @runGzip, content = NULL, content_bytes = @bytes, state = @Uploaded, finish_ms = @finishMs, address = @address
+            UPDATE player_pools SET run_key = @runKey, run_gzip = NULL, content = NULL, content_bytes = @bytes, state = @Uploaded, finish_ms = @finishMs, address = @address
             WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)
-            """, new { fileName, playerId, runGzip, bytes, finishMs, address, PoolState.Uploaded, PoolState.Reserved }, tx);
+            """, new { fileName, playerId, runKey, bytes, finishMs, address, PoolState.Uploaded, PoolState.Reserved }, tx);
         return UploadOutcome.Stored;
     }
 
@@ -155,10 +166,13 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     internal const int NearCapCalls = 128;
 
     private static Task<long> UnpublishedAsync(DbConnection c, DbTransaction tx) =>
-        c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_pools WHERE state <> @Published", new { PoolState.Published }, tx);
+        c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(unpublished), 0) FROM pool_usage", transaction: tx);
 
+    /// <summary>The stored bytes of all slots but <paramref name="except"/>.</summary>
     private static Task<long> StoredBytesAsync(DbConnection c, DbTransaction tx, string except) =>
-        c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(content_bytes), 0) FROM player_pools WHERE file_name <> @except", new { except }, tx);
+        c.ExecuteScalarAsync<long>("""
+            SELECT COALESCE((SELECT SUM(stored_bytes) FROM pool_usage), 0) - COALESCE((SELECT content_bytes FROM player_pools WHERE file_name = @except), 0)
+            """, new { except }, tx);
 
     /// <summary>Deletes the unpublished slots reserved before <paramref name="before"/>, with whatever was uploaded into them.</summary>
     public Task<int> DropStaleAsync(DbConnection c, DbTransaction tx, long before) =>
@@ -174,7 +188,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     }
 
     /// <summary>The fastest finish of a published run of the track, or 0 when none is known.</summary>
-    public async Task<long> FastestFinishAsync(DbConnection c, DbTransaction tx, string mapName, int trackId) =>
+    public async Task<long> FastestFinishAsync(DbConnection c, DbTransaction? tx, string mapName, int trackId) =>
         await c.ExecuteScalarAsync<long?>(
             "SELECT MIN(finish_ms) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND finish_ms > 0",
             new { mapName, trackId, PoolState.Published }, tx) ?? 0;
@@ -185,7 +199,11 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>The stored run of any slot (runs stored before finish times were kept need theirs read once).</summary>
     public Task<StoredRun?> StoredRunAsync(DbConnection c, DbTransaction tx, string fileName) =>
-        c.QuerySingleOrDefaultAsync<StoredRun?>("SELECT run_gzip, content FROM player_pools WHERE file_name = @fileName", new { fileName }, tx);
+        c.QuerySingleOrDefaultAsync<StoredRun?>(StoredRunSql + " WHERE p.file_name = @fileName", new { fileName }, tx);
+
+    // Runs stored before they were kept apart have their gzip bytes in the slot's row (or their text, from before compression).
+    private const string StoredRunSql =
+        "SELECT COALESCE(r.run_gzip, p.run_gzip) AS run_gzip, p.content FROM player_pools p LEFT JOIN ghost_runs r ON r.run_key = p.run_key";
 
     public Task<int> SetFinishAsync(DbConnection c, DbTransaction tx, string fileName, long finishMs) =>
         c.ExecuteAsync("UPDATE player_pools SET finish_ms = @finishMs WHERE file_name = @fileName", new { fileName, finishMs }, tx);
@@ -197,7 +215,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>The stored run of a published slot.</summary>
     public Task<StoredRun?> PublishedRunAsync(DbConnection c, string fileName) =>
-        c.QuerySingleOrDefaultAsync<StoredRun?>("SELECT run_gzip, content FROM player_pools WHERE file_name = @fileName AND state = @Published",
+        c.QuerySingleOrDefaultAsync<StoredRun?>(StoredRunSql + " WHERE p.file_name = @fileName AND p.state = @Published",
             new { fileName, PoolState.Published });
 
     /// <summary>The state of the caller's slot, or null when the caller has no slot by that name.</summary>
@@ -258,9 +276,10 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long finishMs, long now)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(recording, 1);
+        await c.ExecuteAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@fileName, @runGzip)", new { slot.fileName, runGzip }, tx);
         await c.ExecuteAsync("""
-            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_gzip, content_bytes, created_at, published_at, seeded_with, finish_ms)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @runGzip, @bytes, @now, @now, @recording, @finishMs)
+            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_key, content_bytes, created_at, published_at, seeded_with, finish_ms)
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @fileName, @bytes, @now, @now, @recording, @finishMs)
             """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = (long)runGzip.Length, now, recording, finishMs }, tx);
         await PublishedAsync(c, tx, new PoolRow
         {

@@ -51,7 +51,7 @@ public sealed class GameCrashTests
             Assert.Equal(new Ridgerun.Server.GameRules().StartDiamonds + gems, player.Diamond);
             // Every published run is whole: it parses as a run (stored compressed, or as text from before).
             var published = (await c.QueryAsync<(byte[]? Gzip, string? Text)>(
-                "SELECT run_gzip, content FROM player_pools WHERE state = 2 AND player_id = @id", new { id = player.Id })).ToList();
+                "SELECT r.run_gzip, p.content FROM player_pools p LEFT JOIN ghost_runs r ON r.run_key = p.run_key WHERE p.state = 2 AND p.player_id = @id", new { id = player.Id })).ToList();
             foreach (var (gzip, text) in published)
             {
                 var run = gzip is null ? text ?? "" : System.Text.Encoding.UTF8.GetString(GzipBytes.Decompress(gzip, 8 << 20));
