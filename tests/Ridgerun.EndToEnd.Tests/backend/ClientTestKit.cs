@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
@@ -11,18 +12,26 @@ using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Ridgerun.EndToEnd.Tests;
 
-/// <summary>The real backend on a free loopback port with its own temporary data folder.</summary>
+/// <summary>
+/// The real backend on a free loopback port with its own temporary data folder. Stopped, it keeps
+/// its port until it is started again there, so no other server or connection takes the address
+/// meanwhile.
+/// </summary>
 internal sealed class TestBackendServer : IDisposable
 {
     public const string ClientKey = "client-test-key-00021";
 
     public const string AdminKey = "client-test-admin-key";
 
-    public TestBackendServer(Action<BackendOptions>? configure = null, int port = 0)
+    // Bound to the port while the server is away and listening for nothing: a client's
+    // connections are refused there just as with no socket at all.
+    private Socket? portHolder;
+
+    public TestBackendServer(Action<BackendOptions>? configure = null)
     {
         Options = new BackendOptions
         {
-            Urls = $"http://127.0.0.1:{port}",
+            Urls = "http://127.0.0.1:0",
             AdminKey = AdminKey,
             DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-client-server-" + Guid.NewGuid().ToString("N")),
             ClientKey = ClientKey,
@@ -34,6 +43,7 @@ internal sealed class TestBackendServer : IDisposable
         Options.Seeding.RunsPerTrack = 0; // tests publish their own runs
         configure?.Invoke(Options);
         Server = BackendServer.StartAsync(Options).GetAwaiter().GetResult();
+        Options.Urls = Server.Url; // a restart comes back on the port this start was given
     }
 
     public BackendOptions Options { get; }
@@ -43,23 +53,44 @@ internal sealed class TestBackendServer : IDisposable
     public MovableTime Time { get; } = new();
     public string Url => Server.Url;
 
-    public void Stop() => Server.StopAsync().GetAwaiter().GetResult();
+    /// <summary>Stops the server: connections to its address are refused until <see cref="Restart"/>.</summary>
+    public void Stop()
+    {
+        Server.StopAsync().GetAwaiter().GetResult();
+        portHolder ??= HoldPort();
+    }
 
     /// <summary>Stops the server and starts it again on the same address and data.</summary>
     public void Restart()
     {
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        portHolder ??= HoldPort();
+        // Both sockets reuse the address and the holder listens for nothing, so the new listener
+        // binds beside it: the port is never free for another to take.
         Server = BackendServer.StartAsync(Options).GetAwaiter().GetResult();
+        ReleasePort();
     }
 
-    /// <summary>A loopback port that was free a moment ago.</summary>
-    public static int FreePort()
+    private Socket HoldPort()
     {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, new Uri(Url).Port));
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private void ReleasePort()
+    {
+        portHolder?.Dispose();
+        portHolder = null;
     }
 
     /// <summary>An operator's message to a topic, through the admin route.</summary>
@@ -78,6 +109,7 @@ internal sealed class TestBackendServer : IDisposable
     public void Dispose()
     {
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        ReleasePort();
         try { Directory.Delete(Options.DataDirectory!, recursive: true); } catch (IOException) { }
     }
 }

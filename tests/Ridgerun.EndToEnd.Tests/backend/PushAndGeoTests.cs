@@ -19,7 +19,7 @@ public sealed class PushAndGeoTests : IDisposable
 
     public PushAndGeoTests()
     {
-        server = new TestBackendServer(o => o.Geo.DefaultCountry = "NZ", port: TestBackendServer.FreePort());
+        server = new TestBackendServer(o => o.Geo.DefaultCountry = "NZ");
         game = new ClientGame(server.Url);
         game.Start();
         BackendServices.Current.messaging.firstBackoff = TimeSpan.FromMilliseconds(100);

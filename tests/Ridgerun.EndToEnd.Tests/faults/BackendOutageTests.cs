@@ -12,8 +12,7 @@ public sealed class BackendOutageTests
     [Fact]
     public void A_backend_down_at_boot_is_retried_and_the_boot_recovers_when_it_comes_back()
     {
-        int port = TestBackendServer.FreePort();
-        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0, port);
+        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0);
         server.Stop();
         using var game = new MenuGame(server.Url);
         var splash = game.Boot();
@@ -32,7 +31,7 @@ public sealed class BackendOutageTests
     [Fact]
     public void A_backend_down_during_the_search_closes_it_with_a_message_and_a_search_after_it_is_back_starts_the_race()
     {
-        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0, TestBackendServer.FreePort());
+        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0);
         using var game = new MenuGame(server.Url);
         var menu = AtTheMenu(game);
         int diamonds = game.pref.getCurrentUserDiamond();
@@ -68,7 +67,7 @@ public sealed class BackendOutageTests
     [Fact]
     public void The_backend_stopped_at_the_main_menu_brings_up_the_no_internet_message()
     {
-        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0, TestBackendServer.FreePort());
+        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0);
         using var game = new MenuGame(server.Url);
         var menu = AtTheMenu(game);
         game.host.RunFor(6f); // a check or two with the backend there: no message
@@ -82,7 +81,7 @@ public sealed class BackendOutageTests
     [Fact]
     public void The_backend_stopped_mid_race_abandons_the_race_after_three_failed_checks_and_stores_no_result()
     {
-        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0, TestBackendServer.FreePort());
+        using var server = new TestBackendServer(o => o.Seeding.RunsPerTrack = 0);
         using var game = new MenuGame(server.Url);
         var menu = AtTheMenu(game);
         menu.searchPlayerScript!.showSearchPlayerDialog();
