@@ -48,7 +48,7 @@ internal sealed class PostgresInstance
         if (asPostgresUser) Run("chown", $"postgres {dataDir}");
         Exec("initdb", $"-D {dataDir} -U postgres -A trust --no-sync -E UTF8");
         port = FreePort();
-        Exec("pg_ctl", $"-D {dataDir} -w -t 60 -l {dataDir}/server.log -o \"-p {port} -k {dataDir} -c listen_addresses=127.0.0.1 {(durable ? "" : "-c fsync=off ")}-c max_connections=200\" start");
+        Exec("pg_ctl", $"-D {dataDir} -w -t 60 -l {dataDir}/server.log -o \"-p {port} -k {dataDir} -c listen_addresses=127.0.0.1 {(durable ? "" : "-c fsync=off ")}-c max_connections={MaxConnections}\" start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
@@ -84,8 +84,14 @@ internal sealed class PostgresInstance
         return ConnectionString(name);
     }
 
+    // Each test's server has a pool of its own: room for several busy ones side by side.
+    private const int PoolSize = 40, MaxConnections = 400;
+
+    // Tests send far more calls at once than a pool has connections (a thousand players on 40):
+    // on a loaded machine a call can wait its turn longer than the driver's 15 s and fail as an
+    // exhausted pool, so a call waits up to two minutes for a connection here.
     private string ConnectionString(string database) =>
-        $"Host=127.0.0.1;Port={port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=40";
+        $"Host=127.0.0.1;Port={port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size={PoolSize};Timeout=120";
 
     private void Exec(string tool, string arguments)
     {
