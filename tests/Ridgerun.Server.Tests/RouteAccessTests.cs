@@ -92,6 +92,30 @@ public abstract class RouteAccessTests(TestBackend backend)
         Assert.Equal(expected, await AskAsync(http, method, path, null));
         Assert.DoesNotContain(server.Logs.Lines, line => line.StartsWith("Error"));
     }
+
+    [SkippableTheory]
+    [InlineData("GET", "/v1/ridgerun.db", null)]
+    [InlineData("GET", "/v1/storage/x.y/z", null)]
+    [InlineData("PUT", "/v1/storage/0123456789abcdef0123456789abcdef.json", "text/plain")]
+    [InlineData("PUT", "/v1/storage/0123456789abcdef0123456789abcdef.json", "application/octet-stream")]
+    public async Task A_request_no_route_takes_gets_an_error_answer_with_or_without_a_token(string method, string path, string? contentType)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var player = await server.NewPlayerAsync("Ann");
+        using var http = new HttpClient { BaseAddress = new Uri(server.Url) };
+        foreach (var token in new[] { null, player.IdToken })
+        {
+            using var request = new HttpRequestMessage(new HttpMethod(method), path);
+            if (contentType is not null) request.Content = new StringContent("{}", Encoding.UTF8, contentType);
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var answer = await http.SendAsync(request);
+            var body = await answer.Content.ReadAsStringAsync();
+            var who = token is null ? "without" : "with";
+            Assert.True(answer.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.UnsupportedMediaType
+                || (token is null && answer.StatusCode == HttpStatusCode.Unauthorized), $"{who} a token: {(int)answer.StatusCode}");
+            Assert.True(body.Contains("\"error\""), $"{who} a token: {(int)answer.StatusCode} with the body '{body}'");
+        }
+    }
 }
 
 public sealed class SqliteRouteAccessTests() : RouteAccessTests(new SqliteBackend());

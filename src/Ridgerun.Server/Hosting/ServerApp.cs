@@ -109,6 +109,10 @@ internal static class ServerApp
         ApiDocument.Map(app);
         app.MapFallback((HttpContext context) =>
             ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route.")).Open(); // a path no route matches reaches no handler
+        // What no endpoint took, not even the fallback (a path like a file name, a body of a type
+        // no route accepts), still gets the error answer once sign-in let it through.
+        app.UseEndpoints(_ => { });
+        app.Run(context => ApiErrors.WriteAsync(context, StatusCodes.Status404NotFound, "NOT_FOUND", "No such route."));
         return app;
     }
 }
