@@ -62,13 +62,17 @@ public abstract class RaceAndRewardTests(TestBackend backend)
     [SkippableFact]
     public async Task Races_reported_faster_than_a_race_can_be_driven_are_refused()
     {
-        await using var server = await TestServer.StartAsync(backend, o => o.Rules.MinSecondsBetweenRaces = 15);
+        // The track's own minimum is off here, so that the spacing of reports alone is tried; each
+        // report has a search of its own (a report ends the searches made before it).
+        await using var server = await TestServer.StartAsync(backend, o => (o.Rules.MinSecondsBetweenRaces, o.Rules.RaceClockChecks) = (15, false));
         using var client = await server.NewPlayerAsync();
         Task<GameFinishResponse> Report() => client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, "USA", 2, 0, 1, 0));
-        for (int i = 0; i < 3; i++) await client.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 0));
+        Task Search() => client.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 0));
+        await Search();
         server.Clock.Advance(TimeSpan.FromMilliseconds(GhostRuns.HonestMillis("USA", 2)));
 
         var first = await Report();
+        await Search();
         server.Clock.Advance(TimeSpan.FromSeconds(5));
         var second = await Report();
         server.Clock.Advance(TimeSpan.FromSeconds(11));

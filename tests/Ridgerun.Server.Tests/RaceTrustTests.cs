@@ -42,6 +42,8 @@ public abstract class RaceTrustTests(TestBackend backend)
         { "search too long ago", RaceFunctions.NoOpenRace },
         { "sooner than the track's minimum", RaceFunctions.TooSoon },
         { "the same race twice", RaceFunctions.NoOpenRace },
+        // One player drives one race at a time: searches made before a reported race are over with it.
+        { "searches made before the race driven", RaceFunctions.NoOpenRace },
     };
 
     [SkippableTheory]
@@ -63,6 +65,11 @@ public abstract class RaceTrustTests(TestBackend backend)
                 server.Clock.Advance(TimeSpan.FromMilliseconds(minimum - 2000));
                 break;
             case "the same race twice":
+                await client.RaceAsync(0);
+                break;
+            case "searches made before the race driven":
+                await SearchAsync(client);
+                await SearchAsync(client);
                 await client.RaceAsync(0);
                 break;
         }

@@ -61,7 +61,7 @@ internal static class RaceFunctions
             // Without a slot for its run the race could not be paid: it is refused and stays open.
             if (await s.Pools.ReserveAsync(c, tx, keeper, map.Id, request.trackId, request.carId, isPrivate: request.needSave != 1, call.Now) is not { } slot)
                 return (Refuse(call, PoolFull, "no unpublished slot left"), 0, "");
-            if (!await s.Races.ReportAsync(c, tx, race.Id, request.rank, request.carId, player.Point, player.TournamentId, slot.fileName!, call.Now))
+            if (!await s.Races.ReportAsync(c, tx, call.Uid, race.Id, request.rank, request.carId, player.Point, player.TournamentId, slot.fileName!, call.Now))
                 return (Refuse(call, NoOpenRace, "race reported twice"), 0, "");
             await s.Players.StampRaceReportAsync(c, tx, call.Uid, call.Now);
             return (Refusal.Done(new GameFinishResponse { playerPool = slot, earnedStar = reward, earnedGem = reward }), reward, player.TournamentId);

@@ -65,13 +65,21 @@ internal sealed class RaceRepository(SqlDialect dialect)
             + dialect.ForUpdate,
             new { playerId, mapName, trackId, since, RaceState.Open }, tx);
 
-    /// <summary>Marks the race reported with its claim; false when another report took it first.</summary>
-    public async Task<bool> ReportAsync(DbConnection c, DbTransaction tx, long id, int place, int carId, int tierPoint, string tournamentId, string fileName, long now) =>
-        await c.ExecuteAsync("""
+    /// <summary>
+    /// Marks the race reported with its claim; false when another report took it first. The
+    /// player's other open races end with it: a player drives one race at a time, so searches
+    /// made before this race was over can no longer be reported (one run cannot pay several).
+    /// </summary>
+    public async Task<bool> ReportAsync(DbConnection c, DbTransaction tx, string playerId, long id, int place, int carId, int tierPoint, string tournamentId, string fileName, long now)
+    {
+        if (await c.ExecuteAsync("""
             UPDATE races SET state = @Reported, reported_at = @now, claimed_place = @place, car_id = @carId,
                 tier_point = @tierPoint, tournament_id = @tournamentId, file_name = @fileName
             WHERE id = @id AND state = @Open
-            """, new { id, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported, RaceState.Open }, tx) == 1;
+            """, new { id, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported, RaceState.Open }, tx) != 1) return false;
+        await c.ExecuteAsync("DELETE FROM races WHERE player_id = @playerId AND state = @Open", new { playerId, RaceState.Open }, tx);
+        return true;
+    }
 
     /// <summary>The reported race whose run goes into the slot, locked for its settlement.</summary>
     public Task<RaceRow?> AwaitingRunAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
