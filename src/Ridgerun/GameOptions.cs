@@ -77,6 +77,8 @@ internal sealed record GameOptions
             string Value()
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                // No value starts with "--": that is the next option, and the value was left out.
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"{a} needs a value before {args[i + 1]}");
                 return args[++i];
             }
             o = a switch

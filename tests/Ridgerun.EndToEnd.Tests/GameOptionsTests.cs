@@ -35,6 +35,9 @@ public sealed class GameOptionsTests
     [InlineData("--server", "ftp://host")]
     [InlineData("--server", "not a url")]
     [InlineData("--env", "STAGING")]
+    [InlineData("--data", "--headless")] // the next option is no value: the data folder was "--headless", and a window opened
+    [InlineData("--screenshot", "--scene", "Demo")]
+    [InlineData("--scene", "--autopilot")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
