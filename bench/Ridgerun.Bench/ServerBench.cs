@@ -39,6 +39,7 @@ internal static class ServerBench
             var answer = await players[i].CallAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, Random.Shared.Next(0, 5000)));
             if (answer.status != 1 || answer.playerPools is not { Count: 3 }) throw new InvalidOperationException("getRivals did not give three rivals");
         });
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         var choice = Stopwatch.StartNew();
         const int searches = 20_000;
         for (int i = 0; i < searches; i++)
@@ -46,16 +47,24 @@ internal static class ServerBench
             var (map, track) = tracks[i % tracks.Length];
             await backend.Services.Pools.RivalsAsync(backend.Services.Db, players[0].Uid, map, track, random.Next(0, 5000), GhostPoolFunctions.RivalCount);
         }
-        Console.WriteLine(FormattableString.Invariant($"the rival choice alone (in memory, no HTTP): {choice.Elapsed.TotalMilliseconds * 1000 / searches:0.0} µs a search"));
+        choice.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Console.WriteLine(FormattableString.Invariant(
+            $"the rival choice alone (in memory, no HTTP): {choice.Elapsed.TotalMilliseconds * 1000 / searches:0.0} µs and {allocated / 1024.0 / searches:0.0} KiB allocated a search"));
         return Report("getRivals", latencies, seconds, ratio: 10.0 / BenchBackend.Percentile(latencies, 0.99), "10 ms / p99");
     }
 
-    /// <summary>Published runs straight into the pool table, in one transaction: 2,000 players, points 0…5,000.</summary>
+    /// <summary>
+    /// Published runs straight into the pool table, in one transaction: 2,000 players, points 0…5,000,
+    /// each with its finish time kept as an upload keeps it.
+    /// </summary>
     private static Task InsertRunsAsync(BenchBackend backend, int runs, (string map, int track)[] tracks)
     {
         var db = backend.Services.Db;
         // getRivals reads only the descriptors; a short run keeps the database small.
-        var content = JsonMapper.ToJson(BenchGhost.Run(20));
+        var run = BenchGhost.Run(20);
+        var content = JsonMapper.ToJson(run);
+        var finishMs = RaceVerdict.FinishMillis(run);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var random = new Random(7);
         return db.InTransactionAsync(async (c, tx) =>
@@ -75,12 +84,13 @@ internal static class ServerBench
                     randomId = random.Next(1, 1000),
                     carId = 1 + i % 10,
                     content,
+                    finishMs,
                     now = now - i,
                 };
             });
             await c.ExecuteAsync("""
-                INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, content, created_at, published_at)
-                VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, 2, @content, @now, @now)
+                INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, content, finish_ms, created_at, published_at)
+                VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, 2, @content, @finishMs, @now, @now)
                 """, rows, tx);
             return 0;
         });

@@ -50,4 +50,15 @@ public class RivalChoiceTests
 
         Assert.True(choices.Count > 5, $"only {choices.Count} different choices");
     }
+
+    [Fact]
+    public void Each_run_of_a_player_inside_the_window_is_drawn_about_as_often()
+    {
+        var runs = new[] { Run("p", 10, "p1"), Run("q", 11, "q1"), Run("p", 12, "p2"), Run("r", 13, "r1"), Run("p", 14, "p3"), Run("p", 16, "p4") };
+
+        var drawn = Enumerable.Range(0, 800).Select(seed => Pick(runs, 0, seed).Single(r => r.PlayerId == "p").FileName).CountBy(f => f).ToDictionary();
+
+        Assert.Equal(["p1", "p2", "p3", "p4"], drawn.Keys.Order());
+        Assert.All(drawn.Values, n => Assert.InRange(n, 140, 260)); // 200 each when fair
+    }
 }

@@ -50,40 +50,43 @@ internal static class GhostPoolFunctions
     /// <summary>
     /// Picks the rivals and opens a race with them: their verified finish times, and for each the
     /// draw whether the game may hold its ghost back, told to the game in the slot's randomId.
-    /// The game races only when it gets three rivals; with fewer the race has none.
+    /// The game races only when it gets three rivals; with fewer the race has none. Nothing here
+    /// waits for the single writer: the rivals and their finish times come from the rival index,
+    /// the player's count of races from a read, and the race is written behind the answer
+    /// (<see cref="OpenRaceWriter"/>).
     /// </summary>
     private static async Task<GetRivalsResponse> OpenRaceAsync(FunctionCall call, GetRivalsRequest request)
     {
         var s = call.Services;
         var mapName = request.mapName ?? "";
-        var pools = await s.Pools.RivalsAsync(s.Db, call.Uid, mapName, request.trackId, request.point, RivalCount);
+        var chosen = await s.Pools.RivalsAsync(s.Db, call.Uid, mapName, request.trackId, request.point, RivalCount);
+        var pools = chosen.Select(r => r.ToRecord()).ToList();
         var map = MapCatalogue.Find(call.Rules, mapName);
         if (map is null || !map.Tracks.Contains(request.trackId)) return Refusal.Done(new GetRivalsResponse { playerPools = pools });
-        return await s.Db.InTransactionAsync(async (c, tx) =>
+        var playCount = await s.Db.ReadAsync(c => s.Players.PlayCountAsync(c, call.Uid));
+        if (playCount is null) return Refusal.Done(new GetRivalsResponse { playerPools = pools });
+        var config = s.Options.RemoteConfig;
+        var rivals = new List<RaceRival>();
+        var learned = new List<(string, long)>();
+        for (int i = 0; i < chosen.Count; i++)
         {
-            var player = await s.Players.GetAsync(c, call.Uid, tx);
-            if (player is null) return Refusal.Done(new GetRivalsResponse { playerPools = pools });
-            var config = s.Options.RemoteConfig;
-            var rivals = new List<RaceRival>();
-            foreach (var pool in pools)
+            var holdable = playCount <= config.WinFirstPlayCount || Random.Shared.Next(0, 100) <= config.WinRatio;
+            pools[i].randomId = RaceRival.RandomIdFor(holdable, Random.Shared);
+            var finish = chosen[i].FinishMs;
+            if (finish <= 0 && (finish = await FinishOfAsync(s, chosen[i].FileName)) > 0)
             {
-                var holdable = player.PlayCount <= config.WinFirstPlayCount || Random.Shared.Next(0, 100) <= config.WinRatio;
-                pool.randomId = RaceRival.RandomIdFor(holdable, Random.Shared);
-                rivals.Add(new RaceRival(await FinishOfAsync(s, c, tx, pool.fileName ?? ""), holdable));
+                chosen[i].FinishMs = finish; // the index's row: the next race reads it from memory
+                learned.Add((chosen[i].FileName, finish));
             }
-            await s.Races.OpenAsync(c, tx, call.Uid, map.Id, request.trackId, RaceRival.Encode(rivals.Count >= RivalCount ? rivals : []), call.Now);
-            return Refusal.Done(new GetRivalsResponse { playerPools = pools });
-        });
+            rivals.Add(new RaceRival(finish, holdable));
+        }
+        await s.OpenRaces.OpenAsync(new OpenedRace(call.Uid, map.Id, request.trackId, RaceRival.Encode(rivals.Count >= RivalCount ? rivals : []), call.Now), learned);
+        return Refusal.Done(new GetRivalsResponse { playerPools = pools });
     }
 
-    /// <summary>A rival run's finish time; runs stored before finish times were kept have theirs read from the run once.</summary>
-    private static async Task<long> FinishOfAsync(ServerServices s, System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string fileName)
-    {
-        var kept = await s.Pools.FinishAsync(c, tx, fileName);
-        if (kept > 0) return kept;
-        if (!GhostRunValidator.TryParse((await s.Pools.StoredRunAsync(c, tx, fileName))?.Text, out var run, out _)) return 0;
-        var finish = RaceVerdict.FinishMillis(run);
-        await s.Pools.SetFinishAsync(c, tx, fileName, finish);
-        return finish;
-    }
+    /// <summary>The finish time read from a run stored before finish times were kept, or 0 when it cannot be read.</summary>
+    private static async Task<long> FinishOfAsync(ServerServices s, string fileName) =>
+        GhostRunValidator.TryParse((await s.Db.ReadAsync(c => s.Pools.StoredRunAsync(c, null, fileName)))?.Text, out var run, out _)
+            ? RaceVerdict.FinishMillis(run)
+            : 0;
 }

@@ -36,6 +36,8 @@ internal static class RaceFunctions
         if (map is null || !map.Tracks.Contains(request.trackId) || request.rank is < 0 or >= Places)
             return Refusal.Of<GameFinishResponse>(BadRace);
         var s = call.Services;
+        // The races this server's rival search opened for the player are written behind its answers.
+        await s.OpenRaces.WrittenAsync(call.Uid);
         // What only ever grows (maps reached, cars owned) and the track's fastest published finish
         // is read before the writer's turn: the turn holds only what the report changes.
         var (reached, owns, fastest) = await s.Db.ReadAsync(async c => (

@@ -53,6 +53,7 @@ internal static class ServerApp
         builder.Services.AddHostedService<PushListener>();
         builder.Services.AddHostedService<PushPoller>();
         builder.Services.AddSingleton(sp => sp.GetRequiredService<ServerServices>().Rivals);
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<ServerServices>().OpenRaces);
         builder.Services.AddSingleton<PoolChangeFeed>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<PoolChangeFeed>());
         builder.Services.AddSingleton<TournamentReminder>();

@@ -3,7 +3,7 @@ namespace Ridgerun.Server;
 /// <summary>The backend's shared parts, one per server, handed to every endpoint.</summary>
 internal sealed class ServerServices
 {
-    public ServerServices(BackendOptions options, Database db, TokenService tokens, PushSignal pushSignal)
+    public ServerServices(BackendOptions options, Database db, TokenService tokens, PushSignal pushSignal, Microsoft.Extensions.Logging.ILogger<OpenRaceWriter> raceLogger)
     {
         Options = options;
         Db = db;
@@ -15,6 +15,7 @@ internal sealed class ServerServices
         Pools = new PoolRepository(options.Pool, Rivals, db.Dialect);
         RaceReports = new RaceReportRepository();
         Races = new RaceRepository(db.Dialect);
+        OpenRaces = new OpenRaceWriter(db, Races, Pools, raceLogger);
         AdImpressions = new AdImpressionRepository(db.Dialect);
         Messages = new ContactMessageRepository();
         Push = new PushRepository(db, pushSignal, options.Push);
@@ -31,6 +32,7 @@ internal sealed class ServerServices
     public RivalIndex Rivals { get; }
     public RaceReportRepository RaceReports { get; }
     public RaceRepository Races { get; }
+    public OpenRaceWriter OpenRaces { get; }
     public AdImpressionRepository AdImpressions { get; }
     public ContactMessageRepository Messages { get; }
     public PushRepository Push { get; }

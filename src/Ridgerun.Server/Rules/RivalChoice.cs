@@ -11,23 +11,57 @@ internal static class RivalChoice
 
     internal readonly record struct Candidate(string PlayerId, int Point, string FileName);
 
+    /// <summary>The players of the window being drawn from, kept per thread between searches.</summary>
+    [ThreadStatic] private static Dictionary<string, (int Runs, int Kept)>? seenPlayers;
+
     public static List<T> Pick<T>(IReadOnlyList<T> runs, Func<T, Candidate> describe, int point, int count, Random random)
     {
         if (count <= 0 || runs.Count == 0) return [];
-        var described = runs.Select(r => (run: r, c: describe(r))).ToList();
         foreach (var window in Windows)
-        {
-            var inside = described.Where(d => Math.Abs((long)d.c.Point - point) <= window).ToList();
-            var byPlayer = inside.GroupBy(d => d.c.PlayerId).ToList();
-            if (byPlayer.Count < count) continue;
-            // One random run of each player, then a random choice of players.
-            return byPlayer.Select(g => g.ElementAt(random.Next(g.Count())))
-                .OrderBy(_ => random.Next())
-                .Take(count)
-                .Select(d => d.run)
-                .ToList();
-        }
+            if (PickWithin(runs, describe, point, window, count, random) is { } picked) return picked;
+        return Nearest(runs, describe, point, count, random);
+    }
 
+    /// <summary>
+    /// One random run of each player within <paramref name="window"/> points of the caller's, then
+    /// a random choice of <paramref name="count"/> of those players; null when fewer players are inside.
+    /// </summary>
+    public static List<T>? PickWithin<T>(IReadOnlyList<T> runs, Func<T, Candidate> describe, int point, int window, int count, Random random)
+    {
+        // Each player's run is drawn as its runs go by: the k-th replaces the kept one with chance 1/k.
+        var players = seenPlayers ??= new Dictionary<string, (int Runs, int Kept)>(StringComparer.Ordinal);
+        players.Clear();
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var c = describe(runs[i]);
+            if (Math.Abs((long)c.Point - point) > window) continue;
+            ref var seen = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(players, c.PlayerId, out _);
+            seen.Runs++;
+            if (random.Next(seen.Runs) == 0) seen.Kept = i;
+        }
+        if (players.Count < count)
+        {
+            players.Clear();
+            return null;
+        }
+        var kept = new int[players.Count];
+        int n = 0;
+        foreach (var seen in players.Values) kept[n++] = seen.Kept;
+        // The first count places of a random shuffle.
+        var picked = new List<T>(count);
+        for (int i = 0; i < count; i++)
+        {
+            int j = random.Next(i, kept.Length);
+            (kept[i], kept[j]) = (kept[j], kept[i]);
+            picked.Add(runs[kept[i]]);
+        }
+        if (players.Count > 4096) seenPlayers = null; // an unusually crowded window's table is not kept
+        return picked;
+    }
+
+    private static List<T> Nearest<T>(IReadOnlyList<T> runs, Func<T, Candidate> describe, int point, int count, Random random)
+    {
+        var described = runs.Select(r => (run: r, c: describe(r))).ToList();
         // Too few players near the caller: the nearest players' nearest runs first, then the
         // nearest of the remaining runs, ties in random order.
         var nearest = described

@@ -43,6 +43,10 @@ internal sealed class PlayerRepository(SqlDialect dialect)
         c.QuerySingleOrDefaultAsync<PlayerRow>(
             "SELECT * FROM players WHERE id = @id" + (tx is null ? "" : dialect.ForUpdate), new { id }, tx);
 
+    /// <summary>The player's count of races, or null when there is no such player (a read, outside any change).</summary>
+    public Task<int?> PlayCountAsync(DbConnection c, string id) =>
+        c.QuerySingleOrDefaultAsync<int?>("SELECT play_count FROM players WHERE id = @id", new { id });
+
     /// <summary>Adds the player with its first car and map; false when the id already had a player.</summary>
     public async Task<bool> InsertAsync(DbConnection c, DbTransaction tx, PlayerRow p)
     {

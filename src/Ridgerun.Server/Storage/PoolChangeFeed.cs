@@ -67,7 +67,7 @@ internal sealed class PoolChangeFeed(Database db, RivalIndex rivals, BackendOpti
             return;
         }
         var rows = await db.ReadAsync(c => c.QueryAsync<PoolRepository.PoolRow>("""
-            SELECT p.file_name, p.player_id, p.user_name, p.country, p.point, p.map_name, p.track_id, p.random_id, p.car_id, p.published_at
+            SELECT p.file_name, p.player_id, p.user_name, p.country, p.point, p.map_name, p.track_id, p.random_id, p.car_id, p.published_at, p.finish_ms
             FROM pool_changes c JOIN player_pools p ON p.file_name = c.file_name
             WHERE c.id > @after AND c.id <= @upTo AND p.state = @Published
             ORDER BY c.id

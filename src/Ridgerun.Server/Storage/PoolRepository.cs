@@ -40,6 +40,8 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         public int RandomId { get; set; }
         public int CarId { get; set; }
         public long PublishedAt { get; set; }
+        /// <summary>The run's verified finish time; 0 for a run stored before finish times were kept (learned on its first race).</summary>
+        public long FinishMs { get; set; }
 
         public PlayerPool ToRecord() => new()
         {
@@ -193,20 +195,18 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             "SELECT MIN(finish_ms) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND finish_ms > 0",
             new { mapName, trackId, PoolState.Published }, tx) ?? 0;
 
-    /// <summary>The finish time kept with a run, or 0 for a run stored before finish times were kept.</summary>
-    public Task<long> FinishAsync(DbConnection c, DbTransaction tx, string fileName) =>
-        c.ExecuteScalarAsync<long>("SELECT COALESCE(MAX(finish_ms), 0) FROM player_pools WHERE file_name = @fileName", new { fileName }, tx);
-
     /// <summary>The stored run of any slot (runs stored before finish times were kept need theirs read once).</summary>
-    public Task<StoredRun?> StoredRunAsync(DbConnection c, DbTransaction tx, string fileName) =>
+    public Task<StoredRun?> StoredRunAsync(DbConnection c, DbTransaction? tx, string fileName) =>
         c.QuerySingleOrDefaultAsync<StoredRun?>(StoredRunSql + " WHERE p.file_name = @fileName", new { fileName }, tx);
 
     // Runs stored before they were kept apart have their gzip bytes in the slot's row (or their text, from before compression).
     private const string StoredRunSql =
         "SELECT COALESCE(r.run_gzip, p.run_gzip) AS run_gzip, p.content FROM player_pools p LEFT JOIN ghost_runs r ON r.run_key = p.run_key";
 
-    public Task<int> SetFinishAsync(DbConnection c, DbTransaction tx, string fileName, long finishMs) =>
-        c.ExecuteAsync("UPDATE player_pools SET finish_ms = @finishMs WHERE file_name = @fileName", new { fileName, finishMs }, tx);
+    /// <summary>Keeps the finish times learned from runs stored before finish times were kept.</summary>
+    public Task<int> SetFinishesAsync(DbConnection c, DbTransaction tx, IEnumerable<(string FileName, long FinishMs)> finishes) =>
+        c.ExecuteAsync("UPDATE player_pools SET finish_ms = @FinishMs WHERE file_name = @FileName AND finish_ms = 0",
+            finishes.Select(f => new { f.FileName, f.FinishMs }), tx);
 
     /// <summary>Deletes the caller's unpublished slot with its run (a run refused for its race).</summary>
     public Task<int> DiscardAsync(DbConnection c, DbTransaction tx, string fileName, string playerId) =>
@@ -265,7 +265,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         }
         var row = await c.QuerySingleOrDefaultAsync<PoolRow>("""
             UPDATE player_pools SET state = @Published, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded
-            RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at
+            RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at, finish_ms
             """, new { fileName, playerId, now, PoolState.Published, PoolState.Uploaded }, tx);
         if (row is null) return PublishOutcome.NotUploaded;
         await PublishedAsync(c, tx, row);
@@ -284,7 +284,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         await PublishedAsync(c, tx, new PoolRow
         {
             FileName = slot.fileName ?? "", PlayerId = playerId, UserName = slot.userName ?? "", Country = slot.country ?? "", Point = slot.point,
-            MapName = slot.mapName ?? "", TrackId = slot.trackId, RandomId = slot.randomId, CarId = slot.carId, PublishedAt = now,
+            MapName = slot.mapName ?? "", TrackId = slot.trackId, RandomId = slot.randomId, CarId = slot.carId, PublishedAt = now, FinishMs = finishMs,
         });
     }
 
@@ -359,9 +359,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>
     /// Up to <paramref name="count"/> published runs of the track by other players, near the
-    /// caller's points (see <see cref="RivalChoice"/>). Only the descriptors are read, never the runs.
+    /// caller's points (see <see cref="RivalChoice"/>), with their finish times. Only the descriptors are read, never the runs.
     /// </summary>
-    public async Task<List<PlayerPool>> RivalsAsync(Database db, string callerId, string mapName, int trackId, int point, int count)
+    public async Task<List<PoolRow>> RivalsAsync(Database db, string callerId, string mapName, int trackId, int point, int count)
     {
         if (rivals is not null)
         {
@@ -374,24 +374,21 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     // The choice only looks at runs inside its narrowest window with enough players, so the runs
     // of that window are all it needs: window by window, and the whole track only when no window
     // holds enough players.
-    private static async Task<List<PlayerPool>> Nearest(Func<long, long, Task<List<PoolRow>>> between, int point, int count)
+    private static async Task<List<PoolRow>> Nearest(Func<long, long, Task<List<PoolRow>>> between, int point, int count)
     {
         foreach (var window in RivalChoice.Windows)
         {
             var near = await between(point - (long)window, point + (long)window);
-            if (near.Select(r => r.PlayerId).Distinct().Count() >= count) return Choose(near, point, count);
+            if (RivalChoice.PickWithin(near, Describe, point, window, count, Random.Shared) is { } picked) return picked;
         }
-        return Choose(await between(long.MinValue, long.MaxValue), point, count);
+        return RivalChoice.Pick(await between(long.MinValue, long.MaxValue), Describe, point, count, Random.Shared);
     }
+
+    private static RivalChoice.Candidate Describe(PoolRow r) => new(r.PlayerId, r.Point, r.FileName);
 
     private static async Task<List<PoolRow>> RowsAsync(DbConnection c, string callerId, string mapName, int trackId, long low, long high) =>
         (await c.QueryAsync<PoolRow>("""
-            SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id
+            SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, finish_ms
             FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND point BETWEEN @low AND @high AND player_id <> @callerId
             """, new { callerId, mapName, trackId, PoolState.Published, low, high })).ToList();
-
-    private static List<PlayerPool> Choose(List<PoolRow> rows, int point, int count) =>
-        RivalChoice.Pick(rows, r => new RivalChoice.Candidate(r.PlayerId, r.Point, r.FileName), point, count, Random.Shared)
-            .Select(r => r.ToRecord())
-            .ToList();
 }

@@ -16,6 +16,9 @@ internal enum RaceState
     Forfeited = 3,
 }
 
+/// <summary>A race the rival search opened: its player, track, rivals (<see cref="RaceRival.Encode"/>) and the server's time.</summary>
+internal sealed record OpenedRace(string PlayerId, string MapName, int TrackId, string Rivals, long OpenedAt);
+
 /// <summary>One race of the races table.</summary>
 internal sealed class RaceRow
 {
@@ -46,16 +49,24 @@ internal sealed class RaceRepository(SqlDialect dialect)
     /// <summary>Open races a player keeps; a search beyond them drops the oldest.</summary>
     public const int MaxOpenPerPlayer = 5;
 
-    public async Task OpenAsync(DbConnection c, DbTransaction tx, string playerId, string mapName, int trackId, string rivals, long now)
+    /// <summary>
+    /// Inserts the races the rival search opened, in their order, then drops each of their players'
+    /// oldest open races beyond <see cref="MaxOpenPerPlayer"/>.
+    /// </summary>
+    public async Task OpenAllAsync(DbConnection c, DbTransaction tx, IReadOnlyList<OpenedRace> opened)
     {
         await c.ExecuteAsync("""
-            DELETE FROM races WHERE player_id = @playerId AND state = @Open AND id NOT IN (
-                SELECT id FROM races WHERE player_id = @playerId AND state = @Open ORDER BY id DESC LIMIT @keep)
-            """, new { playerId, RaceState.Open, keep = MaxOpenPerPlayer - 1 }, tx);
-        await c.ExecuteAsync("""
             INSERT INTO races (player_id, map_name, track_id, rivals, state, opened_at)
-            VALUES (@playerId, @mapName, @trackId, @rivals, @Open, @now)
-            """, new { playerId, mapName, trackId, rivals, RaceState.Open, now }, tx);
+            VALUES (@PlayerId, @MapName, @TrackId, @Rivals, @Open, @OpenedAt)
+            """, opened.Select(r => new { r.PlayerId, r.MapName, r.TrackId, r.Rivals, RaceState.Open, r.OpenedAt }), tx);
+        foreach (var players in opened.Select(r => r.PlayerId).Distinct(StringComparer.Ordinal).Chunk(500))
+            await c.ExecuteAsync($"""
+                DELETE FROM races WHERE id IN (
+                    SELECT id FROM (
+                        SELECT id, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer
+                        FROM races WHERE player_id {dialect.InArray("@players")} AND state = @Open) ranked
+                    WHERE newer > @keep)
+                """, new { players, RaceState.Open, keep = MaxOpenPerPlayer }, tx);
     }
 
     /// <summary>The caller's newest open race on the track opened after <paramref name="since"/>, locked for the report.</summary>

@@ -44,7 +44,7 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
         try
         {
             var read = await db.ReadAsync(c => c.QueryAsync<PoolRepository.PoolRow>("""
-                SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at
+                SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at, finish_ms
                 FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published
                 """, new { mapName, trackId, PoolState.Published }));
             lock (track.Gate)
@@ -114,15 +114,22 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
     /// <summary>The runs of other players with points in [low, high].</summary>
     public static List<PoolRepository.PoolRow> Between(PoolRepository.PoolRow[] runs, string callerId, long low, long high)
     {
+        int from = FirstAtLeast(runs, low), to = high == long.MaxValue ? runs.Length : FirstAtLeast(runs, high + 1);
+        var found = new List<PoolRepository.PoolRow>(Math.Max(0, to - from));
+        for (int i = from; i < to; i++)
+            if (runs[i].PlayerId != callerId) found.Add(runs[i]);
+        return found;
+    }
+
+    /// <summary>The index of the first run with at least <paramref name="point"/> points (the length when none has).</summary>
+    private static int FirstAtLeast(PoolRepository.PoolRow[] runs, long point)
+    {
         int lo = 0, hi = runs.Length;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (runs[mid].Point < low) lo = mid + 1; else hi = mid;
+            if (runs[mid].Point < point) lo = mid + 1; else hi = mid;
         }
-        var found = new List<PoolRepository.PoolRow>();
-        for (int i = lo; i < runs.Length && runs[i].Point <= high; i++)
-            if (runs[i].PlayerId != callerId) found.Add(runs[i]);
-        return found;
+        return lo;
     }
 }
