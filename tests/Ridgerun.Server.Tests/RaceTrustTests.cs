@@ -248,6 +248,50 @@ public abstract class RaceTrustTests(TestBackend backend)
         var me = await script.MeAsync();
         Assert.Equal((start.diamond, start.point, 0), (me.diamond, me.point, me.playCount));
     }
+    [SkippableTheory]
+    [InlineData(4, 1)] // the race on track 3 is one of the five newest: it stands
+    [InlineData(5, 0)] // the sixth newest: dropped
+    public async Task A_player_keeps_only_the_newest_open_races(int searchesAfter, int reportedStatus)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var searcher = await server.NewPlayerAsync("Searcher");
+        using var other = await server.NewPlayerAsync("Other");
+        await SearchAsync(other, 3);
+        await SearchAsync(searcher, 3);
+        for (int i = 0; i < searchesAfter; i++) await SearchAsync(searcher, 2);
+        await server.Service<ServerServices>().OpenRaces.WrittenAsync(searcher.Uid);
+        var open = await server.Db.ReadAsync(c => Dapper.SqlMapper.ExecuteScalarAsync<long>(c,
+            "SELECT COUNT(*) FROM races WHERE player_id = @uid AND state = 0", new { uid = searcher.Uid }));
+        server.Clock.Advance(TimeSpan.FromMinutes(3));
+
+        var onTrack3 = await ReportOnlyAsync(searcher, 0, track: 3);
+        var others = await ReportOnlyAsync(other, 0, track: 3);
+
+        Assert.Equal(Math.Min(searchesAfter + 1, RaceRepository.MaxOpenPerPlayer), open);
+        Assert.Equal(reportedStatus, onTrack3.status);
+        Assert.Equal(1, others.status);
+    }
+
+    [SkippableFact]
+    public async Task Rivals_stored_before_finish_times_were_kept_have_theirs_read_from_their_runs_and_kept()
+    {
+        await using var server = await TestServer.StartAsync(backend, NoHoldBack);
+        await PublishRivalsAsync(server, 90, 100, 110);
+        await server.Db.InTransactionAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c, "UPDATE player_pools SET finish_ms = 0", transaction: tx));
+        await server.RestartAsync(); // the rival index reads the track again
+        using var client = await server.NewPlayerAsync("Claimer");
+        var start = await client.MeAsync();
+
+        var answer = await client.ReportAsync(1, runMillis: 105_000);
+        var upload = await client.UploadAsync(answer.playerPool!.fileName + ".json", JsonMapper.ToJson(GhostRuns.OfLength(105_000, name: "Claimer")));
+        var kept = await server.Db.ReadAsync(c => Dapper.SqlMapper.QueryAsync<long>(c,
+            "SELECT finish_ms FROM player_pools WHERE state = 2 AND player_id <> @uid ORDER BY finish_ms", new { uid = client.Uid }));
+
+        Assert.Equal(HttpStatusCode.OK, upload);
+        Assert.Equal(start.diamond + RaceFunctions.Reward(server.Options.Rules, 2, 0), (await client.MeAsync()).diamond); // third behind 90 and 100 s
+        // Read from the runs' samples: within a sample of the lengths they were recorded at.
+        Assert.Collection(kept, f => Assert.InRange(f, 90_000, 90_100), f => Assert.InRange(f, 100_000, 100_100), f => Assert.InRange(f, 110_000, 110_100));
+    }
 }
 
 public sealed class SqliteRaceTrustTests() : RaceTrustTests(new SqliteBackend());

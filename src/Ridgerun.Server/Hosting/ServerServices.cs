@@ -15,7 +15,7 @@ internal sealed class ServerServices
         Pools = new PoolRepository(options.Pool, Rivals, db.Dialect);
         RaceReports = new RaceReportRepository();
         Races = new RaceRepository(db.Dialect);
-        OpenRaces = new OpenRaceWriter(db, Races, Pools, raceLogger);
+        OpenRaces = OpenRaceWriter.Of(db, Races, Pools, raceLogger);
         AdImpressions = new AdImpressionRepository(db.Dialect);
         Messages = new ContactMessageRepository();
         Push = new PushRepository(db, pushSignal, options.Push);

@@ -14,8 +14,17 @@ namespace Ridgerun.Server;
 /// <see cref="MaxQueued"/> races a search waits for the write, so a slow database slows searches
 /// instead of filling memory. Finish times learned from older runs ride along.
 /// </summary>
-internal sealed class OpenRaceWriter(Database db, RaceRepository races, PoolRepository pools, ILogger<OpenRaceWriter> logger) : IHostedService
+internal sealed class OpenRaceWriter(Func<List<OpenedRace>, List<(string FileName, long FinishMs)>, Task> write, ILogger logger) : IHostedService
 {
+    /// <summary>The writer of a server: each batch one transaction of the database.</summary>
+    public static OpenRaceWriter Of(Database db, RaceRepository races, PoolRepository pools, ILogger logger) =>
+        new((opened, finishes) => db.InTransactionAsync(async (c, tx) =>
+        {
+            await races.OpenAllAsync(c, tx, opened);
+            if (finishes.Count > 0) await pools.SetFinishesAsync(c, tx, finishes);
+            return 0;
+        }), logger);
+
     internal const int MaxQueued = 4096;
     private readonly Lock gate = new();
     private List<OpenedRace> queued = [];
@@ -73,12 +82,7 @@ internal sealed class OpenRaceWriter(Database db, RaceRepository races, PoolRepo
             }
             try
             {
-                await db.InTransactionAsync(async (c, tx) =>
-                {
-                    await races.OpenAllAsync(c, tx, batch);
-                    if (finishes.Count > 0) await pools.SetFinishesAsync(c, tx, finishes);
-                    return 0;
-                });
+                await write(batch, finishes);
             }
             catch (Exception error)
             {
