@@ -45,14 +45,19 @@ internal static class RaylibInput
         pressedNow.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
 
-        input.spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space) || pressedNow.Contains(KeyboardKey.Space);
+        // A press since the last frame is a new press even when the key read as held in that frame:
+        // a tap then went up and down again between the two (a second tap in the very next frame).
+        bool spacePressed = pressedNow.Contains(KeyboardKey.Space);
+        input.spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space) || spacePressed;
+        if (spacePressed) input.prevSpaceHeld = false;
         input.keysHeld.Clear();
         foreach (var (key, code) in keys)
         {
-            if (!Raylib.IsKeyDown(key) && !pressedNow.Contains(key)) continue;
+            bool pressed = pressedNow.Contains(key);
+            if (!Raylib.IsKeyDown(key) && !pressed) continue;
             input.keysHeld.Add(code);
             // A key held long enough to auto-repeat reads as pressed again this frame.
-            if (Raylib.IsKeyPressedRepeat(key)) input.prevKeysHeld.Remove(code);
+            if (pressed || Raylib.IsKeyPressedRepeat(key)) input.prevKeysHeld.Remove(code);
         }
 
         typed.Clear();

@@ -99,8 +99,9 @@ public sealed class DesktopWindowTests : IDisposable
             Xdotool("windowfocus", "--sync", window);
         }
 
-        // The race goes on to its finish; nothing went back to the splash.
-        WaitFor("Scene MainMenu", 240);
+        // The race goes on to its finish; nothing went back to the splash. A frame counts at most
+        // 0.1 s of race, so on a loaded machine the race takes longer than its time on the wall.
+        WaitFor("Scene MainMenu", 480);
         Assert.DoesNotContain(Log(), l => l.EndsWith(" INFO Scene " + Scenes.Splash, StringComparison.Ordinal));
     }
 

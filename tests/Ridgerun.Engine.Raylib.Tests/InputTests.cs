@@ -116,6 +116,40 @@ public sealed class InputTests
         Assert.Equal(1, log.quits);
     }
 
+    private sealed class PressCounter : MonoBehaviour
+    {
+        public KeyCode key;
+        public int presses;
+        protected override void Update() { if (Input.GetKeyDown(key)) presses++; }
+    }
+
+    /// <summary>
+    /// Two quick taps, the second one reaching the game in the frame right after the first (a
+    /// pause opened with Escape and closed with the next Escape on a slow frame): two presses.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(KeyCode.Escape, 0xFF1Bu)]
+    [InlineData(KeyCode.Space, XTest.KeySpace)]
+    public void A_key_tapped_again_in_the_next_frame_reads_as_a_second_press(KeyCode key, uint keysym)
+    {
+        var (input, window) = OpenWindow(320, 200);
+        using var x = input;
+        using var host = window;
+        var counter = new GameObject("count").AddComponent<PressCounter>();
+        counter.key = key;
+        void Frames(int n) { for (int i = 0; i < n; i++) host.RunFrame(1f / 60f); }
+        Frames(3);
+        Skip.IfNot(Raylib_cs.Raylib.IsWindowFocused(), "this X server gives the window no focus");
+
+        // A frame's events reach Raylib when it ends and the game in the next frame: the first tap
+        // is read in one frame, and the second, polled at that frame's end, in the one after.
+        x.Tap(keysym);
+        Frames(1);
+        x.Tap(keysym);
+        Frames(3);
+        Assert.Equal(2, counter.presses);
+    }
+
     [SkippableFact]
     public void Pointer_space_typing_keys_and_wheel_arrive_from_the_window()
     {
