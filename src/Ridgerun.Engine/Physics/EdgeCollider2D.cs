@@ -3,10 +3,28 @@ using nkast.Aether.Physics2D.Common;
 
 namespace Ridgerun.Engine;
 
-/// <summary>An open line through <see cref="points"/> (local space, offset added), solid from both sides.</summary>
+/// <summary>
+/// An open line through <see cref="points"/> (local space, offset added), solid from both sides.
+/// A line has no inside for a fast body to stop in, so bodies collide with it continuously.
+/// </summary>
 public sealed class EdgeCollider2D : Collider2D
 {
     private System.Numerics.Vector2[] pointsValue = { new(-0.5f, 0f), new(0.5f, 0f) };
+    private System.Numerics.Vector2 adjacentStart, adjacentEnd;
+    private bool useAdjacentStart, useAdjacentEnd;
+
+    /// <summary>
+    /// The point before the first one, on a line that goes on beyond this collider (another collider's
+    /// line): a body crossing the join slides over it as over any other point of the line.
+    /// </summary>
+    public System.Numerics.Vector2 adjacentStartPoint { get => adjacentStart; set { adjacentStart = value; ShapeChanged(); } }
+    public bool useAdjacentStartPoint { get => useAdjacentStart; set { useAdjacentStart = value; ShapeChanged(); } }
+
+    /// <summary>The point after the last one, as <see cref="adjacentStartPoint"/> is before the first.</summary>
+    public System.Numerics.Vector2 adjacentEndPoint { get => adjacentEnd; set { adjacentEnd = value; ShapeChanged(); } }
+    public bool useAdjacentEndPoint { get => useAdjacentEnd; set { useAdjacentEnd = value; ShapeChanged(); } }
+
+    private protected override bool Thin => true;
 
     public System.Numerics.Vector2[] points
     {
@@ -45,7 +63,9 @@ public sealed class EdgeCollider2D : Collider2D
         {
             var edge = new EdgeShape(verts[i], verts[i + 1]);
             if (i > 0) { edge.HasVertex0 = true; edge.Vertex0 = verts[i - 1]; }
+            else if (useAdjacentStart) { edge.HasVertex0 = true; edge.Vertex0 = ToBody(adjacentStart + offset); }
             if (i + 2 < verts.Count) { edge.HasVertex3 = true; edge.Vertex3 = verts[i + 2]; }
+            else if (useAdjacentEnd) { edge.HasVertex3 = true; edge.Vertex3 = ToBody(adjacentEnd + offset); }
             AddShape(edge);
         }
     }

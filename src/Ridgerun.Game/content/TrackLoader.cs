@@ -138,26 +138,51 @@ public static class TrackLoader
     internal static float SpawnHeight(TrackData t, float x) => t.SpawnHeight(x);
 
     /// <summary>
-    /// The ground below the profile as one solid: a four-sided piece per profile segment (convex since
-    /// x increases), on "Track" or, for the safe stretches, on "Safe_Track".
+    /// The ground on "Track" or, for the safe stretches, on "Safe_Track". Bodies roll on a line along
+    /// the surface: lines that know their neighbouring points, so a wheel passes from one profile
+    /// segment to the next without meeting a corner (separate solid pieces side by side catch a slow
+    /// wheel on their shared sides). Below it a solid that collides with nothing, a four-sided piece
+    /// per segment (convex since x increases), for the probes that ask whether a point is in the
+    /// ground (the wheels' ground probes, the roof sensor).
     /// </summary>
     private static void AddGround(GameObject root, string name, TrackData t, bool safe)
     {
         var go = new GameObject(name, root.transform) { layer = LayerMask.NameToLayer(safe ? Constants.SAFE_TRACK_LAYER : Constants.TRACK_LAYER) };
-        var poly = go.AddComponent<PolygonCollider2D>();
-        poly.friction = 0.9f;
-        float bottom = t.ground.Min(p => p[1]) - t.groundDepth;
-        var paths = new List<Vector2[]>();
-        for (int i = 0; i + 1 < t.ground.Length; i++)
+        var g = t.ground;
+        bool Mine(int segment) => t.IsSafe((g[segment][0] + g[segment + 1][0]) / 2) == safe;
+        for (int i = 0; i + 1 < g.Length; i++)
         {
-            var a = t.ground[i];
-            var b = t.ground[i + 1];
-            if (t.IsSafe((a[0] + b[0]) / 2) != safe) continue;
+            if (!Mine(i)) continue;
+            int j = i;
+            while (j + 2 < g.Length && Mine(j + 1)) j++;
+            var line = go.AddComponent<EdgeCollider2D>();
+            line.friction = GroundFriction;
+            var points = new Vector2[j - i + 2];
+            for (int k = 0; k < points.Length; k++) points[k] = Point(g[i + k]);
+            line.points = points;
+            if (i > 0) { line.adjacentStartPoint = Point(g[i - 1]); line.useAdjacentStartPoint = true; }
+            if (j + 2 < g.Length) { line.adjacentEndPoint = Point(g[j + 2]); line.useAdjacentEndPoint = true; }
+            i = j;
+        }
+
+        var solid = go.AddComponent<PolygonCollider2D>();
+        solid.isTrigger = true;
+        float bottom = g.Min(p => p[1]) - t.groundDepth;
+        var paths = new List<Vector2[]>();
+        for (int i = 0; i + 1 < g.Length; i++)
+        {
+            if (!Mine(i)) continue;
+            var a = g[i];
+            var b = g[i + 1];
             paths.Add([new(a[0], bottom), new(b[0], bottom), new(b[0], b[1]), new(a[0], a[1])]);
         }
-        poly.pathCount = paths.Count;
-        for (int i = 0; i < paths.Count; i++) poly.SetPath(i, paths[i]);
+        solid.pathCount = paths.Count;
+        for (int i = 0; i < paths.Count; i++) solid.SetPath(i, paths[i]);
     }
+
+    private const float GroundFriction = 0.9f;
+
+    private static Vector2 Point(float[] p) => new(p[0], p[1]);
 }
 
 /// <summary>The track's ground profile, for whoever needs to look ahead along the course (the autopilot).</summary>
