@@ -136,6 +136,9 @@ public static class CarTemplates
         var joint = root.AddComponent<WheelJoint2D>();
         joint.anchor = at;
         joint.connectedBody = rb;
+        // The axle holds the wheel's centre: a joint made again (the car comes back after a crash)
+        // with the wheel knocked off its axle must not keep the knock as its new rest.
+        joint.connectedAnchor = Vector2.Zero;
         joint.suspension = new JointSuspension2D(tuning.damping, tuning.suspensionHz, 90f);
     }
 

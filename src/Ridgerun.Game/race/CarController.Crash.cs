@@ -60,7 +60,9 @@ public sealed partial class CarController
         transform.SetPositionAndRotation(new Vector3(newSpawnPos.X, newSpawnPos.Y, 0), 0f);
         myRigitBody.velocity = Vector2.Zero;
         myRigitBody.angularVelocity = 0f;
-        // The wheels ride along with the chassis and come back at rest too.
+        // The wheels ride along with the chassis and come back at rest too, on their axles.
+        foreach (var axle in GetComponents<WheelJoint2D>())
+            if (axle.connectedBody is { } wheel) { wheel.transform.localPosition = axle.anchor.XY0(); wheel.transform.localRotation = 0f; }
         foreach (var wheel in GetComponentsInChildren<Rigidbody2D>(true))
         {
             if (wheel == myRigitBody) continue;
