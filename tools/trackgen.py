@@ -87,7 +87,8 @@ class Course:
         land_y = y0 + land_up
         self.add(lip_x + gap, land_y)
         self.add(lip_x + gap + 1.0, land_y)
-        self.spawn_here(lip_x + gap + 0.5)
+        # clear of the far wall with the whole car: a car put back on the platform's edge tips into the pit
+        self.spawn_here(lip_x + gap + 2.5)
         self.kills.append({"x": round(lip_x + gap / 2, 2), "y": round(bottom + 0.6, 2), "width": round(gap - 0.6, 2),
                            "height": 1.2, "look": look})
         # landing platform falls gently so the car lands on a downslope
