@@ -22,21 +22,32 @@ public sealed partial class CarController
 
     /// <summary>Speed below which a car off its wheels counts as resting (or tumbling in place).</summary>
     internal const float StuckSpeed = 3.5f;
-    /// <summary>Seconds a car may rest off its wheels before it is taken away as a roof crash.</summary>
+    /// <summary>Seconds a car may rest off its wheels, or hold the button on them without getting anywhere, before it is taken away as a roof crash.</summary>
     internal const float StuckSeconds = 1.5f;
+    /// <summary>How far forward a car on its wheels with the button held must get within <see cref="StuckSeconds"/>.</summary>
+    internal const float ProgressDistance = 0.5f;
     private float stuckFor;
+    private float progressX = float.MinValue;
 
     /// <summary>
     /// A car that rests or tumbles off its wheels (upside down, on its side, on its roll cage where the
-    /// roof sensor does not reach), or stands still on them with the button held, for
-    /// <see cref="StuckSeconds"/> crashes as a roof on the ground would, so it is never stuck. A car
-    /// in flight is faster than <see cref="StuckSpeed"/>.
+    /// roof sensor does not reach), or holds the button on them without getting
+    /// <see cref="ProgressDistance"/> further forward (standing, rocking against a step, rolling
+    /// back down a hill), for <see cref="StuckSeconds"/> crashes as a roof on the ground would, so
+    /// it is never stuck. Progress, not speed: a car rocking in place is never still. A car in flight
+    /// is faster than <see cref="StuckSpeed"/>; a player who lets go on the wheels is waiting, not stuck.
     /// </summary>
     internal void watchForRest()
     {
-        float speed = myRigitBody.velocity.Length();
-        // Off its wheels and slow, or on them with the button held and not moving at all.
-        bool resting = isFrontGrounded && isBackGrounded ? isTouching && speed < 0.2f : speed < StuckSpeed;
+        float x = myRigitBody.position.X;
+        bool resting;
+        if (isFrontGrounded && isBackGrounded)
+        {
+            bool progressed = x > progressX + ProgressDistance;
+            if (progressed || !isTouching) progressX = x;
+            resting = isTouching && !progressed;
+        }
+        else resting = myRigitBody.velocity.Length() < StuckSpeed;
         stuckFor = resting ? stuckFor + Time.fixedDeltaTime : 0f;
         if (stuckFor < StuckSeconds) return;
         stuckFor = 0f;
@@ -71,6 +82,8 @@ public sealed partial class CarController
         }
         gameObject.SetActive(true);
         topSpeed = constTopSpeed;
+        stuckFor = 0f;
+        progressX = float.MinValue;
         nitroBar?.setNitroIsUsable(true);
         isSpawned = true;
         myRigitBody.isKinematic = false;

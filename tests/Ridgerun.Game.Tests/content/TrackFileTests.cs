@@ -91,6 +91,43 @@ public class TrackFileTests
         }
     }
 
+    /// <summary>
+    /// Wheels roll on the profile as one surface: lines on "Track" and "Safe_Track" laid end to end
+    /// through every profile point, each knowing the point beyond its ends, so no join between two
+    /// segments or two layers is a corner; the solid below them (for the probes) stops nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("track_4_USA")]
+    [InlineData("track_2_JP")]
+    public void The_ground_surface_is_one_line_along_the_profile_over_a_solid_that_stops_nothing(string name)
+    {
+        using var host = new SimulationHost(0.02f);
+        RaceContent.Install();
+        var t = TrackLoader.Tracks[name];
+        var go = EngineObject.Instantiate(Resources.Load(TrackLoader.PathOf(t))!);
+        host.Step();
+        var lines = go.GetComponentsInChildren<EdgeCollider2D>().OrderBy(l => l.points[0].X).ToArray();
+        Assert.Equal(t.safe.Length > 0, lines.Select(l => l.gameObject.layer).Distinct().Count() == 2);
+        var profile = t.ground.Select(p => new Vector2(p[0], p[1])).ToArray();
+        var joined = new List<Vector2>(lines[0].points);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            Assert.Equal(joined[^1], lines[i].points[0]);
+            joined.AddRange(lines[i].points.Skip(1));
+        }
+        Assert.Equal(profile, joined);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var pts = lines[i].points;
+            int first = Array.IndexOf(profile, pts[0]), last = first + pts.Length - 1;
+            Assert.Equal(first > 0, lines[i].useAdjacentStartPoint);
+            if (first > 0) Assert.Equal(profile[first - 1], lines[i].adjacentStartPoint);
+            Assert.Equal(last < profile.Length - 1, lines[i].useAdjacentEndPoint);
+            if (last < profile.Length - 1) Assert.Equal(profile[last + 1], lines[i].adjacentEndPoint);
+        }
+        Assert.All(go.GetComponentsInChildren<PolygonCollider2D>().Where(p => p.GetComponent<EdgeCollider2D>() is not null), p => Assert.True(p.isTrigger));
+    }
+
     [Fact]
     public void Safe_stretches_are_ground_on_the_safe_layer()
     {

@@ -24,27 +24,28 @@ public class AutopilotTrackTests
 
 public class HeldButtonTests
 {
-    public static TheoryData<string, int> Tracks()
+    /// <summary>Every track with the first car, and every track again with one of the other nine (each of them on one track or two).</summary>
+    public static TheoryData<string, int, int> Drives()
     {
-        var data = new TheoryData<string, int>();
-        foreach (var (map, track) in AutopilotTrackTests.Tracks().Select(row => ((string)row[0], (int)row[1])))
-            if ((map, track) != ("JP", 2)) data.Add(map, track);
+        var data = new TheoryData<string, int, int>();
+        var tracks = AutopilotTrackTests.Tracks().Select(row => ((string)row[0], (int)row[1])).ToArray();
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            data.Add(tracks[i].Item1, tracks[i].Item2, 1);
+            data.Add(tracks[i].Item1, tracks[i].Item2, 2 + i % (CarTemplates.Count - 1));
+        }
         return data;
     }
 
     /// <summary>Nobody steering, the button held throughout: no kicker flips the car for good and nothing leaves it stuck.</summary>
     [Theory]
     [Trait("Duration", "Long")]
-    [MemberData(nameof(Tracks))]
-    public void Holding_the_button_throughout_reaches_the_finish_within_three_times_the_expected_time(string map, int track)
+    [MemberData(nameof(Drives))]
+    public void Holding_the_button_throughout_reaches_the_finish_within_three_times_the_expected_time(string map, int track, int car)
     {
-        var r = TestDrive.RunHeadless(map, track, carId: 1, autopilot: false, holdButton: true);
+        var r = TestDrive.RunHeadless(map, track, car, autopilot: false, holdButton: true);
         Assert.True(r.finished, $"{r.Line}; expected about {r.expectedSeconds} s");
     }
-
-    [Fact(Skip = "open: on JP 2 a car put back after a crash stops driving on flat ground with the button held (x 138.5, 300.5), while a car started at the same spawn point drives on")]
-    public void Holding_the_button_throughout_reaches_the_finish_of_JP_2() =>
-        Holding_the_button_throughout_reaches_the_finish_within_three_times_the_expected_time("JP", 2);
 }
 
 public class AutopilotCarTests

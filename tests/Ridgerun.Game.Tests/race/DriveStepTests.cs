@@ -206,6 +206,71 @@ internal static class HostClock
 
 public class StuckCarTests
 {
+    /// <summary>
+    /// A car on both wheels with the button held that gets nowhere is taken away after about 1.5 s
+    /// even while it moves: rocking in place (faster than a car standing still ever is) or rolling
+    /// back. One that creeps on, or whose player has let go, is left alone.
+    /// </summary>
+    [Theory]
+    [InlineData(0.15f, 0f, true, true)]     // rocking against a step
+    [InlineData(0f, -0.8f, true, true)]     // rolling back down a hill it cannot climb
+    [InlineData(0.15f, 0.6f, true, false)]  // rocking, but getting on
+    [InlineData(0.15f, 0f, false, false)]   // rocking with the button let go: waiting, not stuck
+    public void A_car_on_its_wheels_with_the_button_held_must_get_forward(float rock, float creep, bool held, bool crashes)
+    {
+        using var host = Host();
+        Ground();
+        var car = Rig(new Vector2(0f, 0.3f));
+        car.GetComponent<TouchController>()!.heldByAutopilot = held;
+        float? crashedAt = null;
+        car.crashed += _ => crashedAt ??= Time.time;
+        host.Step();
+        float t0 = Time.time;
+        const float w = 4f * MathF.PI; // two rocks a second
+        while (crashedAt is null && Time.time - t0 < 4f)
+        {
+            float t = Time.time - t0;
+            car.myRigitBody.position = new Vector2(creep * t + rock * MathF.Sin(w * t), 0.3f);
+            car.myRigitBody.velocity = new Vector2(creep + rock * w * MathF.Cos(w * t), 0f);
+            host.Step();
+            Assert.True(car.isFrontGrounded && car.isBackGrounded || crashedAt is not null, "stays on its wheels");
+        }
+        if (crashes) Assert.InRange(crashedAt ?? float.NaN, t0 + 1.5f, t0 + 2.3f);
+        else Assert.Null(crashedAt);
+    }
+
+    /// <summary>
+    /// A car whose wheels were knocked along their axles and off them when it crashed comes back with
+    /// them on their axles at rest: it stands on its wheels, its chassis clear of the ground.
+    /// </summary>
+    [Fact]
+    public void A_car_put_back_after_a_crash_has_its_wheels_on_their_axles()
+    {
+        using var host = new SimulationHost(1f / 60f);
+        var monitor = TestDrive.Build(new TestDrive.Setup("USA", 2));
+        var car = monitor.car!;
+        host.Step();
+        host.RunFor(1f);
+        var axles = car.GetComponents<WheelJoint2D>();
+        Assert.Equal(2, axles.Length);
+        foreach (var axle in axles) axle.connectedBody!.transform.localPosition += new Vector3(0.2f, 0.35f, 0f);
+        host.Step();
+        car.onDamageStart();
+        // The track is not racing here: put it back as the track would.
+        var spawn = new Vector3(30f, TrackLoader.SpawnHeight(TrackLoader.Find("USA", 2)!, 30f), 0f);
+        car.StartCoroutine(car.resetCarPhysics(spawn));
+        host.RunFor(2.5f);
+        Assert.True(car.gameObject.activeSelf);
+        foreach (var axle in axles)
+        {
+            var wheel = axle.connectedBody!.transform.localPosition;
+            Assert.InRange(wheel.X - axle.anchor.X, -0.05f, 0.05f);
+            Assert.InRange(wheel.Y - axle.anchor.Y, -0.25f, 0.1f);
+        }
+        Assert.True(car.isFrontGrounded && car.isBackGrounded, "stands on its wheels");
+        Assert.False(car.GetComponent<PolygonCollider2D>()!.IsTouchingLayers(LayerMask.GetMask(Constants.TRACK_LAYER)), "its chassis clear of the ground");
+    }
+
     /// <summary>A real car on a real track laid on its side or roof, nobody at the wheel: it is taken away as a roof crash after about 1.5 s, not before.</summary>
     [Theory]
     [InlineData(90f)]
