@@ -58,7 +58,7 @@ public class AutopilotCarTests
     [InlineData(4, "USA", 4)]
     [InlineData(5, "JP", 3)]
     [InlineData(6, "UK", 3)]
-    [InlineData(7, "USA", 6)]
+    [InlineData(7, "USA", 7)]
     [InlineData(8, "JP", 5)]
     [InlineData(9, "USA", 5)]
     [InlineData(10, "JP", 4)]

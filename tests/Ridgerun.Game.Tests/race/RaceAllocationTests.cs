@@ -38,11 +38,21 @@ public sealed class RaceAllocationTests
             }
         }
         Steps(20);
-        int samplesBefore = recorder.saveData!.datas.Count;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(500);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(samplesBefore + 100, recorder.saveData.datas.Count);
+        long allocated = 0;
+        int samples = 0;
+        for (int chunk = 0; chunk < 10; chunk++)
+        {
+            int samplesBefore = recorder.saveData!.datas.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Steps(50);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            samples += recorder.saveData.datas.Count - samplesBefore;
+            // Steps without physics get the car nowhere, and a car that gets nowhere for 1.5 s is
+            // taken away as stuck: real frames carry it on between the measured steps.
+            host.RunFor(0.5f);
+            Assert.True(human.gameObject.activeSelf, "still racing");
+        }
+        Assert.Equal(100, samples);
         Assert.Equal(0, allocated);
     }
 }
