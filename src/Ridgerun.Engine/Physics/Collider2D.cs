@@ -79,6 +79,17 @@ public abstract partial class Collider2D : Behaviour
         set { bouncinessValue = value; ApplySurface(); }
     }
 
+    /// <summary>
+    /// Layers (a mask) this collider makes no contacts with, on top of what the layer collision matrix
+    /// leaves out; queries (overlaps, casts) still find it. All layers: a shape only for asking about.
+    /// </summary>
+    public int excludeLayers
+    {
+        get => excludeLayersValue;
+        set { excludeLayersValue = value; appliedLayer = -1; ApplyFilter(); }
+    }
+    private int excludeLayersValue;
+
     /// <summary>Kept for scripts that mark colliders driven by an effector; any collider on an effector's object feeds it.</summary>
     public bool usedByEffector { get; set; }
 
@@ -201,7 +212,7 @@ public abstract partial class Collider2D : Behaviour
     internal void ApplyFilter()
     {
         int layer = gameObject.layer;
-        uint mask = LayerMask.CollisionMaskOf(layer);
+        uint mask = LayerMask.CollisionMaskOf(layer) & ~unchecked((uint)excludeLayersValue);
         if (layer == appliedLayer && mask == appliedMask) return;
         appliedLayer = layer;
         appliedMask = mask;

@@ -141,7 +141,7 @@ public static class TrackLoader
     /// The ground on "Track" or, for the safe stretches, on "Safe_Track". Bodies roll on a line along
     /// the surface: lines that know their neighbouring points, so a wheel passes from one profile
     /// segment to the next without meeting a corner (separate solid pieces side by side catch a slow
-    /// wheel on their shared sides). Below it a solid that collides with nothing, a four-sided piece
+    /// wheel on their shared sides). Below it a solid that makes no contacts, a four-sided piece
     /// per segment (convex since x increases), for the probes that ask whether a point is in the
     /// ground (the wheels' ground probes, the roof sensor).
     /// </summary>
@@ -166,7 +166,7 @@ public static class TrackLoader
         }
 
         var solid = go.AddComponent<PolygonCollider2D>();
-        solid.isTrigger = true;
+        solid.excludeLayers = ~0;
         float bottom = g.Min(p => p[1]) - t.groundDepth;
         var paths = new List<Vector2[]>();
         for (int i = 0; i + 1 < g.Length; i++)

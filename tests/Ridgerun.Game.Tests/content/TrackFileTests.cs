@@ -125,7 +125,18 @@ public class TrackFileTests
             Assert.Equal(last < profile.Length - 1, lines[i].useAdjacentEndPoint);
             if (last < profile.Length - 1) Assert.Equal(profile[last + 1], lines[i].adjacentEndPoint);
         }
-        Assert.All(go.GetComponentsInChildren<PolygonCollider2D>().Where(p => p.GetComponent<EdgeCollider2D>() is not null), p => Assert.True(p.isTrigger));
+        // The solid: found by the probes, but a body falling into it is stopped by the line alone.
+        var solids = go.GetComponentsInChildren<PolygonCollider2D>().Where(p => p.GetComponent<EdgeCollider2D>() is not null).ToArray();
+        Assert.Equal(t.safe.Length > 0 ? 2 : 1, solids.Length);
+        float x = t.spawns[3];
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(x, t.GroundY(x) - 1f), LayerMask.GetMask("Track", "Safe_Track")));
+        foreach (var line in lines) line.enabled = false;
+        var ball = new GameObject("ball") { layer = LayerMask.NameToLayer("Wheel") };
+        ball.transform.position = new Vector3(x, t.GroundY(x) + 1f, 0f);
+        ball.AddComponent<CircleCollider2D>().radius = 0.3f;
+        ball.AddComponent<Rigidbody2D>();
+        host.RunFor(1f);
+        Assert.True(ball.transform.position.Y < t.GroundY(x) - 1f, "fell through the solid");
     }
 
     [Fact]
