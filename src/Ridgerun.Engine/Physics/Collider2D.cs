@@ -131,8 +131,7 @@ public abstract partial class Collider2D : Behaviour
         {
             var t = transform;
             body = world.world.CreateBody(t.position.XY().ToAether(), t.rotation * Mathf.Deg2Rad, BodyType.Static);
-            // A solid's depth stops a fast body within a step; a thin shape needs the time-of-impact pass.
-            body.IgnoreCCD = !Thin;
+            body.IgnoreCCD = true;
             ownsBody = true;
             rigidbodyRef = null;
         }
@@ -267,9 +266,6 @@ public abstract partial class Collider2D : Behaviour
                 if (f.Body == b) b.Remove(f);
         fixtures.Clear();
     }
-
-    /// <summary>Shapes without an inside (lines): bodies collide with them continuously.</summary>
-    private protected virtual bool Thin => false;
 
     /// <summary>Subclasses add their shapes in the object's local space (offset included) through the Add methods.</summary>
     private protected abstract void CreateShapes();

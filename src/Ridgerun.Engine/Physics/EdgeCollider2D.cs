@@ -3,10 +3,7 @@ using nkast.Aether.Physics2D.Common;
 
 namespace Ridgerun.Engine;
 
-/// <summary>
-/// An open line through <see cref="points"/> (local space, offset added), solid from both sides.
-/// A line has no inside for a fast body to stop in, so bodies collide with it continuously.
-/// </summary>
+/// <summary>An open line through <see cref="points"/> (local space, offset added), solid from both sides.</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
     private System.Numerics.Vector2[] pointsValue = { new(-0.5f, 0f), new(0.5f, 0f) };
@@ -24,7 +21,6 @@ public sealed class EdgeCollider2D : Collider2D
     public System.Numerics.Vector2 adjacentEndPoint { get => adjacentEnd; set { adjacentEnd = value; ShapeChanged(); } }
     public bool useAdjacentEndPoint { get => useAdjacentEnd; set { useAdjacentEnd = value; ShapeChanged(); } }
 
-    private protected override bool Thin => true;
 
     public System.Numerics.Vector2[] points
     {

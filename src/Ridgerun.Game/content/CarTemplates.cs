@@ -125,6 +125,8 @@ public static class CarTemplates
         go.transform.localPosition = at.XY0();
         var rb = go.AddComponent<Rigidbody2D>();
         rb.mass = tuning.wheelMass;
+        // Swept against the ground: its surface is a line, with no inside to stop a fast wheel in.
+        rb.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
         rb.angularDrag = 0.05f;
         var circle = go.AddComponent<CircleCollider2D>();
         circle.radius = look.wheelRadius;

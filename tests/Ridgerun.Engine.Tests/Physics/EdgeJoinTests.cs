@@ -5,7 +5,7 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Ridgerun.Engine.Tests;
 
-/// <summary>Lines laid end to end as one surface, and bodies that must not pass through a line.</summary>
+/// <summary>Lines laid end to end as one surface.</summary>
 public class EdgeJoinTests
 {
     public EdgeJoinTests() => Layers();
@@ -44,20 +44,5 @@ public class EdgeJoinTests
         }
         Assert.Equal((false, false), (leftEdges[0].HasVertex0, rightEdges[^1].HasVertex3));
         Assert.True(leftEdges[0].HasVertex3 && rightEdges[^1].HasVertex0, "inside a line every edge knows its neighbours");
-    }
-
-    /// <summary>A line has no inside to stop a fast body in: an ordinary body falling onto one at speed lands on it.</summary>
-    [Theory]
-    [InlineData(20f)]
-    [InlineData(40f)]
-    public void A_fast_ordinary_body_lands_on_a_line_instead_of_passing_through(float speed)
-    {
-        using var host = new SimulationHost(frameTime: 0.02f);
-        new GameObject("line").AddComponent<EdgeCollider2D>().points = new Vector2[] { new(-10, 0), new(0, 0), new(10, 0) };
-        var ball = Ball("ball", new Vector2(0f, 5f), radius: 0.2f);
-        Assert.Equal(CollisionDetectionMode2D.Discrete, ball.collisionDetectionMode);
-        ball.velocity = new Vector2(0f, -speed);
-        host.Step(30);
-        Assert.True(ball.position.Y > 0f, $"stopped on the line, y={ball.position.Y}");
     }
 }

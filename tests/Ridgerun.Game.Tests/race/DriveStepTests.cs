@@ -239,6 +239,25 @@ public class StuckCarTests
         else Assert.Null(crashedAt);
     }
 
+    /// <summary>The ground's surface is a line with no inside: a car falling onto it fast lands on it, wheels and all.</summary>
+    [Theory]
+    [InlineData(25f)]
+    [InlineData(45f)]
+    public void A_car_falling_fast_onto_the_ground_lands_on_it_wheels_and_all(float speed)
+    {
+        using var host = new SimulationHost(1f / 60f);
+        var track = TrackLoader.Find("USA", 2)!;
+        var monitor = TestDrive.Build(new TestDrive.Setup("USA", 2));
+        var car = monitor.car!;
+        host.Step();
+        car.transform.SetPositionAndRotation(new Vector3(60f, track.GroundY(60f) + 6f, 0f), 0f);
+        host.Step();
+        foreach (var body in car.GetComponentsInChildren<Rigidbody2D>()) body.velocity = new Vector2(0f, -speed);
+        host.RunFor(1.5f);
+        foreach (var body in car.GetComponentsInChildren<Rigidbody2D>())
+            Assert.True(body.position.Y > track.GroundY(body.position.X), $"{body.name} at {body.position} is above the ground");
+    }
+
     /// <summary>
     /// A car whose wheels were knocked along their axles and off them when it crashed comes back with
     /// them on their axles at rest: it stands on its wheels, its chassis clear of the ground.
