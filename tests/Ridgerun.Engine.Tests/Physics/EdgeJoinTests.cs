@@ -1,5 +1,5 @@
-using Ridgerun.Engine;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using Ridgerun.Engine;
 using static Ridgerun.Engine.Tests.PhysicsTestKit;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
