@@ -269,6 +269,15 @@ internal sealed class ClientGame : IDisposable
     /// does. This is arrangement, so it runs under a generous call time-out (a busy machine is slow);
     /// the test's own time-out applies again afterwards.
     /// </summary>
+    /// <summary>The signed-in player as the backend holds it now, asked through the game's request builder.</summary>
+    public User ServerUser()
+    {
+        var listener = new RecordingListener();
+        ServerRequestBuilder.Instance!.getMyUserAsync(pref.getUserid(), listener);
+        Assert.True(Pump(() => listener.Ended()));
+        return Assert.IsType<GetUserResponse>(listener.Success()).user!;
+    }
+
     public string SignUp(string country = "DE")
     {
         var testTimeout = settings.callTimeout;

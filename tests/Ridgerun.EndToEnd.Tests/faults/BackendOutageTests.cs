@@ -53,11 +53,7 @@ public sealed class BackendOutageTests
     /// <summary>Boots against a running backend into the main menu, privacy accepted, nickname set.</summary>
     private static MainMenu AtTheMenu(MenuGame game)
     {
-        game.Boot();
-        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
-        var menu = game.Find<MainMenu>();
-        game.host.RunFor(2f);
-        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+        var menu = game.BootToMenu();
         var user = game.pref.getCurrentUser()!;
         user.nickCount = 0; // a player with a nickname goes straight to the search
         game.pref.setCurrentUser(user);

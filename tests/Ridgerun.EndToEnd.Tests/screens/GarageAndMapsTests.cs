@@ -44,23 +44,14 @@ public sealed class GarageAndMapsTests : IDisposable
         server.Dispose();
     }
 
-    /// <summary>The player as the backend has it now.</summary>
-    private User ServerUser()
-    {
-        var listener = new RecordingListener();
-        game.builder.getMyUserAsync(me, listener);
-        Assert.True(game.Pump(() => listener.Ended()));
-        return Assert.IsType<GetUserResponse>(listener.Success()).user!;
-    }
-
     /// <summary>What the boot stores of the player, and the menu's shared copy.</summary>
     private void StoreServerUser()
     {
-        var user = ServerUser();
+        var user = game.ServerUser();
         game.pref.setCurrentUser(user);
         game.pref.setCurrentUserDiamond(user.diamond);
         game.pref.setCurrentUserAdsDiamond(user.adsDiamond);
-        globals.currentUser = ServerUser();
+        globals.currentUser = game.ServerUser();
     }
 
     private int Started(string function) => game.wire.started.Count(p => p == "/v1/functions/" + function);
@@ -114,7 +105,7 @@ public sealed class GarageAndMapsTests : IDisposable
         Assert.Equal("300", garage.txtDiamond1.text);
         Assert.Equal(2, game.pref.getCurrentCar()!.carId);
         Assert.Equal(["Select", "Selected"], rows.Take(2).Select(r => r.txtDiamondAmount!.text));
-        var onServer = ServerUser();
+        var onServer = game.ServerUser();
         Assert.Equal(300, onServer.diamond);
         Assert.Contains(2, onServer.ownedCars!);
         Assert.Equal(2, onServer.sCar);
@@ -127,7 +118,7 @@ public sealed class GarageAndMapsTests : IDisposable
         Assert.Equal(300, game.pref.getCurrentUserDiamond());
         Assert.Equal(2, game.pref.getCurrentCar()!.carId);
         Assert.Equal("4500", rows[9].txtDiamondAmount!.text);
-        Assert.Equal(300, ServerUser().diamond);
+        Assert.Equal(300, game.ServerUser().diamond);
         DismissAlert();
 
         // An owned car is selected through the backend; the balance does not move.
@@ -136,7 +127,7 @@ public sealed class GarageAndMapsTests : IDisposable
         Assert.Equal(1, game.pref.getCurrentCar()!.carId);
         Assert.Equal(["Selected", "Select"], rows.Take(2).Select(r => r.txtDiamondAmount!.text));
         Assert.Equal(300, game.pref.getCurrentUserDiamond());
-        Assert.Equal(1, ServerUser().sCar);
+        Assert.Equal(1, game.ServerUser().sCar);
 
         // Pressing the selected car sends nothing.
         int sent = Started("buyCar");
@@ -168,7 +159,7 @@ public sealed class GarageAndMapsTests : IDisposable
         Tap(rows[1].btnButWithDiamond!);
         Assert.True(game.Pump(() => !garage.waitingResponse));
         Assert.Equal(2, game.pref.getCurrentCar()!.carId);
-        Assert.Equal(300, ServerUser().diamond);
+        Assert.Equal(300, game.ServerUser().diamond);
     }
 
     [Fact]
@@ -223,7 +214,7 @@ public sealed class GarageAndMapsTests : IDisposable
         Assert.False(rows[1].lockArea!.gameObject.activeSelf);
         Assert.False(rows[0].isSelectedRow());
         Assert.Equal("home_JP", button.content!.sprite!.name);
-        var onServer = ServerUser();
+        var onServer = game.ServerUser();
         Assert.Equal("JP", onServer.sMap);
         Assert.Contains("JP", onServer.reachedMaps!);
 
@@ -309,7 +300,7 @@ public sealed class GarageAndMapsTests : IDisposable
         Assert.Equal(0, stored.nickCount);
         Assert.Equal("Zoom2", stored.userName);
         Assert.Equal("Zoom2", game.pref.getUsername());
-        var onServer = ServerUser();
+        var onServer = game.ServerUser();
         Assert.Equal("Zoom2", onServer.userName);
         Assert.Equal(0, onServer.nickCount);
     }

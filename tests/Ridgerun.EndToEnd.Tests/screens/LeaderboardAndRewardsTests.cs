@@ -23,11 +23,7 @@ public sealed class LeaderboardAndRewardsTests : IDisposable
         server = MenuServers.Start(o => o.Clock = time);
         game = new MenuGame(server.Url, time: time);
         game.host.clock.Set(time.GetUtcNow().ToUnixTimeMilliseconds());
-        game.Boot();
-        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
-        menu = game.Find<MainMenu>();
-        game.host.RunFor(1.5f);
-        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+        menu = game.BootToMenu(settle: 1.5f);
         me = game.pref.getUserid();
         BackendServices.Current.analytics.flushInterval = TimeSpan.FromMilliseconds(50);
     }

@@ -13,11 +13,7 @@ public sealed class MenuFlowTests : IDisposable
     public MenuFlowTests()
     {
         game = new MenuGame(server.Url);
-        game.Boot();
-        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
-        menu = game.Find<MainMenu>();
-        game.host.RunFor(2f);
-        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+        menu = game.BootToMenu();
         // A player with a nickname goes straight to the search.
         var user = game.pref.getCurrentUser()!;
         user.nickCount = 0;
@@ -162,7 +158,7 @@ public sealed class MenuFlowTests : IDisposable
         Assert.True(game.Pump(() => game.pref.getPendingUpload().pool?.fileName == slot!.fileName), "the run whose upload failed was not kept");
         Assert.Equal(0, game.Calls("/v1/functions/deletePlayerPool"));
         Assert.Equal(0, game.Calls("/v1/functions/savePlayerPool"));
-        Assert.Equal(before.diamond, ServerUser().diamond); // the backend pays when the run arrives
+        Assert.Equal(before.diamond, game.ServerUser().diamond); // the backend pays when the run arrives
 
         // Home: counters and the stored counts follow the stored user.
         var config = game.pref.getCurrentConfig()!;
@@ -181,16 +177,8 @@ public sealed class MenuFlowTests : IDisposable
         Scenes.Load(Scenes.MainMenu);
         Assert.True(game.Pump(() => game.Calls("/v1/functions/savePlayerPool") == 1), "the kept run was not sent again");
         Assert.Null(game.pref.getPendingUpload().pool);
-        var onServer = ServerUser();
+        var onServer = game.ServerUser();
         Assert.Equal((user.diamond, user.point), (onServer.diamond, onServer.point));
-    }
-
-    private User ServerUser()
-    {
-        var listener = new RecordingListener();
-        ServerRequestBuilder.Instance!.getMyUserAsync(game.pref.getUserid(), listener);
-        Assert.True(game.Pump(() => listener.Ended()));
-        return Assert.IsType<GetUserResponse>(listener.Success()).user!;
     }
 
     [Fact]

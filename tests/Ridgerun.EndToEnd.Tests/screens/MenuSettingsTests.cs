@@ -14,11 +14,7 @@ public sealed class MenuSettingsTests : IDisposable
     public MenuSettingsTests()
     {
         game = new MenuGame(server.Url);
-        game.Boot();
-        Assert.True(game.Pump(() => game.scene == Scenes.MainMenu), "the boot did not reach the main menu");
-        menu = game.Find<MainMenu>();
-        game.host.RunFor(2f);
-        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+        menu = game.BootToMenu();
         game.host.RunFor(0.6f);
         canvas = GameObject.Find("Canvas")!.transform;
     }

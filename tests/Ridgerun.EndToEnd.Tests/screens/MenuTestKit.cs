@@ -37,6 +37,20 @@ internal sealed class MenuGame : IDisposable
         return EngineObject.FindObjectOfType<SplashScript>()!;
     }
 
+    /// <summary>Boots into the main menu, lets it run <paramref name="settle"/> seconds and accepts the privacy notice if it shows.</summary>
+    public MainMenu BootToMenu(float settle = 2f)
+    {
+        Boot();
+        Assert.True(Pump(() => scene == Scenes.MainMenu), "the boot did not reach the main menu");
+        var menu = Find<MainMenu>();
+        host.RunFor(settle);
+        if (EngineObject.FindObjectOfType<PrivacyDialog>() is { } privacy && privacy.gameObject.activeSelf) privacy.dismissDialog();
+        return menu;
+    }
+
+    /// <summary>The player as the backend holds it now.</summary>
+    public User ServerUser() => client.ServerUser();
+
     /// <summary>Steps frames (with the backend answering in real time) until the condition holds.</summary>
     public bool Pump(Func<bool> condition, double wallSeconds = 30) => client.Pump(condition, wallSeconds);
 

@@ -93,14 +93,6 @@ public sealed class PlayThroughTests : IDisposable
         return (results.myRank, report);
     }
 
-    private User ServerUser()
-    {
-        var listener = new RecordingListener();
-        ServerRequestBuilder.Instance!.getMyUserAsync(game.pref.getUserid(), listener);
-        Assert.True(game.Pump(() => listener.Ended()));
-        return Assert.IsType<GetUserResponse>(listener.Success()).user!;
-    }
-
     [Fact]
     [Trait("Duration", "Long")] // two whole races
     public void Two_races_in_a_row_pay_what_the_server_holds_and_the_first_run_becomes_another_players_rival()
@@ -142,7 +134,7 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(afterFirst.diamond + second.earnedGem, stored.diamond);
         // The backend pays a race when its run arrives, which the results screen sends after the report.
         Assert.True(game.Pump(() => game.Calls("/v1/functions/savePlayerPool") == 2, 90), "the second run was not registered");
-        var onServer = ServerUser();
+        var onServer = game.ServerUser();
         Assert.Equal(onServer.diamond, stored.diamond);
         Assert.Equal(onServer.point, stored.point);
         Assert.Equal(2, onServer.playCount);
