@@ -20,13 +20,8 @@ internal static class RaceTemplates
 
         var nick = new GameObject("tvNick", root.transform);
         nick.transform.localPosition = new Vector3(0f, 0.06f, 0f);
-        var text = nick.AddComponent<TextMesh>();
-        text.characterSize = 0.46f;
-        text.color = Color.white;
-        text.outlineWidth = 0.045f;
-        text.outlineColor = Palette.Outline;
+        var text = OutlinedText(nick, 0.46f, Color.white, 0.045f, 201);
         text.anchor = TextAnchor.MiddleCenter;
-        text.sortingOrder = 201;
         tag.tvNick = text;
         return root;
     }
@@ -35,15 +30,22 @@ internal static class RaceTemplates
     public static GameObject Popup()
     {
         var root = new GameObject("TextPopup");
-        var text = root.AddComponent<TextMesh>();
-        text.characterSize = 0.28f;
-        text.color = Palette.Gold;
-        text.outlineWidth = 0.03f;
-        text.outlineColor = Palette.Outline;
+        var text = OutlinedText(root, 0.28f, Palette.Gold, 0.03f, 210);
         text.sortingLayerName = NicknameAndFlagArea.CarSortingLayer;
-        text.sortingOrder = 210;
         root.AddComponent<TextPopup>().textDisappearTimer = 5f;
         return root;
+    }
+
+    /// <summary>World text in the colour with the dark outline that keeps it readable over any scenery.</summary>
+    private static TextMesh OutlinedText(GameObject go, float size, Color colour, float outline, int sortingOrder)
+    {
+        var text = go.AddComponent<TextMesh>();
+        text.characterSize = size;
+        text.color = colour;
+        text.outlineWidth = outline;
+        text.outlineColor = Palette.Outline;
+        text.sortingOrder = sortingOrder;
+        return text;
     }
 
     /// <summary>A burst of dust and sparks; it goes back to its pool when it has played. Silent: the crash sound belongs to what crashed the car, which plays it only for a car on screen.</summary>

@@ -21,6 +21,14 @@ public sealed class PipelineTests : IDisposable
         server.Dispose();
     }
 
+    /// <summary>The call failed between its show and hide with an empty message for the player, and the log says which call.</summary>
+    private void AssertFailedWithNoMessage(RecordingListener listener, string function)
+    {
+        Assert.Equal(["show", "fail", "hide"], listener.events.Select(e => e.what));
+        Assert.Equal("", listener.events[1].value);
+        Assert.Contains(game.log, l => l.StartsWith($"Task Error ({function}) : ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_refusal_arrives_as_a_success_with_its_status_and_message()
     {
@@ -75,9 +83,7 @@ public sealed class PipelineTests : IDisposable
         game.builder.testMethod(listener);
         Assert.True(game.Pump(() => listener.Ended()));
         game.host.RunFor(0.2f);
-        Assert.Equal(["show", "fail", "hide"], listener.events.Select(e => e.what));
-        Assert.Equal("", listener.events[1].value);
-        Assert.Contains(game.log, l => l.StartsWith("Task Error (testMethod) : ", StringComparison.Ordinal));
+        AssertFailedWithNoMessage(listener, "testMethod");
     }
 
     [Fact]
@@ -108,9 +114,7 @@ public sealed class PipelineTests : IDisposable
         var listener = new RecordingListener();
         game.builder.testMethod(listener);
         Assert.True(game.Pump(() => listener.Ended(), wallSeconds: 3 + 30));
-        Assert.Equal(["show", "fail", "hide"], listener.events.Select(e => e.what));
-        Assert.Equal("", listener.events[1].value);
-        Assert.Contains(game.log, l => l.StartsWith("Task Error (testMethod) : ", StringComparison.Ordinal));
+        AssertFailedWithNoMessage(listener, "testMethod");
     }
 
     [Fact]

@@ -23,15 +23,20 @@ public class CataloguePoolTests
     {
         using var host = Host();
         RegisterNamedByPath(path);
+        Assert.Equal(path, Lookup(kind, key)?.name);
+    }
+
+    /// <summary>A car by its number ("3"), a track by map and number ("JP 4") or a map's background ("UK").</summary>
+    private static GameObject? Lookup(string kind, string key)
+    {
         var assets = new GameAssets();
         var parts = key.Split(' ');
-        var loaded = kind switch
+        return kind switch
         {
             "car" => assets.getCarByID(int.Parse(key)),
             "track" => assets.getRandomTrack(parts[0], int.Parse(parts[1])),
             _ => assets.getMapBG(key),
         };
-        Assert.Equal(path, loaded?.name);
     }
 
     [Theory]
@@ -44,15 +49,7 @@ public class CataloguePoolTests
     {
         using var host = Host();
         RegisterNamedByPath("Maps/USA/track_1_USA", "Maps/FR/track_1_FR", "Maps/FR/bg_FR", "Cars/car_11", "Cars/car_0");
-        var assets = new GameAssets();
-        var parts = key.Split(' ');
-        var loaded = kind switch
-        {
-            "car" => assets.getCarByID(int.Parse(key)),
-            "track" => assets.getRandomTrack(parts[0], int.Parse(parts[1])),
-            _ => assets.getMapBG(key),
-        };
-        Assert.Null(loaded);
+        Assert.Null(Lookup(kind, key));
     }
 
     [Fact]

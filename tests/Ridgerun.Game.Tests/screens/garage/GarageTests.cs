@@ -24,6 +24,13 @@ public sealed class GarageTests : IDisposable
         kit.host.Step();
     }
 
+    /// <summary>As after a press of the second row's buy control: the garage waits for the backend's answer about that row.</summary>
+    private void AwaitAnswerForSecondRow()
+    {
+        garage.waitResponseCarPos = 1;
+        garage.waitingResponse = true;
+    }
+
     private CarRowUI Row(int pos) => garage.carUIList![pos];
     private static string MainSprite(CarRowUI row) => row.btnButWithDiamond!.GetComponent<Image>()!.sprite!.name;
 
@@ -101,8 +108,7 @@ public sealed class GarageTests : IDisposable
     public void A_purchase_selects_the_bought_row_frees_the_old_one_and_stores_balance_and_car()
     {
         ListAnswer(MenuScreenKit.Car(1, 0), MenuScreenKit.Car(3, 400, 40));
-        garage.waitResponseCarPos = 1;
-        garage.waitingResponse = true;
+        AwaitAnswerForSecondRow();
         garage.onRequestSuccess(ServerRequestType.BUY_CAR, new BuyCarResponse { status = 1, diamond = 100, carId = 3 });
 
         Assert.Equal("Select", Row(0).txtDiamondAmount!.text);
@@ -123,8 +129,7 @@ public sealed class GarageTests : IDisposable
     public void An_ads_diamond_purchase_moves_only_the_ads_balance()
     {
         ListAnswer(MenuScreenKit.Car(1, 0), MenuScreenKit.Car(3, 400, 40));
-        garage.waitResponseCarPos = 1;
-        garage.waitingResponse = true;
+        AwaitAnswerForSecondRow();
         garage.onRequestSuccess(ServerRequestType.BUY_CAR_ADS, new BuyCarWithAdsResponse { status = 1, adsDiamond = 2, carId = 3 });
         Assert.Equal(2, kit.pref.getCurrentUserAdsDiamond());
         Assert.Equal(500, kit.pref.getCurrentUserDiamond());
@@ -136,8 +141,7 @@ public sealed class GarageTests : IDisposable
     public void Selecting_an_owned_car_with_an_unchanged_balance_keeps_the_counters()
     {
         ListAnswer(MenuScreenKit.Car(1, 0), MenuScreenKit.Car(2, 200, 20));
-        garage.waitResponseCarPos = 1;
-        garage.waitingResponse = true;
+        AwaitAnswerForSecondRow();
         garage.onRequestSuccess(ServerRequestType.BUY_CAR, new BuyCarResponse { status = 1, diamond = -1, carId = 2 });
         Assert.Equal(500, kit.pref.getCurrentUserDiamond());
         Assert.Equal("500", garage.txtDiamond1!.text);
@@ -149,8 +153,7 @@ public sealed class GarageTests : IDisposable
     public void A_refusal_shows_the_backends_message_and_changes_nothing()
     {
         ListAnswer(MenuScreenKit.Car(1, 0), MenuScreenKit.Car(9, 3200));
-        garage.waitResponseCarPos = 1;
-        garage.waitingResponse = true;
+        AwaitAnswerForSecondRow();
         garage.onRequestSuccess(ServerRequestType.BUY_CAR, new BuyCarResponse { status = 0, message = "Not enough diamonds", carId = 9 });
         Assert.True(kit.alert.isShowing);
         Assert.Equal("Not enough diamonds", kit.alert.tvAlert!.text);
@@ -165,8 +168,7 @@ public sealed class GarageTests : IDisposable
     public void A_call_that_never_reached_the_backend_lets_the_player_press_again_and_says_so()
     {
         ListAnswer(MenuScreenKit.Car(1, 0), MenuScreenKit.Car(3, 400));
-        garage.waitResponseCarPos = 1;
-        garage.waitingResponse = true;
+        AwaitAnswerForSecondRow();
         garage.onRequestFail(ServerRequestType.BUY_CAR, "");
         Assert.False(garage.waitingResponse);
         Assert.Equal("Could not reach the game server. Please try again.", kit.alert.tvAlert!.text);
@@ -190,8 +192,7 @@ public sealed class GarageTests : IDisposable
     public void An_answer_for_a_row_that_is_gone_still_settles_the_balance_without_failing()
     {
         ListAnswer(MenuScreenKit.Car(1, 0), MenuScreenKit.Car(3, 400));
-        garage.waitResponseCarPos = 1;
-        garage.waitingResponse = true;
+        AwaitAnswerForSecondRow();
         garage.destroyAllCars();
         garage.onRequestSuccess(ServerRequestType.BUY_CAR, new BuyCarResponse { status = 1, diamond = 100, carId = 3 });
         kit.host.Step();
