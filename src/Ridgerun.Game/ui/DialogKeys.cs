@@ -5,7 +5,9 @@ namespace Ridgerun.Game;
 /// <summary>
 /// The keyboard on the dialog on top (the one opened last that can be used now): Escape presses
 /// its cancel control (close, later, OK of a message), Enter its default one (OK, accept, save).
-/// Each key press is used once, by one dialog, however many are open.
+/// Each key press is used once, by one dialog, however many are open. A dialog takes the keys
+/// from the frame it is shown, before its fade-in lets its controls take the pointer, and no
+/// longer once it starts hiding.
 /// </summary>
 public sealed class DialogKeys : MonoBehaviour
 {
@@ -50,11 +52,23 @@ public sealed class DialogKeys : MonoBehaviour
         get
         {
             Look();
+            if (GetComponent<Animator>() is { } a && !a.GetBool(DialogAnimation.ShowParameter)) return false;
             return (cancel is { } c && Usable(c)) || (confirm is { } k && Usable(k));
         }
     }
 
-    private static bool Usable(Button b) => b && b.isActiveAndEnabled && b.IsInteractable();
+    /// <summary>An active control switched on, under no group that turns it off but this dialog's own (its show animation's).</summary>
+    private bool Usable(Button b)
+    {
+        if (!b || !b.isActiveAndEnabled || !b.interactable) return false;
+        for (var t = b.transform; t is not null; t = t.parent)
+        {
+            if (t.GetComponent<CanvasGroup>() is not { enabled: true } g) continue;
+            if (!g.interactable && t != transform) return false;
+            if (g.ignoreParentGroups) break;
+        }
+        return true;
+    }
 
     protected override void Update()
     {

@@ -55,4 +55,42 @@ public sealed class DialogKeysTests : IDisposable
         host.PressKey(KeyCode.Escape); // nothing open: nothing pressed
         Assert.Equal(3, pressed.Count);
     }
+
+    [Theory]
+    [InlineData(0)] // the frame it opens, before its animation ran at all
+    [InlineData(1)]
+    [InlineData(3)] // still fading in
+    public void Escape_closes_a_dialog_in_its_first_frames(int framesShown)
+    {
+        var canvas = UiKit.Canvas("Canvas").transform;
+        var below = Dialog("below", canvas);
+        Show(below);
+        host.RunFor(0.5f);
+        var dialog = Dialog("dialog", canvas);
+        Show(dialog);
+        for (int i = 0; i < framesShown; i++) host.Step();
+
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal(["dialog:close"], pressed);
+        Assert.False(dialog.activeSelf);
+        Assert.True(below.activeSelf);
+    }
+
+    [Fact]
+    public void A_dialog_whose_cancel_control_is_switched_off_or_that_is_hiding_takes_no_keys()
+    {
+        var canvas = UiKit.Canvas("Canvas").transform;
+        var dialog = Dialog("dialog", canvas);
+        Show(dialog);
+        host.RunFor(0.5f);
+        var close = dialog.transform.Find("Panel")!.Find("Close")!.GetComponent<Button>()!;
+        close.interactable = false;
+        host.PressKey(KeyCode.Escape);
+        Assert.Empty(pressed);
+
+        close.interactable = true;
+        dialog.GetComponent<Animator>()!.SetBool(DialogAnimation.ShowParameter, false); // hiding from this frame
+        host.PressKey(KeyCode.Escape);
+        Assert.Empty(pressed);
+    }
 }
