@@ -196,4 +196,44 @@ public class AudioTests
         Assert.Equal(5, clip.samples);
         Assert.Equal(5 / 22050f, clip.length, 6);
     }
+
+    [Fact]
+    public void A_clip_kept_as_16_bit_holds_its_samples_rounded_and_plays_mixes_and_measures_as_those()
+    {
+        var tone = Tone("tone", 1f, amplitude: 0.7f, hz: 523f);
+        var compact = tone.AsPcm16();
+        Assert.Same(compact, compact.AsPcm16());
+        Assert.Equal((tone.samples, tone.channels, tone.frequency), (compact.samples, compact.channels, compact.frequency));
+        Assert.Equal(tone.ToPcm16(), compact.ToPcm16());
+
+        var floats = new float[tone.samples];
+        var rounded = new float[tone.samples];
+        tone.GetData(floats, 0);
+        compact.GetData(rounded, 0);
+        for (int i = 0; i < floats.Length; i++)
+            Assert.Equal(MathF.Round(floats[i] * 32768f) / 32768f, rounded[i]);
+        Assert.Equal(AudioLoudness.IntegratedLufs(AudioClip.FromSamples("r", rounded, 1, 44100)), AudioLoudness.IntegratedLufs(compact), 9);
+        Assert.Equal(rounded.Max(MathF.Abs), AudioLoudness.Peak(compact));
+
+        // Played (at a pitch, so samples are interpolated), the mix is the one of the rounded floats.
+        float[] Played(AudioClip clip)
+        {
+            var (sim, device) = HostWithCapture();
+            using var _ = sim;
+            var s = Source(clip);
+            s.pitch = 0.8f;
+            s.Play();
+            sim.RunFor(0.5f);
+            return device.TakeOutput();
+        }
+        var expected = Played(AudioClip.FromSamples("r", rounded, 1, 44100));
+        Assert.True(Peak(expected) > 0.5f);
+        Assert.Equal(expected, Played(compact));
+
+        // Written as floats, it keeps them rounded.
+        Assert.True(compact.SetData([0.25f, -1.5f, 0.1f], 10));
+        var back = new float[3];
+        compact.GetData(back, 10);
+        Assert.Equal([0.25f, -1f, MathF.Round(0.1f * 32768f) / 32768f], back);
+    }
 }

@@ -25,7 +25,7 @@ public static class AudioLoudness
     public static float Peak(AudioClip clip)
     {
         float peak = 0f;
-        foreach (var s in clip.data) peak = MathF.Max(peak, MathF.Abs(s));
+        for (int i = 0, n = clip.samples * clip.channels; i < n; i++) peak = MathF.Max(peak, MathF.Abs(clip.Sample(i)));
         return peak;
     }
 
@@ -48,7 +48,7 @@ public static class AudioLoudness
             var (shelf, highPass) = KWeighting(clip.frequency);
             for (int i = 0; i < n; i++)
             {
-                double y = highPass.Step(shelf.Step(clip.data[i * channels + c]));
+                double y = highPass.Step(shelf.Step(clip.Sample(i * channels + c)));
                 int first = i < block ? 0 : (i - block) / hop + 1, last = Math.Min(count - 1, i / hop);
                 for (int k = first; k <= last; k++) sums[k] += y * y;
             }

@@ -248,10 +248,26 @@ internal sealed class AudioMixer
     }
 
     /// <summary>Adds the voice into the buffer; false once it has come to its end.</summary>
-    private bool Render(Voice v, Span<float> output, int frames)
+    private bool Render(Voice v, Span<float> output, int frames) => v.clip!.data is { } floats
+        ? Render(v, new FloatSamples(floats), output, frames)
+        : Render(v, new Pcm16Samples(v.clip.pcm!), output, frames);
+
+    // The clip's samples as floats, one loop compiled for each way of storing them.
+    private interface ISamples { float this[int index] { get; } }
+
+    private readonly struct FloatSamples(float[] samples) : ISamples
+    {
+        public float this[int index] => samples[index];
+    }
+
+    private readonly struct Pcm16Samples(short[] samples) : ISamples
+    {
+        public float this[int index] => samples[index] * (1f / 32768f);
+    }
+
+    private bool Render<TSamples>(Voice v, TSamples d, Span<float> output, int frames) where TSamples : struct, ISamples
     {
         var clip = v.clip!;
-        var d = clip.data;
         int n = clip.samples, ch = clip.channels;
         double step = (double)clip.frequency / sampleRate * v.settings.pitch;
         bool loop = v.settings.loop && !v.tail;

@@ -33,7 +33,8 @@ internal static class SoundCatalogue
         var made = new AudioClip[specs.Length];
         for (int i = 0; i < specs.Length; i++)
         {
-            made[i] = Mastering.ToClip(specs[i].id, specs[i].make(), specs[i].stereo);
+            // Kept as 16-bit samples (what the mastered floats round to in a WAV file): half the memory.
+            made[i] = Mastering.ToClip(specs[i].id, specs[i].make(), specs[i].stereo).AsPcm16();
             if (made[i].samples * made[i].channels > 1 << 20) GC.Collect();
         }
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
