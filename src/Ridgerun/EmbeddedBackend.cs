@@ -44,7 +44,7 @@ internal sealed class EmbeddedBackend : IDisposable
                     ConfigureLogging = logging => logging.AddProvider(new BackendLog(ctx.log)),
                     // Two seeding engines beside the game, not one per core: each holds a race's
                     // physics and art, and the game's own frames come first.
-                    Seeding = new SeedingSettings { Threads = 2 },
+                    Seeding = new SeedingSettings { Threads = 1 },
                 }).GetAwaiter().GetResult();
                 backend = new EmbeddedBackend(server, server.Url);
             }

@@ -6,6 +6,8 @@ namespace Ridgerun.Engine;
 /// The C heap under the managed one (the GL driver, the drawing library, the database). After a
 /// burst of native work — pictures drawn and uploaded, the backend's seeding — the C allocator
 /// keeps the freed memory for later; <see cref="Trim"/> gives it back to the system.
+/// <see cref="LimitArenas"/> keeps the allocator from opening a heap of its own for nearly every
+/// thread that allocates (up to eight per core), each holding its own free memory.
 /// </summary>
 public static class NativeHeap
 {
@@ -18,6 +20,21 @@ public static class NativeHeap
         try { _ = MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
     }
+
+    /// <summary>
+    /// From now on the C heap is shared by all threads in at most <paramref name="arenas"/> arenas
+    /// (glibc only; arenas already open stay). Call it first thing, before other threads start.
+    /// </summary>
+    public static void LimitArenas(int arenas)
+    {
+        if (unavailable) return;
+        const int ArenaMax = -8; // M_ARENA_MAX in malloc.h
+        try { _ = MallOpt(ArenaMax, arenas); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; }
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int parameter, int value);
 
     [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);

@@ -78,7 +78,7 @@ internal static class MapBackgrounds
         farImage.uvRect = new Rect(0, 0, 96f / farTileW, 1);
         Renderer(farImage.shapeRenderer, -80);
         far.AddComponent<OffsetRawImageBackground>();
-        Base(far.transform, BottomColour(farSprite), -7.5f, -81);
+        Base(far.transform, BottomColour(map, "far", farSprite), -7.5f, -81);
 
         // Near scenery: one wide image sliding against the camera, sinking a little as it climbs.
         var nearSprite = Layer(map, "near");
@@ -90,7 +90,7 @@ internal static class MapBackgrounds
         nearRenderer.drawMode = SpriteDrawMode.Tiled;
         nearRenderer.size = new Vector2(nearSprite.size.X * 6f, nearSprite.size.Y);
         near.AddComponent<ParallaxBackground>().barImage = nearRenderer;
-        Base(near.transform, BottomColour(nearSprite), 0f, -71, 1f / 2.3f);
+        Base(near.transform, BottomColour(map, "near", nearSprite), 0f, -71, 1f / 2.3f);
         return root;
     }
 
@@ -111,7 +111,14 @@ internal static class MapBackgrounds
         shape.color = colour;
     }
 
-    /// <summary>The colour at the middle of the picture's bottom row.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string map, string layer), Color> bottomColours = new();
+
+    /// <summary>
+    /// The colour at the middle of the layer's bottom row, read once per process: a race without a
+    /// window (a seeding race) then never draws the picture only to read one pixel.
+    /// </summary>
+    private static Color BottomColour(string map, string layer, Sprite s) => bottomColours.GetOrAdd((map, layer), _ => BottomColour(s));
+
     private static Color BottomColour(Sprite s)
     {
         var t = s.texture;

@@ -33,7 +33,7 @@ internal static class ProceduralSprites
             }
         }
         var tex = new Texture2D(w, h, shared.Get) { name = key };
-        _ = tex.pixels;
+        if (!Application.isHeadless) _ = tex.pixels; // drawn while the scene loads, as the catalogue's art
         s = new Sprite(tex, null, null, 100f, key) { border = border };
         cache.sprites[key] = s;
         return s;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Ridgerun.Engine;
 using Ridgerun.Game;
 
 namespace Ridgerun.Game.Tests;
@@ -27,6 +28,38 @@ public class DrawnPixelsTests
         drawn.Forget();
         Assert.NotSame(old, drawn.Get());
         Assert.Equal(2, draws);
+    }
+
+    [Fact]
+    public void An_engine_without_a_window_draws_a_picture_only_once_it_reads_it_and_one_with_a_window_while_loading_it()
+    {
+        const string path = "Sprites/Maps/JP/far";
+        var entry = ArtCatalog.Find(path)!;
+        long pictureBytes = (long)entry.width * entry.height * 4;
+
+        ArtCatalog.ReleasePixels();
+        byte[] read;
+        using (var host = new SimulationHost())
+        {
+            ArtCatalog.RegisterAll();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sprite = Resources.Load<Sprite>(path)!;
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, pictureBytes / 4);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            read = sprite.texture.pixels;
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before >= pictureBytes);
+        }
+
+        ArtCatalog.ReleasePixels();
+        using (var host = new SimulationHost())
+        {
+            host.context.application.isHeadless = false;
+            ArtCatalog.RegisterAll();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sprite = Resources.Load<Sprite>(path)!;
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before >= pictureBytes);
+            Assert.Equal(read, sprite.texture.pixels);
+        }
     }
 
     /// <summary>The same pixels twice while held; nothing holds them after this call.</summary>
