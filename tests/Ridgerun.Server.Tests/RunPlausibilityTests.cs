@@ -32,6 +32,25 @@ public class RunPlausibilityTests
         Assert.Equal((run.datas.Count - 1) * 0.1f, verdict.Seconds, 3);
     }
 
+    /// <summary>
+    /// A new player's way of driving: the button held from start to finish, in the air too, so the
+    /// car turns back at its spin limit through every jump (an honest run of this kind was refused
+    /// as flying without falling).
+    /// </summary>
+    [SkippableTheory]
+    [Trait("Duration", "Long")]
+    [MemberData(nameof(EveryTrackWithTwoCars))]
+    public void Every_race_driven_with_the_button_held_could_have_been_driven(string map, int track, int car)
+    {
+        var run = RecordedRaces.HeldButtonRun(map, track, car);
+        // Reaching the finish this way is the race's own test (HeldButtonTests); an unfinished race sends no run.
+        Skip.If(run is null, $"the held button does not reach the finish of {map} {track} with car {car}");
+
+        var verdict = RunPlausibility.Check(run, map, track, car);
+
+        Assert.True(verdict.Plausible, verdict.Problem);
+    }
+
     [Theory]
     [MemberData(nameof(EveryTrackWithTwoCars))]
     public void Every_seeded_autopilot_run_could_have_been_driven(string map, int track, int car)

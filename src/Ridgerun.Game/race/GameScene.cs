@@ -10,8 +10,8 @@ namespace Ridgerun.Game;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>How the next race is driven: by the player, or by the autopilot with a seed.</summary>
-    public sealed record Setup(bool autopilot = false, int seed = 1);
+    /// <summary>How the next race is driven: by the player, by the autopilot with a seed, or with the button held throughout.</summary>
+    public sealed record Setup(bool autopilot = false, int seed = 1, bool holdButton = false);
 
     private static readonly PerEngine<Setup> nextSetup = new();
 
@@ -70,6 +70,7 @@ public static class GameScene
         timer.sceneCalls.Add(controller.CheckNetwork);
 
         if (setup.autopilot) new GameObject("Autopilot").AddComponent<AutopilotOnPlayer>().seed = setup.seed;
+        else if (setup.holdButton) new GameObject("HeldButton").AddComponent<HeldButtonOnPlayer>();
         return controller;
     }
 }
@@ -83,5 +84,14 @@ internal sealed class AutopilotOnPlayer : MonoBehaviour
     {
         var car = FindObjectOfType<GameController>()?.humanPlayer;
         if (car is not null && car.GetComponent<CarAutopilot>() is null) car.gameObject.AddComponent<CarAutopilot>().seed = seed;
+    }
+}
+
+/// <summary>Holds the player's button from start to finish once the race controller has built the car (nobody steers).</summary>
+internal sealed class HeldButtonOnPlayer : MonoBehaviour
+{
+    protected override void Start()
+    {
+        if (FindObjectOfType<GameController>()?.humanPlayer?.GetComponent<TouchController>() is { } touch) touch.heldByAutopilot = true;
     }
 }

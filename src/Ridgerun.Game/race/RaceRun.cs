@@ -56,11 +56,11 @@ public static class RaceRun
     /// times the track's expected time has passed). Deterministic for a seed: frames and the wall
     /// clock are simulated.
     /// </summary>
-    public static RaceOutcome Run(SimulationHost host, int seed, bool autopilot = true, float timeFactor = 3f)
+    public static RaceOutcome Run(SimulationHost host, int seed, bool autopilot = true, float timeFactor = 3f, bool holdButton = false)
     {
         host.context.MakeCurrent();
         RaceRandom.Seed(seed);
-        GameScene.next = new GameScene.Setup(autopilot, seed);
+        GameScene.next = new GameScene.Setup(autopilot, seed, holdButton);
         RegisterScenes();
         var pref = SharedPref.getInstance();
         // A result of an earlier race still waiting for the results screen is not this race's.

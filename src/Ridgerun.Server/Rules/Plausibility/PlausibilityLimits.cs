@@ -48,12 +48,15 @@ internal static class PlausibilityLimits
     public const float MinGroundShare = 0.5f;
 
     /// <summary>
-    /// Two samples whose chassis clears every ground within two units by this much are in free
-    /// flight: between them gravity must pull the car down at least <see cref="MinFallRate"/>
-    /// (units per second squared; gravity is 9.81, the wheels' springs bring the measured least to 5.9).
+    /// A chassis that clears every ground within two units by this much is in free flight: over
+    /// <see cref="FreeFallSamples"/> samples of it gravity must pull the car down at least
+    /// <see cref="MinFallRate"/> (units per second squared; gravity is 9.81). Over a single sample
+    /// the wheels' springs rock the chassis too much: a car turning back at its spin limit was
+    /// measured falling at 0.9 between samples.
     /// </summary>
     public const float FlightClearance = 2.5f;
     public const float MinFallRate = 2.5f;
+    public const int FreeFallSamples = 3;
     public const float Gravity = 9.81f;
 
     /// <summary>

@@ -23,7 +23,7 @@ internal static class SampleWalk
         float plain = topSpeed + NitroExtra, boosted = topSpeed * BoostItemScript.BoostFactor + NitroExtra;
         int onGround = 0, inAir = 0, lastPad = int.MinValue / 2, lastBoosted = int.MinValue / 2, lastFlight = int.MinValue / 2;
         bool carried = false;
-        float previousClearance = 0f;
+        int flying = 0;
         var flips = new FlipCount();
 
         for (int i = 0; i < samples.Count; i++)
@@ -51,8 +51,9 @@ internal static class SampleWalk
             float limit = SpeedLimit(samples, i, carried ? boosted : plain);
             if (speed > limit) return $"sample {i + 1} runs {speed:0.0} units/s, over the car's {limit:0.0}";
 
-            if (i > 0 && StepFault(samples[i - 1], s, previousClearance, clearance, track, i) is { } step) return step;
-            previousClearance = clearance;
+            if (i > 0 && StepFault(samples[i - 1], s, track, i) is { } step) return step;
+            flying = clearance > FlightClearance ? flying + 1 : 0;
+            if (flying > FreeFallSamples && FallFault(samples, i) is { } fall) return fall;
             if (i >= PaceSamples && i - PaceSamples > lastBoosted && PaceFault(samples, i, topSpeed, flips.Count) is { } pace) return pace;
         }
         if (onGround < samples.Count * MinGroundShare) return $"only {onGround} of {samples.Count} samples are on the ground";
@@ -80,7 +81,20 @@ internal static class SampleWalk
             : null;
     }
 
-    private static string? StepFault(PlayerPhysicsData a, PlayerPhysicsData b, float clearanceA, float clearanceB, TrackData track, int i)
+    /// <summary>
+    /// Gravity over the last few samples of a flight: measured over one sample the chassis's fall
+    /// is lost in its springs' rocking on the wheels (a car turning back at its spin limit showed
+    /// rates near 0 between falls of 12), measured over a few it is the whole car's.
+    /// </summary>
+    private static string? FallFault(List<PlayerPhysicsData> samples, int i)
+    {
+        var (a, b) = (samples[i - FreeFallSamples], samples[i]);
+        return (b.v.y - a.v.y) / (FreeFallSamples * SamplePeriod) > -MinFallRate
+            ? $"samples {i + 1 - FreeFallSamples} to {i + 1} fly without falling"
+            : null;
+    }
+
+    private static string? StepFault(PlayerPhysicsData a, PlayerPhysicsData b, TrackData track, int i)
     {
         float dt = SamplePeriod;
         float dx = b.pos.x - a.pos.x, dy = b.pos.y - a.pos.y;
@@ -92,8 +106,6 @@ internal static class SampleWalk
             if (IsRespawn(a, b, track)) return null;
             return $"sample {i + 1} lies {off:0.00} from where the velocities of samples {i} and {i + 1} carry the car";
         }
-        if (clearanceA > FlightClearance && clearanceB > FlightClearance && (b.v.y - a.v.y) / dt > -MinFallRate)
-            return $"samples {i} to {i + 1} fly without falling";
         return null;
     }
 
