@@ -61,21 +61,34 @@ internal static class SampleWalk
     }
 
     /// <summary>The car's limit, raised by what falling from the highest point of the last few seconds adds.</summary>
-    private static float SpeedLimit(List<PlayerPhysicsData> samples, int i, float driven)
+    private static float SpeedLimit(List<PlayerPhysicsData> samples, int i, float driven) =>
+        FallSpeed(samples, i, driven) * SpeedSlack + SpeedMargin;
+
+    /// <summary>The speed <paramref name="driven"/> becomes in a fall from the highest point of the last few seconds.</summary>
+    private static float FallSpeed(List<PlayerPhysicsData> samples, int i, float driven)
     {
         float peak = samples[i].pos.y;
         for (int j = Math.Max(0, i - FallWindowSamples); j < i; j++) peak = MathF.Max(peak, samples[j].pos.y);
         float drop = peak - samples[i].pos.y;
-        return MathF.Sqrt(driven * driven + 2f * Gravity * drop) * SpeedSlack + SpeedMargin;
+        return MathF.Sqrt(driven * driven + 2f * Gravity * drop);
     }
 
-    /// <summary>Ground covered over the last few seconds against the top speed and the nitro the backflips so far paid for.</summary>
+    /// <summary>
+    /// Ground covered over the last few seconds against the top speed and the nitro the backflips
+    /// so far paid for. A car that came into the stretch faster than driving makes it after a fall
+    /// (as fast as the fall allows, no faster) may keep that speed: off its two wheels nothing cuts
+    /// it back (a held button landing a jump on one wheel rolled on at 1.3 times its top speed).
+    /// </summary>
     private static string? PaceFault(List<PlayerPhysicsData> samples, int i, float topSpeed, int flips)
     {
         float window = PaceSamples * SamplePeriod;
-        float covered = samples[i].pos.x - samples[i - PaceSamples].pos.x;
+        var entry = samples[i - PaceSamples];
+        float covered = samples[i].pos.x - entry.pos.x;
         float nitro = MathF.Min(window, flips * NitroSecondsPerFlip);
-        float allowed = (topSpeed * window + NitroExtra * nitro) * PaceSlack + PaceMargin;
+        // Only a speed no driving reaches (past the top speed with nitro) is carried from a fall.
+        float carried = MathF.Min(MathF.Abs(entry.v.x), FallSpeed(samples, i - PaceSamples, topSpeed));
+        float pace = carried > topSpeed + NitroExtra ? carried : topSpeed;
+        float allowed = (pace * window + NitroExtra * nitro) * PaceSlack + PaceMargin;
         return covered > allowed
             ? $"samples {i + 1 - PaceSamples} to {i + 1} cover {covered:0.0} units in {window:0.0} s, more than the car's {allowed:0.0}"
             : null;
