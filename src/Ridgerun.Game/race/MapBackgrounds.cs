@@ -75,7 +75,10 @@ internal static class MapBackgrounds
         var farImage = far.AddComponent<WorldRawImage>();
         const float farTileW = 26f, farH = 13f;
         farImage.Setup(farSprite.texture, 96f, farH, new Vector2(-48f, -7.5f));
-        farImage.uvRect = new Rect(0, 0, 96f / farTileW, 1);
+        // Inset by a texel top and bottom: the texture repeats, and its filtered top row would take
+        // in the solid bottom row above the silhouettes as a thin line across the sky.
+        float texel = 1f / farSprite.texture.height;
+        farImage.uvRect = new Rect(0, texel, 96f / farTileW, 1f - 2f * texel);
         Renderer(farImage.shapeRenderer, -80);
         far.AddComponent<OffsetRawImageBackground>();
         Base(far.transform, BottomColour(map, "far", farSprite), -7.5f, -81);
