@@ -69,3 +69,33 @@ public sealed class ScrollingLayerTests : IDisposable
         Assert.Equal(0f, layer.distance, 3);
     }
 }
+
+/// <summary>The map backgrounds' repeating layers as the race builds them.</summary>
+public sealed class BackgroundLayerTests
+{
+    /// <summary>
+    /// A repeating layer's texture wraps top to bottom too: a layer that shows its top or bottom
+    /// row within half a texel of the wrap filters in the opposite row, a thin line along its edge
+    /// (the far silhouettes drew one across the sky).
+    /// </summary>
+    [Theory]
+    [InlineData("USA")]
+    [InlineData("JP")]
+    [InlineData("UK")]
+    public void No_repeating_layer_shows_the_rows_where_its_texture_wraps(string map)
+    {
+        using var sim = new SimulationHost(0.02f);
+        RaceTestKit.MainCamera(sim);
+        RaceContent.Install();
+        var bg = EngineObject.Instantiate(Resources.Load($"Maps/{map}/bg_{map}")!);
+        sim.Step(5);
+        var layers = bg.GetComponentsInChildren<WorldRawImage>();
+        Assert.True(layers.Count >= 2);
+        foreach (var layer in layers)
+        {
+            float halfTexel = 0.5f / layer.shapeRenderer.texture!.height;
+            var uv = layer.uvRect;
+            Assert.True(uv.y >= halfTexel && uv.y + uv.height <= 1f - halfTexel, $"{layer.name}: rows {uv.y}..{uv.y + uv.height} of a texture {layer.shapeRenderer.texture.height} high");
+        }
+    }
+}
