@@ -13,6 +13,7 @@ namespace Ridgerun.Server;
 /// </summary>
 internal sealed class GroupCommit(Database db, ILogger logger)
 {
+    private readonly WalCheckpointer checkpointer = new(db, logger);
     private const int MaxAttempts = 5, MaxGroup = 256;
     private const string Savepoint = "unit";
     private readonly ConcurrentQueue<Unit> waiting = new();
@@ -93,6 +94,7 @@ internal sealed class GroupCommit(Database db, ILogger logger)
                     }
                 }
                 await transaction.CommitAsync();
+                checkpointer.AfterCommit();
                 db.RunAfterCommit(transaction);
                 foreach (var unit in group)
                 {

@@ -141,11 +141,12 @@ internal sealed class SqliteDialect(string path) : SqlDialect
 
     // In WAL mode NORMAL syncs the log at checkpoints instead of at every commit: a commit is in
     // the log before the call returns, so a killed process loses nothing; a power loss or an
-    // operating system crash can lose the last commits (never the file's consistency).
+    // operating system crash can lose the last commits (never the file's consistency). Writers
+    // leave checkpoints to the group's background checkpointer (WalCheckpointer).
     public override async Task ReadyForWritingAsync(DbConnection connection)
     {
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA synchronous=NORMAL;";
+        command.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
         await command.ExecuteNonQueryAsync();
     }
 
