@@ -76,3 +76,23 @@ public sealed class TextRuleTests
     public void The_rule_of_a_text() =>
         Assert.All(Cases, c => Assert.Equal(c.Problem, TextInput.Problem(c.Text)));
 }
+
+/// <summary>The inspection itself, on raw bytes: texts sent unescaped are judged as escaped ones are.</summary>
+public sealed class TextInspectionTests
+{
+    [Theory]
+    [InlineData("{\"name\":\"Ann\",\"pos\":[1,2]}", null)]
+    [InlineData("{\"name\":\"A~ n\"}", null)]
+    [InlineData("{\"name\":\"Ann\u007f\"}", "a control character")]
+    [InlineData("{\"name\":\"Ann\u0085\"}", "a control character")]
+    [InlineData("{\"na\u0085me\":1}", "a control character")]
+    [InlineData("{\"name\":\"Caf\u00e9 \u65e5\"}", null)]
+    [InlineData("{\"name\":\"\\u0000\"}", "NUL")]
+    [InlineData("{\"name\":\"\\ud800\"}", "an unpaired surrogate")]
+    public void Raw_and_escaped_texts_get_the_same_verdict(string json, string? problem)
+    {
+        var verdict = TextInput.Inspect(System.Text.Encoding.UTF8.GetBytes(json));
+        Assert.Equal(problem, (verdict as TextInput.Verdict.Refused)?.Problem);
+        Assert.Equal(problem is null, verdict is TextInput.Verdict.Fine);
+    }
+}

@@ -12,9 +12,11 @@ internal static class RequestBody
     public static async Task<byte[]> ReadAsync(HttpContext context, int maxBytes)
     {
         if (context.Request.ContentLength > maxBytes) throw new RequestTooLargeException();
-        using var buffer = new MemoryStream();
+        // Made the announced size (up to a first 64 KiB: a claim is not memory until the bytes come),
+        // so a usual body is neither grown nor copied.
+        using var buffer = new MemoryStream((int)Math.Min(context.Request.ContentLength ?? 0, 64 * 1024));
         await new CappedStream(context.Request.Body, maxBytes).CopyToAsync(buffer, context.RequestAborted);
-        return buffer.ToArray();
+        return buffer.Capacity == buffer.Length ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     private sealed class CappedStream(Stream inner, long maxBytes) : Stream

@@ -60,6 +60,9 @@ internal sealed class TextInput(RequestDelegate next, ILogger<TextInput> logger)
             while (reader.Read())
             {
                 if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName)) continue;
+                // Most texts (every property name of a ghost run) are plain printable ASCII as sent:
+                // nothing in them can be a problem, so no string is made of them.
+                if (!reader.ValueIsEscaped && IsPrintableAscii(reader.ValueSpan)) continue;
                 string text;
                 try { text = reader.GetString()!; }
                 catch (InvalidOperationException) { return new Verdict.Refused("an unpaired surrogate"); }
@@ -72,6 +75,8 @@ internal sealed class TextInput(RequestDelegate next, ILogger<TextInput> logger)
         }
         return new Verdict.Fine();
     }
+
+    private static bool IsPrintableAscii(ReadOnlySpan<byte> raw) => !raw.ContainsAnyExceptInRange((byte)0x20, (byte)0x7E);
 
     /// <summary>Why a text may not come in, or null when it may.</summary>
     internal static string? Problem(string text)
