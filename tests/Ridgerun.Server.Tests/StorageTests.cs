@@ -84,3 +84,28 @@ public abstract class StorageTests(TestBackend backend)
 
 public sealed class SqliteStorageTests() : StorageTests(new SqliteBackend());
 public sealed class PostgresStorageTests() : StorageTests(new PostgresBackend());
+
+/// <summary>SQLite's writers leave the log's checkpoints to the background: the log must still be copied back and start over.</summary>
+public sealed class WalCheckpointTests
+{
+    [Fact]
+    public async Task The_log_stays_small_while_far_more_than_it_holds_is_written()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "ridgerun-test-" + Guid.NewGuid().ToString("N"), "ridgerun.db");
+        await using var dialect = new SqliteDialect(path);
+        await dialect.PrepareAsync();
+        var db = new Database(dialect, NullLogger<Database>.Instance);
+        await db.InTransactionAsync((c, tx) => c.ExecuteAsync("CREATE TABLE blobs (id INTEGER PRIMARY KEY, data BLOB NOT NULL)", transaction: tx));
+        var data = new byte[256 * 1024];
+        Random.Shared.NextBytes(data);
+        long largest = 0;
+        for (int i = 0; i < 120; i++) // 30 MiB through the log, one commit every 25 ms
+        {
+            await db.InTransactionAsync((c, tx) => c.ExecuteAsync("INSERT INTO blobs (data) VALUES (@data)", new { data }, tx));
+            largest = Math.Max(largest, new FileInfo(path + "-wal").Length);
+            await Task.Delay(25);
+        }
+        Assert.True(largest < 12 << 20, $"the log grew to {largest >> 20} MiB");
+        Assert.Equal(120L, await db.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM blobs")));
+    }
+}
