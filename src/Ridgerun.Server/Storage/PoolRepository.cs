@@ -302,13 +302,6 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         rivals.PublishedIn(tx, row);
     }
 
-    private sealed class KeptRow
-    {
-        public string FileName { get; set; } = "";
-        public string PlayerId { get; set; } = "";
-        public long PublishedAt { get; set; }
-    }
-
     /// <summary>
     /// Keeps at most <see cref="GhostPoolSettings.KeepPerTrack"/> published runs of a track (see
     /// <see cref="PoolRetention"/>, which the rival index follows too) and deletes the others with their stored runs.
@@ -320,12 +313,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             "SELECT COUNT(*) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published",
             new { mapName, trackId, PoolState.Published }, tx);
         if (count <= keep) return;
-        var rows = (await c.QueryAsync<KeptRow>(
-            "SELECT file_name, player_id, published_at FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published",
-            new { mapName, trackId, PoolState.Published }, tx)).ToList();
         // Usually the one run the new one displaced.
-        foreach (var dropped in PoolRetention.Dropped(rows, r => new PoolRetention.Run(r.FileName, r.PlayerId, r.PublishedAt), keep, settings.KeepSeededUntilPlayers))
-            await c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @FileName AND state = @Published", new { dropped.FileName, PoolState.Published }, tx);
+        foreach (var fileName in await TrackRetention.BeyondAsync(c, tx, dialect, mapName, trackId, keep, settings.KeepSeededUntilPlayers))
+            await c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @fileName AND state = @Published", new { fileName, PoolState.Published }, tx);
     }
 
     /// <summary>Deletes the seeded runs of recordings older than <paramref name="recording"/>; a player's run (mark 0) is never touched.</summary>
