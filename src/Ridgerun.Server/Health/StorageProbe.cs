@@ -22,6 +22,9 @@ internal sealed class StorageProbe(SqlDialect dialect, TimeProvider clock)
         {
             await using var connection = dialect.CreateProbeConnection();
             await connection.OpenAsync(cancel);
+            // Synced as every other commit is (SQLite's default, FULL, syncs the log at each commit:
+            // a disk's wait, four times a second, in the writer's turn).
+            await dialect.ReadyProbeAsync(connection);
             using (await dialect.EnterWriterAsync(cancel))
             {
                 await using var tx = await connection.BeginTransactionAsync(cancel);

@@ -61,6 +61,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Readies a freshly opened connection for a writing transaction.</summary>
     public virtual Task ReadyForWritingAsync(DbConnection connection) => Task.CompletedTask;
 
+    /// <summary>Readies the storage probe's connection for its write.</summary>
+    public virtual Task ReadyProbeAsync(DbConnection connection) => Task.CompletedTask;
+
     /// <summary>Whether the database takes one writer at a time, so this process groups its writing transactions (<see cref="GroupCommit"/>).</summary>
     public virtual bool TakesOneWriter => false;
 
@@ -150,6 +153,14 @@ internal sealed class SqliteDialect(string path) : SqlDialect
     {
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+        await command.ExecuteNonQueryAsync();
+    }
+
+    // The probe's connection checkpoints as SQLite does by default: it may write while no group does.
+    public override async Task ReadyProbeAsync(DbConnection connection)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous=NORMAL;";
         await command.ExecuteNonQueryAsync();
     }
 
