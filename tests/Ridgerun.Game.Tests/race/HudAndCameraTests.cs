@@ -233,18 +233,25 @@ public sealed class HudAndCameraTests : IDisposable
         Assert.Equal(20f, row.transform.GetChild(2).position.X);
     }
 
-    [Fact]
-    public void A_missing_sample_number_leaves_the_ghost_as_it_is()
+    /// <summary>A ghost without gravity replaying samples with these numbers, the i-th at x = <paramref name="x"/>(i), y 1, moving at 2 to the right.</summary>
+    private static CarController Ghost(int[] ticks, Func<int, float> x, out Rigidbody2D rb)
     {
         var go = new GameObject("ghost");
-        var rb = go.AddComponent<Rigidbody2D>();
+        rb = go.AddComponent<Rigidbody2D>();
         rb.gravityScale = 0f;
         var car = go.AddComponent<CarController>();
         car.isHuman = false;
         var run = new SaveData();
-        for (int t = 1; t <= 3; t++)
-            run.putPlayerData(new PlayerPhysicsData { tick = t, pos = new Vector3Data(t, 1f, 0f), rot = new QuaternionData(0, 0, 0, 1), v = new Vector2Data(2f, 0f) });
+        for (int i = 0; i < ticks.Length; i++)
+            run.putPlayerData(new PlayerPhysicsData { tick = ticks[i], pos = new Vector3Data(x(i), 1f, 0f), rot = new QuaternionData(0, 0, 0, 1), v = new Vector2Data(2f, 0f) });
         car.setBotData(run);
+        return car;
+    }
+
+    [Fact]
+    public void A_missing_sample_number_leaves_the_ghost_as_it_is()
+    {
+        var car = Ghost([1, 2, 3], i => i + 1, out var rb);
         rb.position = new Vector2(7f, 7f);
         rb.velocity = new Vector2(-1f, 3f);
         sim.clock.Advance(50);
@@ -258,6 +265,7 @@ public sealed class HudAndCameraTests : IDisposable
         Assert.Equal(new Vector2(2f, 1f), rb.position);
         Assert.Equal(new Vector2(2f, 0f), rb.velocity);
     }
+
     [Theory]
     [InlineData(new[] { 1, 2, 3, 4 }, 3, 2f)]
     [InlineData(new[] { 2, 1, 2, 3 }, 2, 0f)]
@@ -265,15 +273,7 @@ public sealed class HudAndCameraTests : IDisposable
     [InlineData(new[] { 1, 3, 3, 4 }, 2, -1f)]
     public void A_sample_is_found_by_its_number_the_first_of_equals_winning(int[] ticks, int tick, float expectedX)
     {
-        var go = new GameObject("ghost");
-        var rb = go.AddComponent<Rigidbody2D>();
-        rb.gravityScale = 0f;
-        var car = go.AddComponent<CarController>();
-        car.isHuman = false;
-        var run = new SaveData();
-        for (int i = 0; i < ticks.Length; i++)
-            run.putPlayerData(new PlayerPhysicsData { tick = ticks[i], pos = new Vector3Data(i, 1f, 0f), rot = new QuaternionData(0, 0, 0, 1), v = new Vector2Data(2f, 0f) });
-        car.setBotData(run);
+        var car = Ghost(ticks, i => i, out var rb);
         rb.position = new Vector2(-1f, 1f);
         sim.clock.Advance(50);
         car.onTickReady(tick);
