@@ -264,11 +264,6 @@ internal sealed class ClientGame : IDisposable
         return host.RunUntil(condition, 0.05f);
     }
 
-    /// <summary>
-    /// Signs in anonymously and creates the player; USER_ID and COUNTRY_CODE are stored as the boot
-    /// does. This is arrangement, so it runs under a generous call time-out (a busy machine is slow);
-    /// the test's own time-out applies again afterwards.
-    /// </summary>
     /// <summary>The signed-in player as the backend holds it now, asked through the game's request builder.</summary>
     public User ServerUser()
     {
@@ -278,6 +273,11 @@ internal sealed class ClientGame : IDisposable
         return Assert.IsType<GetUserResponse>(listener.Success()).user!;
     }
 
+    /// <summary>
+    /// Signs in anonymously and creates the player; USER_ID and COUNTRY_CODE are stored as the boot
+    /// does. This is arrangement, so it runs under a generous call time-out (a busy machine is slow);
+    /// the test's own time-out applies again afterwards.
+    /// </summary>
     public string SignUp(string country = "DE")
     {
         var testTimeout = settings.callTimeout;
