@@ -3,19 +3,9 @@ using static Ridgerun.Engine.Tests.UI.UiTestKit;
 
 namespace Ridgerun.Engine.Tests.UI;
 
-public sealed class ImageTests : IDisposable
+public sealed class ImageTests : CanvasTest
 {
-    private readonly SimulationHost host = new();
-    private readonly Canvas canvas;
     private readonly FakeRenderer renderer = new();
-
-    public ImageTests()
-    {
-        host.SetScreenSize(1920, 1080);
-        canvas = MakeCanvas();
-    }
-
-    public void Dispose() => host.Dispose();
 
     private static Sprite Square(int size = 40) => Sprite.Create(new Texture2D(size, size));
 

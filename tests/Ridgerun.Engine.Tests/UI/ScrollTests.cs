@@ -3,19 +3,8 @@ using static Ridgerun.Engine.Tests.UI.UiTestKit;
 
 namespace Ridgerun.Engine.Tests.UI;
 
-public sealed class ScrollTests : IDisposable
+public sealed class ScrollTests : CanvasTest
 {
-    private readonly SimulationHost host = new();
-    private readonly Canvas canvas;
-
-    public ScrollTests()
-    {
-        host.SetScreenSize(1920, 1080);
-        canvas = MakeCanvas();
-    }
-
-    public void Dispose() => host.Dispose();
-
     /// <summary>A 400 x 300 viewport centred on screen (y 390..690) over content of the given height, anchored at the top.</summary>
     private ScrollRect MakeScroll(float contentHeight)
     {

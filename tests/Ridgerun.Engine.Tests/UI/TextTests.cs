@@ -3,19 +3,9 @@ using static Ridgerun.Engine.Tests.UI.UiTestKit;
 
 namespace Ridgerun.Engine.Tests.UI;
 
-public sealed class TextTests : IDisposable
+public sealed class TextTests : CanvasTest
 {
-    private readonly SimulationHost host = new();
     private readonly FakeRenderer renderer = new();
-    private readonly Canvas canvas;
-
-    public TextTests()
-    {
-        host.SetScreenSize(1920, 1080);
-        canvas = MakeCanvas();
-    }
-
-    public void Dispose() => host.Dispose();
 
     /// <summary>A label whose glyphs are all 10 units wide at size 20 (the fake renderer's measure).</summary>
     private Text Label(string text, Vector2 size, TextAnchor align = TextAnchor.UpperLeft)

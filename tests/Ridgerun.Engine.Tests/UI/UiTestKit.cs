@@ -2,6 +2,21 @@ using Ridgerun.Engine;
 
 namespace Ridgerun.Engine.Tests.UI;
 
+/// <summary>A headless host with a 1920 x 1080 screen and one scaled canvas on it, for the UI tests.</summary>
+public abstract class CanvasTest : IDisposable
+{
+    protected readonly SimulationHost host = new();
+    protected readonly Canvas canvas;
+
+    protected CanvasTest()
+    {
+        host.SetScreenSize(1920, 1080);
+        canvas = UiTestKit.MakeCanvas();
+    }
+
+    public void Dispose() => host.Dispose();
+}
+
 /// <summary>Small builders for UI tests: a scaled canvas, rectangles, images and buttons placed by centre and size.</summary>
 internal static class UiTestKit
 {

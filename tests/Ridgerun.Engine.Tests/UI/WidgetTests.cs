@@ -3,19 +3,8 @@ using static Ridgerun.Engine.Tests.UI.UiTestKit;
 
 namespace Ridgerun.Engine.Tests.UI;
 
-public sealed class WidgetTests : IDisposable
+public sealed class WidgetTests : CanvasTest
 {
-    private readonly SimulationHost host = new();
-    private readonly Canvas canvas;
-
-    public WidgetTests()
-    {
-        host.SetScreenSize(1920, 1080);
-        canvas = MakeCanvas();
-    }
-
-    public void Dispose() => host.Dispose();
-
     /// <summary>A 400-unit track centred on the screen (x 760..1160) with a fill and a 40-unit handle.</summary>
     private Slider MakeSlider(float min, float max, bool whole)
     {
