@@ -65,9 +65,8 @@ public class MetricsTests
     [Fact]
     public async Task With_an_address_of_their_own_metrics_are_served_there_alone()
     {
-        var port = FreePort();
-        await using var server = await TestServer.StartAsync(new SqliteBackend(), o => o.Metrics.Url = $"http://127.0.0.1:{port}");
-        var metricsUrl = $"http://127.0.0.1:{port}";
+        var (server, metricsUrl) = await StartWithMetricsPortAsync();
+        await using var _ = server;
 
         var (onPublic, _) = await ScrapeAsync(server.Url);
         var (onOwn, text) = await ScrapeAsync(metricsUrl);
@@ -103,6 +102,17 @@ public class MetricsTests
             o.Metrics.Url = url;
         }));
         Assert.Contains("Metrics:Url", error.Message);
+    }
+
+    /// <summary>A server with its metrics on a port of their own, picked again if another program took the free one before the bind.</summary>
+    private static async Task<(TestServer server, string metricsUrl)> StartWithMetricsPortAsync()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var metricsUrl = $"http://127.0.0.1:{FreePort()}";
+            try { return (await TestServer.StartAsync(new SqliteBackend(), o => o.Metrics.Url = metricsUrl), metricsUrl); }
+            catch (IOException) when (attempt < 3) { }
+        }
     }
 
     private static int FreePort()

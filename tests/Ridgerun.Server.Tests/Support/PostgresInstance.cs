@@ -47,8 +47,18 @@ internal sealed class PostgresInstance
         Directory.CreateDirectory(dataDir);
         if (asPostgresUser) Run("chown", $"postgres {dataDir}");
         Exec("initdb", $"-D {dataDir} -U postgres -A trust --no-sync -E UTF8");
-        port = FreePort();
-        Exec("pg_ctl", $"-D {dataDir} -w -t 60 -l {dataDir}/server.log -o \"-p {port} -k {dataDir} -c listen_addresses=127.0.0.1 {(durable ? "" : "-c fsync=off ")}-c max_connections={MaxConnections}\" start");
+        // The port is free when picked; another program may bind it before PostgreSQL does, and
+        // the server then does not start: pick another.
+        for (int attempt = 1; ; attempt++)
+        {
+            port = FreePort();
+            try
+            {
+                Exec("pg_ctl", $"-D {dataDir} -w -t 60 -l {dataDir}/server.log -o \"-p {port} -k {dataDir} -c listen_addresses=127.0.0.1 {(durable ? "" : "-c fsync=off ")}-c max_connections={MaxConnections}\" start");
+                break;
+            }
+            catch (InvalidOperationException) when (attempt < 3) { }
+        }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
