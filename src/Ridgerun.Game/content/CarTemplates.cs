@@ -125,11 +125,10 @@ public static class CarTemplates
         go.transform.localPosition = at.XY0();
         var rb = go.AddComponent<Rigidbody2D>();
         rb.mass = tuning.wheelMass;
-        // Swept against the ground: its surface is a line, with no inside to stop a fast wheel in.
-        rb.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
         rb.angularDrag = 0.05f;
         var circle = go.AddComponent<CircleCollider2D>();
         circle.radius = look.wheelRadius;
+        go.AddComponent<WheelSweep>().radius = look.wheelRadius;
         circle.friction = tuning.wheelFriction;
         var picture = go.AddComponent<SpriteRenderer>();
         picture.sprite = Resources.Load<Sprite>(ArtCatalog.WheelPath(look.id));
