@@ -32,7 +32,22 @@ public sealed class ChangeNicknameDialog : MenuDialog, IServerResponse
 
     private ServerRequestBuilder? Server => server ? server : ServerRequestBuilder.Instance;
 
-    public void showDialog() => changeAnimationState(true);
+    private bool focusPending;
+
+    /// <summary>Shows the dialog with its field taking the keyboard, so a name can be typed at once.</summary>
+    public void showDialog()
+    {
+        changeAnimationState(true);
+        focusPending = true;
+    }
+
+    // The field takes focus once the dialog lets its controls take input (after its fade-in starts).
+    protected override void Update()
+    {
+        if (!focusPending || etNick is null) return;
+        etNick.ActivateInputField();
+        focusPending = !etNick.isFocused;
+    }
 
     /// <summary>The save control. The text goes as entered, not trimmed.</summary>
     public void onSaveClickListener()

@@ -57,6 +57,15 @@ public sealed class MenuDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_name_typed_as_the_dialog_opens_goes_into_the_field_without_a_click_on_it()
+    {
+        var dialog = OpenNickname(new Dismissals());
+        kit.host.Type("Zed");
+        kit.host.Step();
+        Assert.Equal("Zed", dialog.etNick!.text);
+    }
+
+    [Fact]
     public void Typing_through_the_field_removes_a_space_the_moment_it_is_typed()
     {
         var dialog = OpenNickname(new Dismissals());
