@@ -243,6 +243,7 @@ public sealed class MenuFlowTests : IDisposable
         Assert.Equal(before.point + amount, after.point);
         Assert.Equal(after.diamond, game.pref.getCurrentUserDiamond());
         Assert.Equal("+" + 2 * amount, results.tvEarnGem!.text);
+        Assert.Equal("+" + 2 * amount, results.tvEarnStar!.text); // the points doubled too, as the backend pays them
         ad!.Close();
         Assert.True(AdsManager.Instance.backgroundController.isNeedRestart);
     }

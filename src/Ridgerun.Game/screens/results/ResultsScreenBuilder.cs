@@ -58,6 +58,7 @@ internal static class ResultsScreenBuilder
         x2.btnHome = home.gameObject;
         x2.btnHomeEmpty = waiting.gameObject;
         x2.txtEarns = results.tvEarnGem;
+        x2.txtPoints = results.tvEarnStar;
         x2.earnCoinTextAnim = RewardButtons.Pop(panel.transform, new Vector2(-70, 130)).startAnim;
         var earn = UiKit.Button("btnEarnX2", x2Area, "x2", Palette.Gold, Vector2.Zero, new Vector2(420, 150), results.onEarnX2ClickListener);
         var label = earn.GetComponentInChildren<Text>()!;

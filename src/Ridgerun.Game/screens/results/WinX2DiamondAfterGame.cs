@@ -10,6 +10,8 @@ public sealed class WinX2DiamondAfterGame : MonoBehaviour, IServerResponse, IAds
     public TextAlertDialog? alert;
     public GameObject? btnHome, btnHomeEmpty;
     public Text? txtEarns;
+    /// <summary>The results' points label: the doubled reward is paid in points as well.</summary>
+    public Text? txtPoints;
     /// <summary>Starts the pop text that shows the amount won (the rewards' animation plugs in here).</summary>
     public Action<int>? earnCoinTextAnim;
     public SharedPref? pref;
@@ -72,7 +74,9 @@ public sealed class WinX2DiamondAfterGame : MonoBehaviour, IServerResponse, IAds
     {
         yield return null;
         earnCoinTextAnim?.Invoke(amount);
-        if (txtEarns is not null) txtEarns.text = "+" + (2 * amount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var doubled = "+" + (2 * amount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txtEarns is not null) txtEarns.text = doubled;
+        if (txtPoints is not null) txtPoints.text = doubled;
         gameObject.SetActive(false);
     }
 
