@@ -130,19 +130,24 @@ internal sealed class ContactTracker
         if (pair.bodyObjectB is GameObject gb && gb != pair.b.gameObject) SendTriggerTo(gb, pair.a, phase);
     }
 
-    private void SendTriggerTo(GameObject go, Collider2D other, Phase phase)
+    private void SendTriggerTo(GameObject go, Collider2D other, Phase phase) => SendTo(go, other, phase, TriggerMessage);
+
+    private static readonly Action<Behaviour, Collider2D, Phase> TriggerMessage = static (b, other, phase) =>
+    {
+        if (phase == Phase.Enter) b.RunOnTriggerEnter2D(other);
+        else if (phase == Phase.Stay) b.RunOnTriggerStay2D(other);
+        else b.RunOnTriggerExit2D(other);
+    };
+
+    /// <summary>Hands the message to every live behaviour of an active object; one that throws is reported and the rest still hear it.</summary>
+    private void SendTo<T>(GameObject go, T argument, Phase phase, Action<Behaviour, T, Phase> message)
     {
         if (go.isDestroyed || !go.activeInHierarchy) return;
         var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || b.isDestroyed) continue;
-            try
-            {
-                if (phase == Phase.Enter) b.RunOnTriggerEnter2D(other);
-                else if (phase == Phase.Stay) b.RunOnTriggerStay2D(other);
-                else b.RunOnTriggerExit2D(other);
-            }
+            try { message(b, argument, phase); }
             catch (Exception e) { ctx.ReportException(e, b); }
         }
     }
@@ -157,22 +162,14 @@ internal sealed class ContactTracker
         if (pair.bodyObjectB is GameObject gb && gb != pair.b.gameObject) SendCollisionTo(gb, pair.forB, phase);
     }
 
-    private void SendCollisionTo(GameObject go, Collision2D collision, Phase phase)
+    private void SendCollisionTo(GameObject go, Collision2D collision, Phase phase) => SendTo(go, collision, phase, CollisionMessage);
+
+    private static readonly Action<Behaviour, Collision2D, Phase> CollisionMessage = static (b, collision, phase) =>
     {
-        if (go.isDestroyed || !go.activeInHierarchy) return;
-        var list = go.components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is not Behaviour b || b.isDestroyed) continue;
-            try
-            {
-                if (phase == Phase.Enter) b.RunOnCollisionEnter2D(collision);
-                else if (phase == Phase.Stay) b.RunOnCollisionStay2D(collision);
-                else b.RunOnCollisionExit2D(collision);
-            }
-            catch (Exception e) { ctx.ReportException(e, b); }
-        }
-    }
+        if (phase == Phase.Enter) b.RunOnCollisionEnter2D(collision);
+        else if (phase == Phase.Stay) b.RunOnCollisionStay2D(collision);
+        else b.RunOnCollisionExit2D(collision);
+    };
 
     /// <summary>Fills the view of one side: <paramref name="self"/> receives, <paramref name="other"/> is incoming.</summary>
     private static void Fill(ContactPair pair, Collision2D into, Collider2D self, Collider2D other, Phase phase)
