@@ -30,8 +30,9 @@ internal sealed class BenchBackend : IAsyncDisposable
     {
         server = null!;
         options = null!;
+        // No per-call timeout: its timer would be garbage of every call; a benchmark's calls end with the server.
         http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
-        { BaseAddress = new Uri(url + "/") };
+        { BaseAddress = new Uri(url + "/"), Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Players of a backend running in another process.</summary>
@@ -88,9 +89,11 @@ internal sealed class BenchBackend : IAsyncDisposable
             };
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var answer = await backend.http.SendAsync(message);
-            var body = await answer.Content.ReadAsStringAsync();
-            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"{function}: {(int)answer.StatusCode} {body}");
-            var result = (string)JsonNode.Parse(body)!["result"]!;
+            var body = await answer.Content.ReadAsByteArrayAsync();
+            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"{function}: {(int)answer.StatusCode} {Encoding.UTF8.GetString(body)}");
+            // The clients share this process with the server: they read the answer with as little garbage as they can.
+            using var document = JsonDocument.Parse(body);
+            var result = document.RootElement.GetProperty("result").GetString()!;
             return (T)JsonSerializer.Deserialize(result, typeof(T), BackendJsonContext.Default)!;
         }
 

@@ -8,7 +8,8 @@ namespace Ridgerun.Bench;
 
 /// <summary>
 /// The backend under load on loopback: "getRivals" over 100,000 published runs from 64 clients
-/// (ratio 10 ms / p99; the choice alone, without HTTP, is timed beside it), and the whole exchange of a race — "getRivals" that opens it, "gameFinished", the run's upload that pays it,
+/// past their first races (ratio 10 ms / p99; a call that reads one row, and the choice alone
+/// without HTTP, are timed beside it), and the whole exchange of a race — "getRivals" that opens it, "gameFinished", the run's upload that pays it,
 /// "savePlayerPool" — from 64 clients (ratio: exchanges per second / 100).
 /// </summary>
 internal static class ServerBench
@@ -18,6 +19,7 @@ internal static class ServerBench
 
     public static int Rivals(string[] args)
     {
+        if (ServerCollector.RunAgainWithIt("server-rivals", args) is { } exitCode) return exitCode;
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 100_000;
         if (args.Length > 1 && int.TryParse(args[1], out var c)) Clients = c;
         return RivalsAsync(runs).GetAwaiter().GetResult();
@@ -30,15 +32,23 @@ internal static class ServerBench
         var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).OrderBy(t => t.map).ThenBy(t => t.track).ToArray();
         var watch = Stopwatch.StartNew();
         await InsertRunsAsync(backend, runs, tracks);
-        Console.WriteLine($"{runs} published runs over {tracks.Length} tracks ({runs / tracks.Length} a track) inserted in {watch.Elapsed.TotalSeconds:0.0} s");
+        Console.WriteLine($"{runs} published runs over {tracks.Length} tracks ({runs / tracks.Length} a track) inserted in {watch.Elapsed.TotalSeconds:0.0} s; {ServerCollector.Describe()}");
         var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
+        // Players past their first races, as most who search are.
+        await backend.Services.Db.InTransactionAsync((c, tx) => c.ExecuteAsync("UPDATE players SET play_count = 100", transaction: tx));
         var random = new Random(5);
-        var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, async i =>
+        // The floor under it: a call that reads the player's row and nothing else, through the same pipeline.
+        var (floor, _, floorCpu) = await MeasuredAsync(i => players[i].CallAsync<GetConfigResponse>("getConfigData", new GetConfigRequest()));
+        var (latencies, seconds, cpu) = await MeasuredAsync(async i =>
         {
             var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
             var answer = await players[i].CallAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, Random.Shared.Next(0, 5000)));
             if (answer.status != 1 || answer.playerPools is not { Count: 3 }) throw new InvalidOperationException("getRivals did not give three rivals");
         });
+        Console.WriteLine(FormattableString.Invariant(
+            $"getConfigData, for comparison: {floor.Count / Measure.TotalSeconds:0} per second, p50 {BenchBackend.Percentile(floor, 0.5):0.00} ms, p99 {BenchBackend.Percentile(floor, 0.99):0.00} ms, {floorCpu:0} µs of processor time a call"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"getRivals:                     {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, {cpu:0} µs of processor time a call (server and clients together, {Environment.ProcessorCount} processors)"));
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var choice = Stopwatch.StartNew();
         const int searches = 20_000;
@@ -52,6 +62,18 @@ internal static class ServerBench
         Console.WriteLine(FormattableString.Invariant(
             $"the rival choice alone (in memory, no HTTP): {choice.Elapsed.TotalMilliseconds * 1000 / searches:0.0} µs and {allocated / 1024.0 / searches:0.0} KiB allocated a search"));
         return Report("getRivals", latencies, seconds, ratio: 10.0 / BenchBackend.Percentile(latencies, 0.99), "10 ms / p99");
+    }
+
+    /// <summary>The calls' latencies, the wall time and this process's processor time a call (server and clients) after the warm-up.</summary>
+    private static async Task<(List<double> Latencies, double Seconds, double CpuMicros)> MeasuredAsync(Func<int, Task> one)
+    {
+        var atMeasure = Task.Delay(WarmUp).ContinueWith(_ => (Process.GetCurrentProcess().TotalProcessorTime, GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes()));
+        var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, one);
+        var (cpuBefore, collectionsBefore, pausedBefore, allocatedBefore) = await atMeasure;
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / Math.Max(1, latencies.Count):0.0} KiB allocated a call; {GC.CollectionCount(0) - collectionsBefore} collections, {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms paused in {seconds:0} s"));
+        return (latencies, seconds, cpu.TotalMilliseconds * 1000 / Math.Max(1, latencies.Count));
     }
 
     /// <summary>

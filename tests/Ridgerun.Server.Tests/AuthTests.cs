@@ -118,8 +118,10 @@ public abstract class AuthTests(TestBackend backend)
         await using var server = await TestServer.StartAsync(backend);
         using var client = await server.SignedInClientAsync();
         var expired = client.IdToken;
+        var beforeItsEnd = await TestMethodStatusAsync(client); // a token the server has checked and kept
         server.Clock.Advance(TimeSpan.FromMinutes(server.Options.IdTokenMinutes + 1));
 
+        Assert.Equal(HttpStatusCode.OK, beforeItsEnd);
         Assert.Equal(HttpStatusCode.Unauthorized, await TestMethodStatusAsync(client));
         Assert.Equal(HttpStatusCode.Unauthorized, await client.ExchangeAsync(new { token = expired }));
         Assert.Equal(HttpStatusCode.OK, await client.ExchangeAsync(new { refreshToken = client.RefreshToken }));

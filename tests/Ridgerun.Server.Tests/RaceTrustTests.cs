@@ -292,6 +292,23 @@ public abstract class RaceTrustTests(TestBackend backend)
         // Read from the runs' samples: within a sample of the lengths they were recorded at.
         Assert.Collection(kept, f => Assert.InRange(f, 90_000, 90_100), f => Assert.InRange(f, 100_000, 100_100), f => Assert.InRange(f, 110_000, 110_100));
     }
+    [SkippableFact]
+    public async Task The_hold_back_draw_reads_the_count_of_races_until_the_player_is_past_its_first_races()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => (o.RemoteConfig.WinFirstPlayCount, o.RemoteConfig.WinRatio) = (6, -1));
+        await PublishRivalsAsync(server, 90, 100, 110);
+        using var client = await server.NewPlayerAsync("Counted");
+        async Task<int> HoldableAsync() => (await SearchAsync(client)).playerPools!.Count(p => RaceRival.HoldableOf(p.randomId));
+
+        var first = await HoldableAsync();
+        await server.SetPlayerAsync(client.Uid, "play_count = @n", new { n = 7 });
+        var past = await HoldableAsync();
+        // A count only grows: one read past the first races is kept, even if the row said otherwise later.
+        await server.SetPlayerAsync(client.Uid, "play_count = @n", new { n = 0 });
+        var known = await HoldableAsync();
+
+        Assert.Equal((3, 0, 0), (first, past, known));
+    }
 }
 
 public sealed class SqliteRaceTrustTests() : RaceTrustTests(new SqliteBackend());

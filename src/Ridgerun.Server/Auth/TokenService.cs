@@ -10,7 +10,8 @@ internal sealed record IdTokenClaims(string Uid, string? SessionId, DateTimeOffs
 
 /// <summary>
 /// Issues and checks ID tokens: HMAC-signed JWTs carrying the account's uid and its session.
-/// Nothing about a token is kept in memory, so any server holding the same key accepts it.
+/// Any server holding the same key accepts a token; a server keeps the claims of the valid tokens
+/// it has checked until they expire, so a busy caller's token is checked once, not per request.
 /// Refresh tokens are random texts; only their SHA-256 hash is stored. The token that follows a
 /// refresh token is derived from it with a key of its own, so a retried refresh can be answered
 /// with the same successor without keeping any token in the clear.
@@ -71,6 +72,27 @@ internal sealed class TokenService
     public async Task<IdTokenClaims?> ReadAsync(string token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
+        if (valid.TryGetValue(token, out var known))
+        {
+            if (clock.GetUtcNow() < known.Expires) return known;
+            valid.TryRemove(token, out _);
+            return null;
+        }
+        var claims = await CheckAsync(token);
+        if (claims is not null)
+        {
+            if (valid.Count >= MaxValidKept) valid.Clear(); // bounded: many callers cost a check each again, never memory without end
+            valid[token] = claims;
+        }
+        return claims;
+    }
+
+    /// <summary>Valid tokens seen, with their claims: a token is immutable, so its check holds until it expires.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, IdTokenClaims> valid = new(StringComparer.Ordinal);
+    internal const int MaxValidKept = 50_000;
+
+    private async Task<IdTokenClaims?> CheckAsync(string token)
+    {
         var now = clock.GetUtcNow().UtcDateTime;
         var result = await handler.ValidateTokenAsync(token, new TokenValidationParameters
         {

@@ -52,7 +52,8 @@ internal static class GhostPoolFunctions
     /// draw whether the game may hold its ghost back, told to the game in the slot's randomId.
     /// The game races only when it gets three rivals; with fewer the race has none. Nothing here
     /// waits for the single writer: the rivals and their finish times come from the rival index,
-    /// the player's count of races from a read, and the race is written behind the answer
+    /// the player's count of races from a read (none for a player known to be past its first
+    /// races, <see cref="SeasonedPlayers"/>), and the race is written behind the answer
     /// (<see cref="OpenRaceWriter"/>).
     /// </summary>
     private static async Task<GetRivalsResponse> OpenRaceAsync(FunctionCall call, GetRivalsRequest request)
@@ -63,14 +64,20 @@ internal static class GhostPoolFunctions
         var pools = chosen.Select(r => r.ToRecord()).ToList();
         var map = MapCatalogue.Find(call.Rules, mapName);
         if (map is null || !map.Tracks.Contains(request.trackId)) return Refusal.Done(new GetRivalsResponse { playerPools = pools });
-        var playCount = await s.Db.ReadAsync(c => s.Players.PlayCountAsync(c, call.Uid));
-        if (playCount is null) return Refusal.Done(new GetRivalsResponse { playerPools = pools });
         var config = s.Options.RemoteConfig;
-        var rivals = new List<RaceRival>();
-        var learned = new List<(string, long)>();
+        var firstRaces = false;
+        if (!s.Seasoned.RacedMoreThan(call.Uid, config.WinFirstPlayCount))
+        {
+            if (await s.Db.ReadAsync(c => s.Players.PlayCountAsync(c, call.Uid)) is not { } playCount)
+                return Refusal.Done(new GetRivalsResponse { playerPools = pools });
+            firstRaces = playCount <= config.WinFirstPlayCount;
+            if (!firstRaces) s.Seasoned.Read(call.Uid, playCount);
+        }
+        var rivals = new List<RaceRival>(chosen.Count);
+        var learned = new List<(string, long)>(0);
         for (int i = 0; i < chosen.Count; i++)
         {
-            var holdable = playCount <= config.WinFirstPlayCount || Random.Shared.Next(0, 100) <= config.WinRatio;
+            var holdable = firstRaces || Random.Shared.Next(0, 100) <= config.WinRatio;
             pools[i].randomId = RaceRival.RandomIdFor(holdable, Random.Shared);
             var finish = chosen[i].FinishMs;
             if (finish <= 0 && (finish = await FinishOfAsync(s, chosen[i].FileName)) > 0)

@@ -33,6 +33,7 @@ internal sealed class ServerServices
     public RaceReportRepository RaceReports { get; }
     public RaceRepository Races { get; }
     public OpenRaceWriter OpenRaces { get; }
+    public SeasonedPlayers Seasoned { get; } = new();
     public AdImpressionRepository AdImpressions { get; }
     public ContactMessageRepository Messages { get; }
     public PushRepository Push { get; }

@@ -23,10 +23,11 @@ internal static class RivalChoice
     }
 
     /// <summary>
-    /// One random run of each player within <paramref name="window"/> points of the caller's, then
-    /// a random choice of <paramref name="count"/> of those players; null when fewer players are inside.
+    /// One random run of each player within <paramref name="window"/> points of the caller's (the
+    /// caller, <paramref name="except"/>, left out), then a random choice of <paramref name="count"/>
+    /// of those players; null when fewer players are inside.
     /// </summary>
-    public static List<T>? PickWithin<T>(IReadOnlyList<T> runs, Func<T, Candidate> describe, int point, int window, int count, Random random)
+    public static List<T>? PickWithin<T>(IReadOnlyList<T> runs, Func<T, Candidate> describe, int point, int window, int count, Random random, string? except = null)
     {
         // Each player's run is drawn as its runs go by: the k-th replaces the kept one with chance 1/k.
         var players = seenPlayers ??= new Dictionary<string, (int Runs, int Kept)>(StringComparer.Ordinal);
@@ -34,7 +35,7 @@ internal static class RivalChoice
         for (int i = 0; i < runs.Count; i++)
         {
             var c = describe(runs[i]);
-            if (Math.Abs((long)c.Point - point) > window) continue;
+            if (Math.Abs((long)c.Point - point) > window || c.PlayerId == except) continue;
             ref var seen = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(players, c.PlayerId, out _);
             seen.Runs++;
             if (random.Next(seen.Runs) == 0) seen.Kept = i;
@@ -44,17 +45,18 @@ internal static class RivalChoice
             players.Clear();
             return null;
         }
-        var kept = new int[players.Count];
+        var kept = System.Buffers.ArrayPool<int>.Shared.Rent(players.Count);
         int n = 0;
         foreach (var seen in players.Values) kept[n++] = seen.Kept;
         // The first count places of a random shuffle.
         var picked = new List<T>(count);
         for (int i = 0; i < count; i++)
         {
-            int j = random.Next(i, kept.Length);
+            int j = random.Next(i, n);
             (kept[i], kept[j]) = (kept[j], kept[i]);
             picked.Add(runs[kept[i]]);
         }
+        System.Buffers.ArrayPool<int>.Shared.Return(kept);
         if (players.Count > 4096) seenPlayers = null; // an unusually crowded window's table is not kept
         return picked;
     }

@@ -356,27 +356,28 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         if (rivals is not null)
         {
             var runs = await rivals.RunsAsync(mapName, trackId);
-            return await Nearest((low, high) => Task.FromResult(RivalIndex.Between(runs, callerId, low, high)), point, count);
+            return await Nearest((low, high) => Task.FromResult<IReadOnlyList<PoolRow>>(RivalIndex.Between(runs, low, high)), callerId, point, count);
         }
-        return await db.ReadAsync(c => Nearest((low, high) => RowsAsync(c, callerId, mapName, trackId, low, high), point, count));
+        return await db.ReadAsync(c => Nearest((low, high) => RowsAsync(c, callerId, mapName, trackId, low, high), callerId, point, count));
     }
 
     // The choice only looks at runs inside its narrowest window with enough players, so the runs
     // of that window are all it needs: window by window, and the whole track only when no window
     // holds enough players.
-    private static async Task<List<PoolRow>> Nearest(Func<long, long, Task<List<PoolRow>>> between, int point, int count)
+    private static async Task<List<PoolRow>> Nearest(Func<long, long, Task<IReadOnlyList<PoolRow>>> between, string callerId, int point, int count)
     {
         foreach (var window in RivalChoice.Windows)
         {
             var near = await between(point - (long)window, point + (long)window);
-            if (RivalChoice.PickWithin(near, Describe, point, window, count, Random.Shared) is { } picked) return picked;
+            if (RivalChoice.PickWithin(near, Describe, point, window, count, Random.Shared, except: callerId) is { } picked) return picked;
         }
-        return RivalChoice.Pick(await between(long.MinValue, long.MaxValue), Describe, point, count, Random.Shared);
+        var all = (await between(long.MinValue, long.MaxValue)).Where(r => r.PlayerId != callerId).ToList();
+        return RivalChoice.Pick(all, Describe, point, count, Random.Shared);
     }
 
     private static RivalChoice.Candidate Describe(PoolRow r) => new(r.PlayerId, r.Point, r.FileName);
 
-    private static async Task<List<PoolRow>> RowsAsync(DbConnection c, string callerId, string mapName, int trackId, long low, long high) =>
+    private static async Task<IReadOnlyList<PoolRow>> RowsAsync(DbConnection c, string callerId, string mapName, int trackId, long low, long high) =>
         (await c.QueryAsync<PoolRow>("""
             SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, finish_ms
             FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND point BETWEEN @low AND @high AND player_id <> @callerId

@@ -111,14 +111,11 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
         return true;
     }
 
-    /// <summary>The runs of other players with points in [low, high].</summary>
-    public static List<PoolRepository.PoolRow> Between(PoolRepository.PoolRow[] runs, string callerId, long low, long high)
+    /// <summary>The runs with points in [low, high], as a view of the held array (no copy).</summary>
+    public static ArraySegment<PoolRepository.PoolRow> Between(PoolRepository.PoolRow[] runs, long low, long high)
     {
         int from = FirstAtLeast(runs, low), to = high == long.MaxValue ? runs.Length : FirstAtLeast(runs, high + 1);
-        var found = new List<PoolRepository.PoolRow>(Math.Max(0, to - from));
-        for (int i = from; i < to; i++)
-            if (runs[i].PlayerId != callerId) found.Add(runs[i]);
-        return found;
+        return new ArraySegment<PoolRepository.PoolRow>(runs, from, Math.Max(0, to - from));
     }
 
     /// <summary>The index of the first run with at least <paramref name="point"/> points (the length when none has).</summary>
