@@ -17,7 +17,9 @@ internal static class RaylibInput
     ];
 
     private static readonly StringBuilder typed = new();
-    private static readonly HashSet<KeyboardKey> pressedNow = new();
+    // Presses polled since the last frame, and presses still to be read: a frame reads one press
+    // of a key, so a second tap that came before the same frame is read in the next one.
+    private static readonly Dictionary<KeyboardKey, int> pressedNow = new(), owed = new();
 
     /// <summary>The X server's count of clicks, where there is one (see <see cref="X11Clicks"/>).</summary>
     internal static X11Clicks? clicks;
@@ -43,17 +45,18 @@ internal static class RaylibInput
         // Keys pressed since the last frame, even those already released again (a quick tap
         // between two frames would otherwise never be seen as down).
         pressedNow.Clear();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressedNow.Add((KeyboardKey)k);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            pressedNow[(KeyboardKey)k] = pressedNow.GetValueOrDefault((KeyboardKey)k) + 1;
 
-        // A press since the last frame is a new press even when the key read as held in that frame:
+        // A press read this frame is a new press even when the key read as held in the last one:
         // a tap then went up and down again between the two (a second tap in the very next frame).
-        bool spacePressed = pressedNow.Contains(KeyboardKey.Space);
+        bool spacePressed = TakePress(KeyboardKey.Space);
         input.spaceHeld = Raylib.IsKeyDown(KeyboardKey.Space) || spacePressed;
         if (spacePressed) input.prevSpaceHeld = false;
         input.keysHeld.Clear();
         foreach (var (key, code) in keys)
         {
-            bool pressed = pressedNow.Contains(key);
+            bool pressed = TakePress(key);
             if (!Raylib.IsKeyDown(key) && !pressed) continue;
             input.keysHeld.Add(code);
             // A key held long enough to auto-repeat reads as pressed again this frame.
@@ -65,7 +68,7 @@ internal static class RaylibInput
             AppendPrintable(cp);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
             (OperatingSystem.IsMacOS() && (Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)));
-        if (ctrl && pressedNow.Contains(KeyboardKey.V))
+        if (ctrl && pressedNow.ContainsKey(KeyboardKey.V))
         {
             var clip = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip))
@@ -73,6 +76,18 @@ internal static class RaylibInput
         }
         input.typedText = typed.Length == 0 ? "" : typed.ToString();
     }
+
+    /// <summary>Whether this frame reads a press of the key: one of those polled since the last frame or still owed.</summary>
+    private static bool TakePress(KeyboardKey key)
+    {
+        int presses = pressedNow.GetValueOrDefault(key) + owed.GetValueOrDefault(key);
+        if (presses > 1) owed[key] = Math.Min(presses - 1, MaxOwedPresses);
+        else owed.Remove(key);
+        return presses > 0;
+    }
+
+    // A burst of taps is not replayed for long after it ended.
+    private const int MaxOwedPresses = 3;
 
     /// <summary>Text entry takes printable characters only; control characters (newlines from a paste) are dropped.</summary>
     private static void AppendPrintable(int codepoint)

@@ -124,8 +124,9 @@ public sealed class InputTests
     }
 
     /// <summary>
-    /// Two quick taps, the second one reaching the game in the frame right after the first (a
-    /// pause opened with Escape and closed with the next Escape on a slow frame): two presses.
+    /// Two quick taps read as two presses (a pause opened with Escape and closed with the next
+    /// Escape on a slow frame), whether the second reaches the game in the frame right after the
+    /// first or both come before the same frame (the X server delivers when it gets to it).
     /// </summary>
     [SkippableTheory]
     [InlineData(KeyCode.Escape, 0xFF1Bu)]
@@ -141,12 +142,17 @@ public sealed class InputTests
         Frames(3);
         Skip.IfNot(Raylib_cs.Raylib.IsWindowFocused(), "this X server gives the window no focus");
 
-        // A frame's events reach Raylib when it ends and the game in the next frame: the first tap
-        // is read in one frame, and the second, polled at that frame's end, in the one after.
+        // A frame's events reach Raylib when it ends and the game in the next frame: mostly the
+        // first tap is read in one frame and the second, polled at that frame's end, in the next.
         x.Tap(keysym);
         Frames(1);
+        // A person's double tap: GLFW reads a release and a press of one key less than 20 ms apart
+        // (the X server's times) as the key's auto-repeat.
+        Thread.Sleep(40);
         x.Tap(keysym);
-        Frames(3);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (counter.presses < 2 && wait.Elapsed < TimeSpan.FromSeconds(10)) Frames(1);
+        Frames(5);
         Assert.Equal(2, counter.presses);
     }
 

@@ -122,15 +122,8 @@ internal sealed class ContactTracker
         pool.Push(pair);
     }
 
-    private void SendTrigger(ContactPair pair, Phase phase)
-    {
-        SendTriggerTo(pair.a.gameObject, pair.b, phase);
-        if (pair.bodyObjectA is GameObject ga && ga != pair.a.gameObject) SendTriggerTo(ga, pair.b, phase);
-        SendTriggerTo(pair.b.gameObject, pair.a, phase);
-        if (pair.bodyObjectB is GameObject gb && gb != pair.b.gameObject) SendTriggerTo(gb, pair.a, phase);
-    }
-
-    private void SendTriggerTo(GameObject go, Collider2D other, Phase phase) => SendTo(go, other, phase, TriggerMessage);
+    // Each side hears of the other: a trigger names the other collider.
+    private void SendTrigger(ContactPair pair, Phase phase) => SendToBothSides(pair, pair.b, pair.a, phase, TriggerMessage);
 
     private static readonly Action<Behaviour, Collider2D, Phase> TriggerMessage = static (b, other, phase) =>
     {
@@ -138,6 +131,15 @@ internal sealed class ContactTracker
         else if (phase == Phase.Stay) b.RunOnTriggerStay2D(other);
         else b.RunOnTriggerExit2D(other);
     };
+
+    /// <summary>Sends to each side's collider object and, where its body sits on another object, to that one too.</summary>
+    private void SendToBothSides<T>(ContactPair pair, T toA, T toB, Phase phase, Action<Behaviour, T, Phase> message)
+    {
+        SendTo(pair.a.gameObject, toA, phase, message);
+        if (pair.bodyObjectA is GameObject ga && ga != pair.a.gameObject) SendTo(ga, toA, phase, message);
+        SendTo(pair.b.gameObject, toB, phase, message);
+        if (pair.bodyObjectB is GameObject gb && gb != pair.b.gameObject) SendTo(gb, toB, phase, message);
+    }
 
     /// <summary>Hands the message to every live behaviour of an active object; one that throws is reported and the rest still hear it.</summary>
     private void SendTo<T>(GameObject go, T argument, Phase phase, Action<Behaviour, T, Phase> message)
@@ -156,13 +158,8 @@ internal sealed class ContactTracker
     {
         Fill(pair, pair.forA, pair.a, pair.b, phase);
         Fill(pair, pair.forB, pair.b, pair.a, phase);
-        SendCollisionTo(pair.a.gameObject, pair.forA, phase);
-        if (pair.bodyObjectA is GameObject ga && ga != pair.a.gameObject) SendCollisionTo(ga, pair.forA, phase);
-        SendCollisionTo(pair.b.gameObject, pair.forB, phase);
-        if (pair.bodyObjectB is GameObject gb && gb != pair.b.gameObject) SendCollisionTo(gb, pair.forB, phase);
+        SendToBothSides(pair, pair.forA, pair.forB, phase, CollisionMessage);
     }
-
-    private void SendCollisionTo(GameObject go, Collision2D collision, Phase phase) => SendTo(go, collision, phase, CollisionMessage);
 
     private static readonly Action<Behaviour, Collision2D, Phase> CollisionMessage = static (b, collision, phase) =>
     {
