@@ -108,4 +108,23 @@ public sealed class WalCheckpointTests
         Assert.True(largest < 12 << 20, $"the log grew to {largest >> 20} MiB");
         Assert.Equal(120L, await db.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM blobs")));
     }
+
+    [Fact]
+    public async Task The_last_commit_of_a_burst_reaches_the_database_file_soon_after()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "ridgerun-test-" + Guid.NewGuid().ToString("N"), "ridgerun.db");
+        await using var dialect = new SqliteDialect(path);
+        await dialect.PrepareAsync();
+        var db = new Database(dialect, NullLogger<Database>.Instance);
+        await db.InTransactionAsync((c, tx) => c.ExecuteAsync("CREATE TABLE marks (id INTEGER PRIMARY KEY)", transaction: tx));
+        for (int i = 1; i <= 5; i++) await db.InTransactionAsync((c, tx) => c.ExecuteAsync("INSERT INTO marks (id) VALUES (@i)", new { i }, tx));
+
+        await Task.Delay(WalCheckpointer.Interval * 5);
+
+        // The database file alone, without its log, holds every commit once they are checkpointed.
+        var copy = path + ".copy";
+        File.Copy(path, copy);
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={copy};Mode=ReadOnly;Pooling=False");
+        Assert.Equal(5L, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM marks"));
+    }
 }

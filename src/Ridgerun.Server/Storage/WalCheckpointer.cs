@@ -7,23 +7,39 @@ namespace Ridgerun.Server;
 /// Copies SQLite's write-ahead log back into the database file beside the writer instead of inside
 /// its commits. Left to SQLite, the commit that fills the log past a thousand pages copies them and
 /// syncs the file while every waiting transaction waits behind it; here a passive checkpoint (it
-/// takes no writer's turn and skips pages a reader still needs) runs in the background after a
-/// commit, at most one at a time and one per <see cref="Interval"/>. Durability is the log's, as before.
+/// takes no writer's turn and skips pages a reader still needs) follows every commit in the
+/// background within <see cref="Interval"/>, one at a time. A checkpoint first syncs the log, so
+/// on a power loss no commit older than about an interval (and the checkpoint running then) is lost.
 /// </summary>
 internal sealed class WalCheckpointer(Database db, ILogger logger)
 {
     internal static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(200);
     private long lastStarted = long.MinValue / 2;
-    private int running;
+    private int running, pending;
 
-    /// <summary>Called after a commit: starts a checkpoint when none runs and the last one is old enough.</summary>
+    /// <summary>Called after a commit: a checkpoint follows it, soon.</summary>
     public void AfterCommit()
     {
-        var now = Environment.TickCount64;
-        if (now - Volatile.Read(ref lastStarted) < Interval.TotalMilliseconds) return;
-        if (Interlocked.CompareExchange(ref running, 1, 0) != 0) return;
-        Volatile.Write(ref lastStarted, now);
-        _ = Task.Run(CheckpointAsync);
+        Volatile.Write(ref pending, 1);
+        if (Interlocked.CompareExchange(ref running, 1, 0) == 0) _ = Task.Run(CheckpointWhilePendingAsync);
+    }
+
+    private async Task CheckpointWhilePendingAsync()
+    {
+        while (true)
+        {
+            var wait = Volatile.Read(ref lastStarted) + (long)Interval.TotalMilliseconds - Environment.TickCount64;
+            if (wait > 0) await Task.Delay(TimeSpan.FromMilliseconds(wait));
+            if (Interlocked.Exchange(ref pending, 0) == 1)
+            {
+                Volatile.Write(ref lastStarted, Environment.TickCount64);
+                await CheckpointAsync();
+                continue;
+            }
+            Volatile.Write(ref running, 0);
+            // A commit after the last look and before the flag went down starts no loop of its own.
+            if (Volatile.Read(ref pending) == 0 || Interlocked.CompareExchange(ref running, 1, 0) != 0) return;
+        }
     }
 
     private async Task CheckpointAsync()
@@ -37,10 +53,6 @@ internal sealed class WalCheckpointer(Database db, ILogger logger)
         {
             // A missing or broken file is the storage guard's to report; the next commit tries again.
             logger.LogDebug("Log checkpoint failed: {Error}", error.Message);
-        }
-        finally
-        {
-            Volatile.Write(ref running, 0);
         }
     }
 }
