@@ -14,8 +14,17 @@ namespace Ridgerun.Server;
 internal sealed class WalCheckpointer(Database db, ILogger logger)
 {
     internal static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>
+    /// The log starts over only after a checkpoint that no commit overtook; under steady writing
+    /// every checkpoint is overtaken, so past this many frames one takes the writer's turn (what is
+    /// left to copy by then is the last moments' frames).
+    /// </summary>
+    internal const long LargeLogFrames = 2048;
+
     private long lastStarted = long.MinValue / 2;
     private int running, pending;
+    private bool large;
 
     /// <summary>Called after a commit: a checkpoint follows it, soon.</summary>
     public void AfterCommit()
@@ -46,8 +55,10 @@ internal sealed class WalCheckpointer(Database db, ILogger logger)
     {
         try
         {
+            using var turn = large ? await db.Dialect.EnterWriterAsync(CancellationToken.None) : null;
             await using var connection = await db.OpenAsync();
-            await connection.ExecuteAsync("PRAGMA wal_checkpoint(PASSIVE);");
+            var (_, log, _) = await connection.QuerySingleAsync<(long Busy, long Log, long Copied)>("PRAGMA wal_checkpoint(PASSIVE);");
+            large = log >= LargeLogFrames;
         }
         catch (Exception error)
         {
