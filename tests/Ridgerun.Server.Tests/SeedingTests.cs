@@ -102,7 +102,7 @@ public abstract class SeedingTests(TestBackend backend)
         var players = Slot("Player");
         await server.Db.InTransactionAsync(async (c, tx) =>
         {
-            await pools.InsertSeededAsync(c, tx, RivalSeeder.BotPrefix + old.fileName![..16], old, GzipBytes.Compress(Encoding.UTF8.GetBytes(run)), recording: 1, finishMs: 60_000, now: 1);
+            await pools.InsertSeededAsync(c, tx, RivalSeeder.BotPrefix + old.fileName![..16], old, GzipBytes.Compress(Encoding.UTF8.GetBytes(run)), recording: RivalSeeder.Recording - 1, finishMs: 60_000, now: 1);
             await Dapper.SqlMapper.ExecuteAsync(c, """
                 INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, content, created_at, published_at)
                 VALUES (@fileName, 'a-players-id-of-24-chars', @userName, 'DE', 100, 'USA', 2, 5, 1, @Published, @run, 1, 1)

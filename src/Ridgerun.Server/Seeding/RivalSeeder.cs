@@ -19,9 +19,10 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
     internal const string BotPrefix = "bot-";
     /// <summary>
     /// The recording the runs seeded now are made with, stored beside each: 1 was a test drive
-    /// driven off at once; 2 is the race scene with its countdown. A pass replaces older runs.
+    /// driven off at once; 2 the race scene with its countdown; 3 the same on ground the wheels roll
+    /// over as one line, with the spawn points past pits clear of their walls. A pass replaces older runs.
     /// </summary>
-    internal const int Recording = 2;
+    internal const int Recording = 3;
     private const long LeaseMillis = 15 * 60_000;
 
     internal sealed record Job(string Map, int Track, int NeedPoints, BotRoster.Bot Bot, int CarId, int Seed);
