@@ -8,6 +8,20 @@ public sealed partial class ServerRequestBuilder
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>
+    /// The failure message of an upload the backend refused for good: the run does not fit its slot
+    /// or race (400, 403, 413, 415). Sending it again changes nothing (and counts against the
+    /// player once more), unlike a failure of the network or a full storage (507), worth a later try.
+    /// </summary>
+    public const string RunRefused = "The backend refused the run";
+
+    internal static bool IsRefusal(Exception? error)
+    {
+        while (error is AggregateException { InnerExceptions.Count: 1 } one) error = one.InnerException;
+        return error is BackendException { httpStatus: System.Net.HttpStatusCode.BadRequest or System.Net.HttpStatusCode.Forbidden
+            or System.Net.HttpStatusCode.RequestEntityTooLarge or System.Net.HttpStatusCode.UnsupportedMediaType };
+    }
+
     /// <summary>Uploads the stored run (OUR_GAME) as the object <paramref name="remoteFileName"/> + ".json".</summary>
     public void uploadFile(string remoteFileName, IServerResponse listener) => uploadFile(remoteFileName, pref.getOurGame(), listener);
 
@@ -23,7 +37,8 @@ public sealed partial class ServerRequestBuilder
             else
             {
                 Debug.Log("Task Error (" + type.getMethodName() + ") : " + ErrorText(done.Exception));
-                Report(type, () => listener.onRequestFail(type, "Remote Server Error"));
+                var message = IsRefusal(done.Exception) ? RunRefused : "Remote Server Error";
+                Report(type, () => listener.onRequestFail(type, message));
             }
         }), TaskScheduler.Default);
     }

@@ -182,6 +182,31 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_run_the_backend_refuses_is_not_kept_for_another_try_and_its_promised_reward_is_taken_back()
+    {
+        var before = game.pref.getCurrentUser()!;
+        game.pref.setOurGame(RaceKit.Run("USA", 3)); // a run of another track than the race's: it could not have been driven in the slot
+        game.pref.setNeedSendPlayData(true);
+        int Uploads() => game.wire.calls.Count(c => c.path.StartsWith("/v1/storage/", StringComparison.Ordinal));
+        var results = FinishRace(rank: 1);
+
+        Assert.True(game.Pump(() => Uploads() == 1 && game.pref.getCurrentUser()!.diamond == before.diamond), "the refused run's reward stayed");
+        game.host.Step(5);
+        var user = game.pref.getCurrentUser()!;
+        Assert.Equal((before.diamond, before.point), (user.diamond, user.point));
+        Assert.Equal(("0", "0"), (results.tvEarnGem!.text, results.tvEarnStar!.text));
+        Assert.Null(game.pref.getPendingUpload().pool);
+        Assert.Equal(0, game.Calls("/v1/functions/savePlayerPool"));
+        var onServer = game.ServerUser();
+        Assert.Equal((user.diamond, user.point), (onServer.diamond, onServer.point));
+
+        // The next start of the menu sends nothing again.
+        Scenes.Load(Scenes.MainMenu);
+        game.host.RunFor(2f);
+        Assert.Equal(1, Uploads());
+    }
+
+    [Fact]
     public void Back_from_a_race_with_an_ended_tournament_the_results_and_the_leaderboard_open_without_an_interstitial()
     {
         var tournament = game.pref.getCurrentTournament()!;

@@ -125,11 +125,27 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
         else if (type == ServerRequestType.UPLOAD_FILE && currentUploadedPlayerPool is { } pool) request?.savePlayerPool(pool, this);
     }
 
-    /// <summary>A failed upload keeps the run for a later try (the backend pays the race when its run arrives).</summary>
+    /// <summary>
+    /// A failed upload keeps the run for a later try (the backend pays the race when its run
+    /// arrives). A refused one never pays: the reward the report promised is taken back.
+    /// </summary>
     public void onRequestFail(ServerRequestType type, string message)
     {
-        if (type == ServerRequestType.UPLOAD_FILE && currentUploadedPlayerPool is { } pool) PendingRunUpload.Keep(pool);
+        if (type != ServerRequestType.UPLOAD_FILE || currentUploadedPlayerPool is not { } pool) return;
+        if (message != ServerRequestBuilder.RunRefused) { PendingRunUpload.Keep(pool); return; }
+        var pref = SharedPref.getInstance();
+        var user = pref.getCurrentUser() ?? new User();
+        user.diamond -= promised.gems;
+        user.point -= promised.stars;
+        pref.setCurrentUser(user);
+        promised = (0, 0);
+        if (tvEarnGem is not null) tvEarnGem.text = signed(0);
+        if (tvEarnStar is not null) tvEarnStar.text = signed(0);
+        upDownAreaScript?.updateAreas();
     }
+
+    /// <summary>What the report's answer added to the stored user, held until the run is taken.</summary>
+    private (int gems, int stars) promised;
 
     public void onLoadingShow(ServerRequestType type, bool isShow) { }
 
@@ -141,6 +157,7 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
         user.diamond += answer.earnedGem;
         user.point += answer.earnedStar;
         pref.setCurrentUser(user);
+        promised = (answer.earnedGem, answer.earnedStar);
         if (tvRank is not null) tvRank.text = (myRank + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (tvEarnGem is not null) tvEarnGem.text = signed(answer.earnedGem);
         if (tvEarnStar is not null) tvEarnStar.text = signed(answer.earnedStar);

@@ -45,8 +45,13 @@ public sealed class PendingRunUpload : IServerResponse
         ServerRequestBuilder.Instance?.savePlayerPool(pool, this);
     }
 
-    // A failed try keeps the run for the next start.
-    public void onRequestFail(ServerRequestType type, string message) { }
+    // A failed try keeps the run for the next start; a refused one is let go (sending it again changes nothing).
+    public void onRequestFail(ServerRequestType type, string message)
+    {
+        if (type != ServerRequestType.UPLOAD_FILE || message != ServerRequestBuilder.RunRefused) return;
+        var pref = SharedPref.getInstance();
+        if (pref.getPendingUpload().pool?.fileName == pool.fileName) pref.setPendingUpload(null, null, 0);
+    }
 
     public void onLoadingShow(ServerRequestType type, bool isShow) { }
 }
