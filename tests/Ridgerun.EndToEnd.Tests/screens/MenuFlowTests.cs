@@ -251,6 +251,7 @@ public sealed class MenuFlowTests : IDisposable
     [Fact]
     public void Doubled_diamonds_come_after_the_rewarded_ad_is_watched_to_its_end_and_add_to_diamonds_and_points()
     {
+        game.pref.setOurGame(RaceKit.Run("USA", 2)); // the race's run, which the backend takes
         var results = FinishRace(rank: 2);
         Assert.True(game.Pump(() => results.btnEarnX2!.activeSelf));
         var before = game.pref.getCurrentUser()!;
