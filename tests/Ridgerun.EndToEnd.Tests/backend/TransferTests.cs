@@ -121,14 +121,14 @@ public sealed class TransferTests : IDisposable
     }
 
     [Fact]
-    public void An_upload_without_a_reserved_slot_fails_as_a_remote_server_error()
+    public void An_upload_without_a_reserved_slot_fails_as_a_refused_run_not_worth_another_try()
     {
         game.SignUp();
         game.pref.setOurGame(RunJson());
         var listener = new RecordingListener();
         game.builder.uploadFile("fedcba9876543210fedcba9876543210", listener);
         Assert.True(game.Pump(() => listener.events.Count > 0));
-        Assert.Equal([("fail", (object?)"Remote Server Error")], listener.events.Select(e => (e.what, e.value)));
+        Assert.Equal([("fail", (object?)ServerRequestBuilder.RunRefused)], listener.events.Select(e => (e.what, e.value)));
     }
 
     [Fact]
