@@ -17,17 +17,17 @@ public static class RewardButtons
     /// </summary>
     public static EarnGiftScript Gift(Transform parent, Vector2 position, Transform? target, Text? diamond1 = null, Text? diamond2 = null, float size = 150)
     {
-        var button = HiddenButton("Gift", parent, Palette.Red, position, size);
+        var (button, gift) = HiddenButton<EarnGiftScript>("Gift", parent, Palette.Red, position, size);
         UiKit.Icon("Icon", button.transform, "gift", new Vector2(0, 10), new Vector2(size * 0.66f, size * 0.66f));
 
         var pill = UiKit.Image("TimerPill", button.transform, new Vector2(0, -size / 2 - 28), new Vector2(size + 70, 56), UiSprites.Rounded(Palette.Night.Alpha(0.72f), 26));
         pill.raycastTarget = false;
-        var timer = UiKit.Label("tvTimer", pill.transform, "", 32, Color.white, new Vector2(0, 1), new Vector2(size + 56, 50), outline: true);
+        var timer = gift.tvTimer = UiKit.Label("tvTimer", pill.transform, "", 32, Color.white, new Vector2(0, 1), new Vector2(size + 56, 50), outline: true);
         timer.resizeTextForBestFit = true;
         timer.resizeTextMinSize = 18;
         timer.resizeTextMaxSize = 32;
-        var loading = LoadingSpinner.Build("Loading", pill.transform, Vector2.Zero, 48, Color.white);
-        loading.SetActive(false);
+        gift.loading = LoadingSpinner.Build("Loading", pill.transform, Vector2.Zero, 48, Color.white);
+        gift.loading.SetActive(false);
 
         var gems = UiKit.Rect(EarnGiftScript.GemsChild, button.transform, Vector2.Zero, new Vector2(size, size));
         for (int i = 0; i < GemIcons; i++)
@@ -37,15 +37,9 @@ public static class RewardButtons
             gem.gameObject.SetActive(false);
         }
 
-        return Shown<EarnGiftScript>(button, gift =>
-        {
-            gift.tvTimer = timer;
-            gift.loading = loading;
-            gift.targetTransform = target;
-            gift.txtDiamond1 = diamond1;
-            gift.txtDiamond2 = diamond2;
-            return gift.earnCoin;
-        });
+        gift.targetTransform = target;
+        (gift.txtDiamond1, gift.txtDiamond2) = (diamond1, diamond2);
+        return Shown(button, gift, gift.earnCoin);
     }
 
     /// <summary>A hidden gold "+N" pop text at <paramref name="position"/>, shown by <see cref="EarnCoinTextAnim.startAnim"/>.</summary>
@@ -62,41 +56,30 @@ public static class RewardButtons
     /// <summary>The ad-diamond button; its "+N" pop shows above it and the balance in the given labels.</summary>
     public static EarnDiamondAdsScript AdsDiamond(Transform parent, Vector2 position, TextAlertDialog? alert, Text? adsDiamond1 = null, Text? adsDiamond2 = null, float size = 150)
     {
-        var button = HiddenButton("EarnAdsDiamond", parent, Palette.Green, position, size);
-        var logo = UiKit.Icon("imgLogo", button.transform, "gem_ad", new Vector2(0, 16), new Vector2(size * 0.6f, size * 0.6f));
-        var free = UiKit.Label("txtFree", button.transform, "FREE", (int)(size * 0.2f), Color.white, new Vector2(0, -size * 0.3f), new Vector2(size - 10, size * 0.26f), outline: true);
-        free.fontStyle = FontStyle.Bold;
-        var loading = LoadingSpinner.Build("Loading", button.transform, new Vector2(0, 4), size * 0.5f, Color.white);
-        loading.SetActive(false);
+        var (button, ads) = HiddenButton<EarnDiamondAdsScript>("EarnAdsDiamond", parent, Palette.Green, position, size);
+        ads.alert = alert;
+        ads.imgLogo = UiKit.Icon("imgLogo", button.transform, "gem_ad", new Vector2(0, 16), new Vector2(size * 0.6f, size * 0.6f));
+        ads.txtFree = UiKit.Label("txtFree", button.transform, "FREE", (int)(size * 0.2f), Color.white, new Vector2(0, -size * 0.3f), new Vector2(size - 10, size * 0.26f), outline: true);
+        ads.txtFree.fontStyle = FontStyle.Bold;
+        ads.loading = LoadingSpinner.Build("Loading", button.transform, new Vector2(0, 4), size * 0.5f, Color.white);
+        ads.loading.SetActive(false);
 
-        var anim = Pop(button.transform, new Vector2(0, size / 2 + 50));
-
-        return Shown<EarnDiamondAdsScript>(button, ads =>
-        {
-            ads.loading = loading;
-            ads.alert = alert;
-            ads.imgLogo = logo;
-            ads.txtFree = free;
-            ads.txtAdsDiamond1 = adsDiamond1;
-            ads.txtAdsDiamond2 = adsDiamond2;
-            ads.txtEarnAnimation = anim;
-            return ads.earnAdsCoin;
-        });
+        ads.txtEarnAnimation = Pop(button.transform, new Vector2(0, size / 2 + 50));
+        (ads.txtAdsDiamond1, ads.txtAdsDiamond2) = (adsDiamond1, adsDiamond2);
+        return Shown(button, ads, ads.earnAdsCoin);
     }
 
-    // Built hidden, so that its script wakes with its fields set, as a scene's would.
-    private static Button HiddenButton(string name, Transform parent, Color colour, Vector2 position, float size)
+    /// <summary>The round button with its script, hidden while it is put together so that the script wakes with its parts set, as a scene's would.</summary>
+    private static (Button button, T script) HiddenButton<T>(string name, Transform parent, Color colour, Vector2 position, float size) where T : MonoBehaviour, new()
     {
         var button = UiKit.Button(name, parent, "", colour, position, new Vector2(size, size));
         button.gameObject.SetActive(false);
-        return button;
+        return (button, button.gameObject.AddComponent<T>());
     }
 
-    /// <summary>Adds the button's script, lets <paramref name="wire"/> hand it its parts and name its click, then shows the button.</summary>
-    private static T Shown<T>(Button button, Func<T, Action> wire) where T : MonoBehaviour, new()
+    private static T Shown<T>(Button button, T script, Action click)
     {
-        var script = button.gameObject.AddComponent<T>();
-        button.onClick.AddListener(wire(script));
+        button.onClick.AddListener(click);
         button.gameObject.SetActive(true);
         return script;
     }
