@@ -26,14 +26,19 @@ internal static class RaceSettlement
     /// <summary>Tolerance of the comparison of a run's length with its race's time on the server's clock.</summary>
     private const long ClockSlackMillis = 1000;
 
+    /// <summary>The fastest published finish of a track, read before the transaction (a published fact, needing no lock).</summary>
+    internal readonly record struct Fastest(string MapName, int TrackId, long Millis);
+
     public static async Task<Outcome> SettleAsync(ServerServices s, ILogger logger, DbConnection c, DbTransaction tx,
-        string uid, string fileName, long finishMs, long now)
+        string uid, string fileName, long finishMs, long now, Fastest fastest)
     {
         var race = await s.Races.AwaitingRunAsync(c, tx, uid, fileName);
         if (race is null) return Outcome.NoRace;
         var rules = s.Options.Rules;
         var elapsed = race.ReportedAt - race.OpenedAt;
-        var minimum = RaceVerdict.MinimumMillis(rules, race.MapName, race.TrackId, await s.Pools.FastestFinishAsync(c, tx, race.MapName, race.TrackId));
+        var fastestMillis = (race.MapName, race.TrackId) == (fastest.MapName, fastest.TrackId)
+            ? fastest.Millis : await s.Pools.FastestFinishAsync(c, tx, race.MapName, race.TrackId);
+        var minimum = RaceVerdict.MinimumMillis(rules, race.MapName, race.TrackId, fastestMillis);
         var fault = now - race.ReportedAt > s.Options.Pool.UploadWindowHours * 3_600_000L ? "it came after the upload window"
             : rules.RaceClockChecks && finishMs > elapsed + ClockSlackMillis ? $"its {finishMs} ms are longer than the race's {elapsed} ms"
             : finishMs < minimum ? $"its {finishMs} ms are shorter than the track's minimum of {minimum} ms"

@@ -79,17 +79,19 @@ internal static partial class StorageEndpoints
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
 
-        // Compressed before the transaction, so the writer's turn holds only the row updates. The
+        // Compressed (and the track's fastest finish read) before the transaction, so the writer's turn holds only the row updates. The
         // run settles the race it was reserved for in the same transaction that stores it.
         var runGzip = GzipBytes.Compress(body);
         var finishMs = (long)Math.Round(verdict.Seconds * 1000.0);
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        var fastest = new RaceSettlement.Fastest(slot.MapName, slot.TrackId,
+            await services.Db.ReadAsync(c => services.Pools.FastestFinishAsync(c, null, slot.MapName, slot.TrackId)));
         var (stored, settled) = await services.Db.InTransactionAsync(async (c, tx) =>
         {
             var outcome = await services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip, finishMs, address);
             if (outcome == PoolRepository.UploadOutcome.NoSlot) return (outcome, RaceSettlement.Outcome.NoRace);
             // A checked run pays its race even when storage is too full to keep it.
-            var race = await RaceSettlement.SettleAsync(services, logger, c, tx, uid, fileName, finishMs, services.NowMillis);
+            var race = await RaceSettlement.SettleAsync(services, logger, c, tx, uid, fileName, finishMs, services.NowMillis, fastest);
             if (race == RaceSettlement.Outcome.NotThisRace) await services.Pools.DiscardAsync(c, tx, fileName, uid);
             return (outcome, race);
         });

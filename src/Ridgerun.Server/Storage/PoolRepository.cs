@@ -20,6 +20,13 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// <summary>What became of an upload.</summary>
     internal enum UploadOutcome { Stored, NoSlot, PlayerFull, StorageFull }
 
+    private sealed class FillTarget
+    {
+        public PoolState State { get; set; }
+        public long Others { get; set; }
+        public long Held { get; set; }
+    }
+
     private sealed class StoredRow
     {
         public string FileName { get; set; } = "";
@@ -122,8 +129,14 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         // A player's uploads take turns, so its own cap holds exactly; all players' uploads take turns
         // only near the global cap (see NearCapCalls).
         await LockAsync(c, tx, "pool-bytes:" + playerId);
-        if (await StateAsync(c, fileName, playerId, tx) is not (PoolState.Reserved or PoolState.Uploaded)) return UploadOutcome.NoSlot;
-        var others = await StoredBytesAsync(c, tx, fileName);
+        // The slot's state, all other slots' bytes and the player's other slots' bytes in one statement.
+        var target = await c.QuerySingleOrDefaultAsync<FillTarget>("""
+            SELECT p.state, COALESCE((SELECT SUM(stored_bytes) FROM pool_usage), 0) - p.content_bytes AS others,
+                (SELECT COALESCE(SUM(q.content_bytes), 0) FROM player_pools q WHERE q.player_id = p.player_id AND q.file_name <> p.file_name) AS held
+            FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId
+            """, new { fileName, playerId }, tx);
+        if (target?.State is not (PoolState.Reserved or PoolState.Uploaded)) return UploadOutcome.NoSlot;
+        var others = target.Others;
         if (others + bytes > settings.MaxStoredBytes - NearCapCalls * (long)settings.MaxUploadBytes)
         {
             await LockAsync(c, tx, "pool-bytes");
@@ -131,8 +144,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         }
         if (others + bytes > settings.MaxStoredBytes) return UploadOutcome.StorageFull;
 
-        var held = await c.ExecuteScalarAsync<long>(
-            "SELECT COALESCE(SUM(content_bytes), 0) FROM player_pools WHERE player_id = @playerId AND file_name <> @fileName", new { playerId, fileName }, tx);
+        var held = target.Held;
         var dropped = new List<string>();
         if (held + bytes > settings.MaxStoredBytesPerPlayer)
         {
@@ -236,8 +248,10 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     {
         public string MapName { get; set; } = "";
         public int TrackId { get; set; }
-        public string Address { get; set; } = "";
         public int Private { get; set; }
+        /// <summary>Runs of the track the slot's player, and its address, published since the UTC day began.</summary>
+        public long ByPlayer { get; set; }
+        public long ByAddress { get; set; }
     }
 
     /// <summary>
@@ -246,23 +260,19 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// </summary>
     public async Task<PublishOutcome> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
     {
-        var slot = await c.QuerySingleOrDefaultAsync<UploadedRow>(
-            "SELECT map_name, track_id, address, private FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded",
-            new { fileName, playerId, PoolState.Uploaded }, tx);
+        // The slot and its two daily counts in one statement (an empty address counts nothing).
+        var slot = await c.QuerySingleOrDefaultAsync<UploadedRow>("""
+            SELECT p.map_name, p.track_id, p.private,
+                (SELECT COUNT(*) FROM player_pools q WHERE q.player_id = p.player_id AND q.map_name = p.map_name AND q.track_id = p.track_id
+                    AND q.state = @Published AND q.published_at >= @dayStart) AS by_player,
+                CASE WHEN p.address = '' THEN 0 ELSE (SELECT COUNT(*) FROM player_pools q WHERE q.address = p.address AND q.map_name = p.map_name
+                    AND q.track_id = p.track_id AND q.state = @Published AND q.published_at >= @dayStart) END AS by_address
+            FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId AND p.state = @Uploaded
+            """, new { fileName, playerId, PoolState.Uploaded, PoolState.Published, dayStart = now - now % 86_400_000L }, tx);
         if (slot is null) return PublishOutcome.NotUploaded;
         if (slot.Private != 0) return PublishOutcome.Private;
-        var dayStart = now - now % 86_400_000L;
-        var byPlayer = await c.ExecuteScalarAsync<long>("""
-            SELECT COUNT(*) FROM player_pools WHERE player_id = @playerId AND map_name = @MapName AND track_id = @TrackId AND state = @Published AND published_at >= @dayStart
-            """, new { playerId, slot.MapName, slot.TrackId, PoolState.Published, dayStart }, tx);
-        if (byPlayer >= settings.MaxPublishedPerPlayerPerTrackPerDay) return PublishOutcome.PlayerLimit;
-        if (slot.Address.Length > 0)
-        {
-            var byAddress = await c.ExecuteScalarAsync<long>("""
-                SELECT COUNT(*) FROM player_pools WHERE address = @Address AND map_name = @MapName AND track_id = @TrackId AND state = @Published AND published_at >= @dayStart
-                """, new { slot.Address, slot.MapName, slot.TrackId, PoolState.Published, dayStart }, tx);
-            if (byAddress >= settings.MaxPublishedPerAddressPerTrackPerDay) return PublishOutcome.AddressLimit;
-        }
+        if (slot.ByPlayer >= settings.MaxPublishedPerPlayerPerTrackPerDay) return PublishOutcome.PlayerLimit;
+        if (slot.ByAddress >= settings.MaxPublishedPerAddressPerTrackPerDay) return PublishOutcome.AddressLimit;
         var row = await c.QuerySingleOrDefaultAsync<PoolRow>("""
             UPDATE player_pools SET state = @Published, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded
             RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at, finish_ms
