@@ -12,10 +12,11 @@ public sealed class FirstRaceHint : MonoBehaviour
     internal const float DrivenSeconds = 0.4f, FadeSeconds = 1f;
 
     private CanvasGroup? group;
+    private GameController? controller;
     private float driven, fading = -1f;
 
     /// <summary>The hint, when the stored player has not finished a race yet; null otherwise.</summary>
-    public static FirstRaceHint? BuildIfFirstRace(Transform parent)
+    public static FirstRaceHint? BuildIfFirstRace(GameController controller, Transform parent)
     {
         if ((SharedPref.getInstance().getCurrentUser()?.playCount ?? 0) > 0) return null;
         var canvas = UiKit.Canvas("HintCanvas", sortingOrder: 20);
@@ -26,6 +27,7 @@ public sealed class FirstRaceHint : MonoBehaviour
         back.raycastTarget = false;
         UiKit.Label("Text", back.transform, Text, 40, Color.white, Vector2.Zero, new Vector2(1460, 96), outline: true).raycastTarget = false;
         var hint = canvas.gameObject.AddComponent<FirstRaceHint>();
+        hint.controller = controller;
         hint.group = canvas.gameObject.AddComponent<CanvasGroup>();
         hint.group.blocksRaycasts = false;
         return hint;
@@ -33,11 +35,14 @@ public sealed class FirstRaceHint : MonoBehaviour
 
     public bool isShowing => gameObject.activeSelf;
 
+    // The car's own touch state: the pointer, the keys and the autopilot all drive through it.
+    private bool Driving => controller?.humanPlayer?.GetComponent<TouchController>()?.isTouching() ?? Input.touching;
+
     protected override void Update()
     {
         if (fading < 0f)
         {
-            if (Input.touching && Time.timeScale > 0f) driven += Time.unscaledDeltaTime;
+            if (Driving && Time.timeScale > 0f) driven += Time.unscaledDeltaTime;
             if (driven >= DrivenSeconds) fading = 0f;
             return;
         }

@@ -61,7 +61,7 @@ public static class GameScene
         controller.cameraController = follow;
         RaceHud.Build(controller, root.transform);
         RacePause.Build(controller, root.transform);
-        FirstRaceHint.BuildIfFirstRace(root.transform);
+        FirstRaceHint.BuildIfFirstRace(controller, root.transform);
 
         new GameObject("RightPoint").AddComponent<ViewEdgeMarker>();
 

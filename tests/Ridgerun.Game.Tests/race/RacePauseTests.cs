@@ -82,4 +82,14 @@ public sealed class RacePauseTests : IDisposable
         host.RunFor(FirstRaceHint.DrivenSeconds + FirstRaceHint.FadeSeconds + 0.2f);
         Assert.False(hint.isShowing);
     }
+
+    [Fact]
+    public void The_hint_fades_when_the_autopilot_drives_the_car_too()
+    {
+        var controller = StartRace(playCount: 0);
+        var hint = EngineObject.FindObjectOfType<FirstRaceHint>()!;
+        controller.humanPlayer!.gameObject.AddComponent<CarAutopilot>();
+        host.RunFor(3f + FirstRaceHint.DrivenSeconds + FirstRaceHint.FadeSeconds + 1f);
+        Assert.False(hint.isShowing);
+    }
 }

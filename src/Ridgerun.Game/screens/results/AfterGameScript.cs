@@ -137,6 +137,7 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
         var user = pref.getCurrentUser() ?? new User();
         user.diamond -= promised.gems;
         user.point -= promised.stars;
+        user.playCount = Math.Max(0, user.playCount - 1);
         pref.setCurrentUser(user);
         promised = (0, 0);
         if (tvEarnGem is not null) tvEarnGem.text = signed(0);
@@ -156,6 +157,8 @@ public sealed class AfterGameScript : MonoBehaviour, IServerResponse
         var user = pref.getCurrentUser() ?? new User();
         user.diamond += answer.earnedGem;
         user.point += answer.earnedStar;
+        // The backend counts the race when it pays it; the stored user follows until the next sign-in.
+        user.playCount++;
         pref.setCurrentUser(user);
         promised = (answer.earnedGem, answer.earnedStar);
         if (tvRank is not null) tvRank.text = (myRank + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
