@@ -18,8 +18,11 @@ public sealed partial class ServerRequestBuilder
     internal static bool IsRefusal(Exception? error)
     {
         while (error is AggregateException { InnerExceptions.Count: 1 } one) error = one.InnerException;
-        return error is BackendException { httpStatus: System.Net.HttpStatusCode.BadRequest or System.Net.HttpStatusCode.Forbidden
-            or System.Net.HttpStatusCode.RequestEntityTooLarge or System.Net.HttpStatusCode.UnsupportedMediaType };
+        return error is BackendException
+        {
+            httpStatus: System.Net.HttpStatusCode.BadRequest or System.Net.HttpStatusCode.Forbidden
+            or System.Net.HttpStatusCode.RequestEntityTooLarge or System.Net.HttpStatusCode.UnsupportedMediaType
+        };
     }
 
     /// <summary>Uploads the stored run (OUR_GAME) as the object <paramref name="remoteFileName"/> + ".json".</summary>
