@@ -207,6 +207,26 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_run_the_backend_refuses_on_its_retry_is_let_go_and_not_sent_again()
+    {
+        game.pref.setOurGame(RaceKit.Run("USA", 3)); // not the race's track: refused once it reaches the backend
+        game.pref.setNeedSendPlayData(true);
+        game.wire.refuse["/v1/storage/"] = true; // first the network fails
+        int Uploads() => game.wire.calls.Count(c => c.path.StartsWith("/v1/storage/", StringComparison.Ordinal));
+        FinishRace(rank: 1);
+        Assert.True(game.Pump(() => game.pref.getPendingUpload().pool is not null), "the run whose upload failed was not kept");
+
+        game.wire.refuse.Clear();
+        Scenes.Load(Scenes.MainMenu);
+        Assert.True(game.Pump(() => game.pref.getPendingUpload().pool is null), "the refused run stayed kept");
+        int sent = Uploads();
+        Scenes.Load(Scenes.MainMenu);
+        game.host.RunFor(2f);
+        Assert.Equal(sent, Uploads());
+        Assert.Equal(0, game.Calls("/v1/functions/savePlayerPool"));
+    }
+
+    [Fact]
     public void Back_from_a_race_with_an_ended_tournament_the_results_and_the_leaderboard_open_without_an_interstitial()
     {
         var tournament = game.pref.getCurrentTournament()!;
