@@ -212,6 +212,7 @@ public abstract class GhostStorageTests(TestBackend backend)
         }
         using var other = await server.NewPlayerAsync("Other");
         var otherTrack = (await other.RaceAndPublishAsync("USA", 7)).Slot.fileName!;
+        await server.TrimmedAsync();
 
         var offered = (await seeker.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 6, 0))).playerPools!;
         Assert.Equal(published[2..].Order(), offered.Select(p => p.fileName!).Order());
@@ -221,6 +222,27 @@ public abstract class GhostStorageTests(TestBackend backend)
             Assert.Equal(HttpStatusCode.NotFound, (await seeker.DownloadAsync(gone + ".json")).Status);
         }
         Assert.Equal(HttpStatusCode.OK, (await seeker.DownloadAsync(otherTrack + ".json")).Status);
+    }
+
+    [SkippableFact]
+    public async Task Publishes_leave_the_trim_to_its_pass_while_searches_see_only_the_kept_runs_and_a_stopping_server_trims()
+    {
+        // No pass runs by itself during the test: only the stop's.
+        await using var server = await TestServer.StartAsync(backend, o => { o.Pool.KeepPerTrack = 3; o.Pool.TrimMilliseconds = 3_600_000; });
+        using var seeker = await server.NewPlayerAsync("Seeker");
+        var published = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            using var driver = await server.NewPlayerAsync("Driver" + i);
+            published.Add((await driver.RaceAndPublishAsync("USA", 6)).Slot.fileName!);
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        var offered = (await seeker.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 6, 0))).playerPools!;
+        Assert.Equal(published[2..].Order(), offered.Select(p => p.fileName!).Order());
+
+        await server.RestartAsync();
+        foreach (var gone in published[..2]) Assert.Equal((null, null), await SlotAsync(server, gone));
+        foreach (var kept in published[2..]) Assert.Equal((int)PoolState.Published, (await SlotAsync(server, kept)).State);
     }
 }
 

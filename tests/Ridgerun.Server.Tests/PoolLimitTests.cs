@@ -61,6 +61,7 @@ public abstract class PoolLimitTests(TestBackend backend)
         Assert.Equal(1, await PublishAsync(quiet));
         Assert.Equal(1, await PublishAsync(other));
         for (int i = 0; i < 10; i++) Assert.Equal(1, await PublishAsync(flooder));
+        await server.TrimmedAsync();
 
         Assert.Equal(4, await PublishedAsync(server));
         Assert.Equal((1L, 1L, 2L), (await PublishedAsync(server, quiet.Uid), await PublishedAsync(server, other.Uid), await PublishedAsync(server, flooder.Uid)));

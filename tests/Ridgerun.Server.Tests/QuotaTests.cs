@@ -118,6 +118,7 @@ public abstract class QuotaTests(TestBackend backend)
             server.Clock.Advance(TimeSpan.FromSeconds(1));
             await (i % 2 == 0 ? ben : ann).RaceAndPublishAsync("USA", 2);
         }
+        await server.TrimmedAsync();
         await Step("the track's oldest runs were trimmed");
         var withdrawn = (await ben.ReportAsync(1, needSave: 1)).playerPool!;
         Assert.Equal(HttpStatusCode.OK, await ben.UploadAsync(withdrawn.fileName + ".json", RunOf(withdrawn)));

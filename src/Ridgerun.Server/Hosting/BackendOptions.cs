@@ -194,6 +194,9 @@ public sealed class GhostPoolSettings
     /// <summary>How often unpublished slots older than the upload window are swept away.</summary>
     public int SweepSeconds { get; set; } = 60;
 
+    /// <summary>How often the tracks that took published runs are trimmed down to <see cref="KeepPerTrack"/>.</summary>
+    public int TrimMilliseconds { get; set; } = 250;
+
     /// <summary>
     /// How long a reserved slot waits for its run: the game retries a failed upload later, and a
     /// race's reward is paid when its run arrives within this window.

@@ -60,6 +60,8 @@ internal static class ServerApp
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TournamentReminder>());
         builder.Services.AddSingleton<PoolSweeper>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<PoolSweeper>());
+        builder.Services.AddSingleton<TrackTrimmer>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<TrackTrimmer>());
         builder.Services.AddSingleton<AnalyticsRetention>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<AnalyticsRetention>());
         builder.Services.AddSingleton<RivalSeeder>();

@@ -12,7 +12,8 @@ internal sealed class ServerServices
         Players = new PlayerRepository(db.Dialect);
         Tournaments = new TournamentRepository(options.Rules);
         Rivals = new RivalIndex(db, options.Pool);
-        Pools = new PoolRepository(options.Pool, Rivals, db.Dialect);
+        Trims = new TrackTrims(db);
+        Pools = new PoolRepository(options.Pool, Rivals, db.Dialect, Trims);
         RaceReports = new RaceReportRepository();
         Races = new RaceRepository(db.Dialect);
         OpenRaces = OpenRaceWriter.Of(db, Races, Pools, raceLogger);
@@ -30,6 +31,7 @@ internal sealed class ServerServices
     public TournamentRepository Tournaments { get; }
     public PoolRepository Pools { get; }
     public RivalIndex Rivals { get; }
+    public TrackTrims Trims { get; }
     public RaceReportRepository RaceReports { get; }
     public RaceRepository Races { get; }
     public OpenRaceWriter OpenRaces { get; }

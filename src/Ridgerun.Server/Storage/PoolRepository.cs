@@ -10,7 +10,7 @@ namespace Ridgerun.Server;
 /// <c>ghost_runs</c> beside it (<see cref="PoolUsageSchema"/>). A slot is reserved by a race report,
 /// filled by the upload of its run, then published for other players' rival searches.
 /// </summary>
-internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIndex? rivals = null, SqlDialect? dialect = null)
+internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIndex? rivals = null, SqlDialect? dialect = null, TrackTrims? trims = null)
 {
     private readonly GhostPoolSettings settings = settings ?? new GhostPoolSettings();
 
@@ -299,14 +299,15 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     }
 
     /// <summary>
-    /// After a run is published: its track trimmed, the change written to <c>pool_changes</c> for
+    /// After a run is published: its track marked for the trimmer (trimmed at once without one), the change written to <c>pool_changes</c> for
     /// the other servers' rival indexes, and this server's index updated once the transaction
     /// commits. (No NOTIFY: PostgreSQL serialises the commits of notifying transactions, which on
     /// this path would queue every publish behind the others; the feed polls instead.)
     /// </summary>
     private async Task PublishedAsync(DbConnection c, DbTransaction tx, PoolRow row)
     {
-        await TrimTrackAsync(c, tx, row.MapName, row.TrackId);
+        if (trims is not null) trims.MarkIn(tx, row.MapName, row.TrackId);
+        else await TrimTrackAsync(c, tx, row.MapName, row.TrackId);
         if (rivals is null) return;
         await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@FileName, @PublishedAt)", row, tx);
         rivals.PublishedIn(tx, row);
@@ -314,18 +315,22 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>
     /// Keeps at most <see cref="GhostPoolSettings.KeepPerTrack"/> published runs of a track (see
-    /// <see cref="PoolRetention"/>, which the rival index follows too) and deletes the others with their stored runs.
+    /// <see cref="PoolRetention"/>, which the rival index follows too) and deletes the others with their stored runs;
+    /// returns how many went. Trims of one track wait for each other, also across servers.
     /// </summary>
-    private async Task TrimTrackAsync(DbConnection c, DbTransaction tx, string mapName, int trackId)
+    internal async Task<int> TrimTrackAsync(DbConnection c, DbTransaction tx, string mapName, int trackId)
     {
+        await LockAsync(c, tx, $"pool-trim:{mapName}:{trackId}");
         var keep = Math.Max(1, settings.KeepPerTrack);
         var count = await c.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published",
             new { mapName, trackId, PoolState.Published }, tx);
-        if (count <= keep) return;
-        // Usually the one run the new one displaced.
+        if (count <= keep) return 0;
+        var dropped = 0;
+        // The runs published since the last trim displaced as many.
         foreach (var fileName in await TrackRetention.BeyondAsync(c, tx, dialect, mapName, trackId, keep, settings.KeepSeededUntilPlayers))
-            await c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @fileName AND state = @Published", new { fileName, PoolState.Published }, tx);
+            dropped += await c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @fileName AND state = @Published", new { fileName, PoolState.Published }, tx);
+        return dropped;
     }
 
     /// <summary>Deletes the seeded runs of recordings older than <paramref name="recording"/>; a player's run (mark 0) is never touched.</summary>

@@ -54,6 +54,9 @@ internal sealed class TestServer : IAsyncDisposable
 
     public T Service<T>() where T : notnull => (T)Server.Services.GetService(typeof(T))!;
 
+    /// <summary>Waits until every track published to so far is trimmed (the trim runs beside the publishes).</summary>
+    public Task<int> TrimmedAsync() => Service<TrackTrimmer>().RunOnceAsync();
+
     /// <summary>A second way into the same database, for arranging and checking rows directly.</summary>
     public Database Db => db ??= new Database(
         Options.ConnectionString is { Length: > 0 } cs ? new PostgresDialect(cs) : new SqliteDialect(Path.Combine(Options.DataDirectory!, "ridgerun.db")),
