@@ -106,6 +106,9 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         metrics.SeedingPass(watch.Elapsed);
         logger.LogInformation("Seeded {Published} of {Runs} runs in {Seconds:0.0} s", published, jobs.Count, watch.Elapsed.TotalSeconds);
         ReleaseEngines();
+        var memory = GC.GetGCMemoryInfo();
+        logger.LogInformation("After seeding: managed heap {Heap:0.0} MB ({Committed:0.0} MB committed), {Resident:0.0} MB resident",
+            memory.HeapSizeBytes / 1048576.0, memory.TotalCommittedBytes / 1048576.0, Environment.WorkingSet / 1048576.0);
         return published;
     }
 
