@@ -59,8 +59,9 @@ internal static class RaceSettlement
         await s.Players.PayRaceAsync(c, tx, uid, reward);
         if (race.Doubled != 0) await s.Players.PayRaceAgainAsync(c, tx, uid, reward);
         await s.RaceReports.AddAsync(c, tx, uid, race.MapName, race.TrackId, place, race.CarId, reward, race.ReportedAt);
-        // The race counts in the tournament it was reported in, even when the run arrives after its end.
-        await s.Tournaments.AddPointsAsync(c, tx, race.TournamentId, uid, reward, race.ReportedAt);
+        // The race counts in the tournament it was reported in only while that one still runs:
+        // a run arriving after the end pays the player but leaves the final table alone.
+        await s.Tournaments.AddPointsAsync(c, tx, race.TournamentId, uid, reward, now);
         return Outcome.Paid;
     }
 }

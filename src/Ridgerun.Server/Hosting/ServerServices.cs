@@ -10,7 +10,7 @@ internal sealed class ServerServices
         Tokens = tokens;
         Accounts = new AccountRepository(db);
         Players = new PlayerRepository(db.Dialect);
-        Tournaments = new TournamentRepository(options.Rules);
+        Tournaments = new TournamentRepository(options.Rules, db.Dialect);
         Rivals = new RivalIndex(db, options.Pool);
         Trims = new TrackTrims(db);
         Pools = new PoolRepository(options.Pool, Rivals, db.Dialect, Trims);

@@ -7,9 +7,11 @@ namespace Ridgerun.Server;
 
 /// <summary>
 /// Weekly tournaments: groups of up to <see cref="GameRules.TournamentSize"/> players that all end
-/// at the same Monday 00:00 UTC. Methods take the caller's transaction.
+/// at the same Monday 00:00 UTC. Methods take the caller's transaction. A tournament's table is
+/// final at its end: points are added only while it runs and before any of its prizes is paid,
+/// so the places paid never change afterwards.
 /// </summary>
-internal sealed class TournamentRepository(GameRules rules)
+internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect = null)
 {
     private sealed class MemberRow
     {
@@ -66,13 +68,25 @@ internal sealed class TournamentRepository(GameRules rules)
     public async Task<long?> EndDateAsync(DbConnection c, string id, DbTransaction? tx = null) =>
         await c.QuerySingleOrDefaultAsync<long?>("SELECT end_date FROM tournaments WHERE id = @id", new { id }, tx);
 
-    /// <summary>Adds tournament points to the player's row while the tournament runs.</summary>
-    public Task<int> AddPointsAsync(DbConnection c, DbTransaction tx, string id, string playerId, int points, long now) =>
-        c.ExecuteAsync("""
+    /// <summary>
+    /// Adds tournament points to the player's row if the tournament still runs at
+    /// <paramref name="now"/> (the moment the race is paid) and none of its prizes is paid yet.
+    /// The tournament's lock orders this against the payment of its prizes.
+    /// </summary>
+    public async Task<int> AddPointsAsync(DbConnection c, DbTransaction tx, string id, string playerId, int points, long now)
+    {
+        await LockAsync(c, tx, id);
+        return await c.ExecuteAsync("""
             UPDATE tournament_members SET point = point + @points
             WHERE tournament_id = @id AND player_id = @playerId
               AND EXISTS (SELECT 1 FROM tournaments t WHERE t.id = @id AND t.end_date > @now)
+              AND NOT EXISTS (SELECT 1 FROM tournament_members paid WHERE paid.tournament_id = @id AND paid.reward_paid = 1)
             """, new { id, playerId, points, now }, tx);
+    }
+
+    /// <summary>Serialises, per tournament, adding points with paying prizes (PostgreSQL; SQLite has one writer).</summary>
+    private Task LockAsync(DbConnection c, DbTransaction tx, string id) =>
+        dialect?.LockAsync(c, tx, "tournament:" + id) ?? Task.CompletedTask;
 
     /// <summary>
     /// Pays the player's rewards of every ended tournament not paid yet, each exactly once, and
@@ -83,10 +97,12 @@ internal sealed class TournamentRepository(GameRules rules)
         var ended = await c.QueryAsync<string>("""
             SELECT m.tournament_id FROM tournament_members m JOIN tournaments t ON t.id = m.tournament_id
             WHERE m.player_id = @playerId AND m.reward_paid = 0 AND t.end_date <= @now
-            """, new { playerId, now }, tx);
+            ORDER BY t.end_date, m.tournament_id
+            """, new { playerId, now }, tx); // one order of taking the tournaments' locks
         var total = 0;
         foreach (var id in ended.ToList())
         {
+            await LockAsync(c, tx, id);
             var place = await c.ExecuteScalarAsync<long>("""
                 SELECT COUNT(*) FROM tournament_members o, tournament_members me
                 WHERE me.tournament_id = @id AND me.player_id = @playerId AND o.tournament_id = @id
