@@ -85,7 +85,7 @@ internal static class GhostPoolFunctions
                 chosen[i].FinishMs = finish; // the index's row: the next race reads it from memory
                 learned.Add((chosen[i].FileName, finish));
             }
-            rivals.Add(new RaceRival(finish, holdable));
+            rivals.Add(new RaceRival(finish, holdable, chosen[i].FileName));
         }
         await s.OpenRaces.OpenAsync(new OpenedRace(call.Uid, map.Id, request.trackId, RaceRival.Encode(rivals.Count >= RivalCount ? rivals : []), call.Now), learned);
         return Refusal.Done(new GetRivalsResponse { playerPools = pools });

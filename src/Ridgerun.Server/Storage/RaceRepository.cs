@@ -98,6 +98,12 @@ internal sealed class RaceRepository(SqlDialect dialect)
             "SELECT * FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported" + dialect.ForUpdate,
             new { playerId, fileName, RaceState.Reported }, tx);
 
+    /// <summary>The rivals of the caller's race waiting for the run of that slot, read outside any transaction; null when there is none.</summary>
+    public Task<string?> AwaitingRivalsAsync(DbConnection c, string playerId, string fileName) =>
+        c.QuerySingleOrDefaultAsync<string?>(
+            "SELECT rivals FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
+            new { playerId, fileName, RaceState.Reported });
+
     /// <summary>Settles a reported race with the place and reward paid; false when it was settled already.</summary>
     public async Task<bool> SettleAsync(DbConnection c, DbTransaction tx, long id, int place, int reward) =>
         await c.ExecuteAsync("UPDATE races SET state = @Settled, paid_place = @place, paid_reward = @reward WHERE id = @id AND state = @Reported",

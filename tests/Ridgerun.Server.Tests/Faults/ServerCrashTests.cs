@@ -19,8 +19,6 @@ public sealed class ServerCrashTests
     /// <summary>Races here take no time on the server's clock: its race times are not checked.</summary>
     private static readonly string[] NoRaceClock = ["--Rules:RaceClockChecks", "false"];
 
-    private static readonly string Run = SteadyRuns.Json("USA", 2);
-
     [Fact]
     public async Task A_server_killed_during_a_burst_of_race_reports_keeps_every_committed_report_and_no_half_done_purchase()
     {
@@ -44,6 +42,8 @@ public sealed class ServerCrashTests
                 var workers = players.Select((p, n) => Task.Run(async () =>
                 {
                     var random = new Random(n);
+                    // The player's own drive: the backend refuses a run that copies another player's.
+                    var run = SteadyRuns.Json("USA", 2, name: "Crash" + n);
                     try
                     {
                         while (!stop.IsCancellationRequested)
@@ -52,7 +52,7 @@ public sealed class ServerCrashTests
                             var (status, finished) = await p.client.CallAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(p.client.Uid, "USA", 2, random.Next(0, 4), 1, random.Next(0, 2)));
                             // The run's upload pays the race: a paid race is one whose upload was answered.
                             if (status == HttpStatusCode.OK && finished!.status == 1 && finished.playerPool is { userName: not null } slot
-                                && await p.client.UploadAsync(slot.fileName + ".json", Run) == HttpStatusCode.OK)
+                                && await p.client.UploadAsync(slot.fileName + ".json", run) == HttpStatusCode.OK)
                             {
                                 committed.AddOrUpdate(p.client.Uid, 1, (_, c) => c + 1);
                                 Interlocked.Increment(ref total);

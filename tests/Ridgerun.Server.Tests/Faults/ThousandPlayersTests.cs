@@ -22,7 +22,8 @@ public abstract class ThousandPlayersTests(TestBackend backend, Xunit.Abstractio
         int seconds = int.TryParse(Environment.GetEnvironmentVariable("RIDGERUN_SOAK_SECONDS"), out var s) && s > 0 ? Math.Min(s, 600) : 5;
         // The server's clock stands still here, so races take no time on it: their times are not
         // checked, and a thousand players on one address have no daily publishing limits.
-        var runs = Enumerable.Range(2, 3).ToDictionary(t => t, t => SteadyRuns.Json("USA", t));
+        // Each player's own drive of each track: the backend refuses a run that copies another player's.
+        var runs = new System.Collections.Concurrent.ConcurrentDictionary<(int Player, int Track), string>();
         await using var server = await TestServer.StartAsync(backend, o =>
         {
             o.Rules.RaceClockChecks = false;
@@ -57,7 +58,7 @@ public abstract class ThousandPlayersTests(TestBackend backend, Xunit.Abstractio
                 Assert.True(answer.status == 1, answer.message);
                 Assert.Equal(answer.earnedGem, answer.earnedStar);
                 var slot = answer.playerPool!;
-                Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", runs[track]));
+                Assert.Equal(HttpStatusCode.OK, await client.UploadAsync(slot.fileName + ".json", runs.GetOrAdd((i, track), key => SteadyRuns.Json("USA", key.Track, name: "Racer" + key.Player))));
                 earned[i] += answer.earnedGem;
                 reports[i]++;
                 if (keep)

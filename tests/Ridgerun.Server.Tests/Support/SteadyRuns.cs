@@ -6,7 +6,9 @@ namespace Ridgerun.Server.Tests;
 /// Drivable runs without an engine: the car glides along the ground of a real track at a steady
 /// speed from the start line to the finish (lifted over the kill zones in its pits) after standing
 /// there for the countdown, sampled every 0.1 s, its velocities the steps it makes.
-/// For tests that need an upload the backend accepts, not a particular race.
+/// For tests that need an upload the backend accepts, not a particular race. Each driver's name
+/// rocks the chassis its own way over the same steps (<see cref="Rocking"/>), so two players' runs
+/// are two drives, never copies of one another, and last the same.
 /// </summary>
 internal static class SteadyRuns
 {
@@ -18,13 +20,14 @@ internal static class SteadyRuns
     {
         var t = TrackLoader.Find(map, track) ?? throw new ArgumentException($"no track {track} on map {map}");
         var run = new SaveData { savePeriot = Period, mapId = map, carId = car, userName = name, countryCode = "FR" };
-        float x = t.startX, y = PathY(t, x);
+        var rocking = Rocking.Of(name);
+        float x = t.startX, y = PathY(t, x) + rocking.At(x);
         // Held at the start by the countdown.
         for (int i = 0; i < CountdownSamples; i++) run.putPlayerData(Sample(i + 1, x, y, 0f, 0f, t));
         while (x < t.finish)
         {
             float next = Advance(t, x, speed * Period);
-            float ny = PathY(t, next);
+            float ny = PathY(t, next) + rocking.At(next);
             run.putPlayerData(Sample(run.datas.Count + 1, next, ny, (next - x) / Period, (ny - y) / Period, t));
             (x, y) = (next, ny);
         }
@@ -32,6 +35,21 @@ internal static class SteadyRuns
     }
 
     public static string Json(string map, int track, int car = 1, string name = "Ann") => JsonMapper.ToJson(Run(map, track, car, name));
+
+    /// <summary>A small swing of the ride height along the track, its wavelength and phase drawn from the driver's name.</summary>
+    private readonly record struct Rocking(float Wavenumber, float Phase)
+    {
+        private const float Amplitude = 0.1f;
+
+        public static Rocking Of(string name)
+        {
+            uint hash = 2166136261;
+            foreach (var ch in name) hash = (hash ^ ch) * 16777619;
+            return new Rocking(0.3f + (hash & 0xFFFF) / 65535f, (hash >> 16) / 65535f * 2f * MathF.PI);
+        }
+
+        public float At(float x) => Amplitude * MathF.Sin(Wavenumber * x + Phase);
+    }
 
     /// <summary>The ride height over the ground, raised smoothly over each kill zone so the chassis clears its box.</summary>
     private static float PathY(TrackData t, float x)

@@ -3,23 +3,28 @@ using System.Globalization;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// A rival of a race as the backend knows it: the finish time of its verified run, and whether
+/// A rival of a race as the backend knows it: the finish time of its verified run, whether
 /// the game may hold its ghost back so the player can catch up (the draw the backend made and
-/// told the game through the slot's <c>randomId</c>: odd means it may be held back).
+/// told the game through the slot's <c>randomId</c>: odd means it may be held back), and the file
+/// name of its run (null for races opened before the names were kept).
 /// </summary>
-internal readonly record struct RaceRival(long FinishMs, bool Holdable)
+internal readonly record struct RaceRival(long FinishMs, bool Holdable, string? FileName = null)
 {
-    /// <summary>The rivals as one stored text, "finishMs:holdable" joined by ";".</summary>
+    /// <summary>The rivals as one stored text, "finishMs:holdable:fileName" joined by ";" (file names are hex digits).</summary>
     public static string Encode(IEnumerable<RaceRival> rivals) =>
-        string.Join(';', rivals.Select(r => r.FinishMs.ToString(CultureInfo.InvariantCulture) + ":" + (r.Holdable ? "1" : "0")));
+        string.Join(';', rivals.Select(r => r.FinishMs.ToString(CultureInfo.InvariantCulture) + ":" + (r.Holdable ? "1" : "0")
+            + (string.IsNullOrEmpty(r.FileName) ? "" : ":" + r.FileName)));
 
+    /// <summary>The rivals of a stored text, the older "finishMs:holdable" form too.</summary>
     public static IReadOnlyList<RaceRival> Decode(string? text) =>
         string.IsNullOrEmpty(text)
             ? []
             : text.Split(';').Select(part =>
             {
-                var (time, hold) = (part.Split(':')[0], part.Split(':').ElementAtOrDefault(1));
-                return new RaceRival(long.Parse(time, CultureInfo.InvariantCulture), hold == "1");
+                var fields = part.Split(':');
+                var file = fields.ElementAtOrDefault(2);
+                return new RaceRival(long.Parse(fields[0], CultureInfo.InvariantCulture), fields.ElementAtOrDefault(1) == "1",
+                    string.IsNullOrEmpty(file) ? null : file);
             }).ToList();
 
     /// <summary>A randomId that tells the game the draw: odd when the ghost may be held back.</summary>
