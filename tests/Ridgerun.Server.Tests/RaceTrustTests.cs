@@ -23,7 +23,7 @@ public abstract class RaceTrustTests(TestBackend backend)
         client.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", track, 0));
 
     /// <summary>Three other players publish runs of the given lengths on USA 2.</summary>
-    private static async Task PublishRivalsAsync(TestServer server, params double[] seconds)
+    internal static async Task PublishRivalsAsync(TestServer server, params double[] seconds)
     {
         foreach (var s in seconds)
         {
