@@ -8,7 +8,9 @@ namespace Ridgerun.Bench;
 /// The backend's plausibility check (<see cref="RunPlausibility"/>) of a 1,200-sample run: a real
 /// autopilot race on the track with the longest expected time (car 1), standing still at the start
 /// for as long as it takes to make 1,200 samples. Printed beside it, reading the same run from its
-/// JSON text, which every upload pays first. Ratio: the budget of 1 ms per check over the time taken.
+/// JSON text, which every upload pays first, and the comparison of the run with its race's three
+/// rivals (<see cref="CopiedRun"/>) in its slowest case: rivals that follow it just outside the
+/// tolerance, so every sample is compared. Ratios: the budget of 1 ms per check over the time taken.
 /// </summary>
 internal static class RunCheckBench
 {
@@ -30,9 +32,22 @@ internal static class RunCheckBench
         double check = Best(2000, () => RunPlausibility.Check(run, track.map, number, 1));
         double parse = Best(100, () => GhostRunValidator.TryParse(json, out _, out _));
         Console.WriteLine(FormattableString.Invariant($"plausibility check: {check * 1000:0.0} µs per run; reading the run's JSON: {parse * 1000:0.0} µs"));
-        Console.WriteLine(FormattableString.Invariant($"ratio: {BudgetMs / check:0.0}"));
+        var trail = ChassisTrail.Of(run.datas);
+        var rivals = Enumerable.Range(1, 3).Select(k => ChassisTrail.Of(Offset(run.datas, CopiedRun.CopyDistance * (1f + 0.5f * k)))).ToList();
+        if (rivals.Any(r => CopiedRun.Follows(trail, r))) { Console.WriteLine("a rival just outside the tolerance was taken for a copy"); return 1; }
+        double copy = Best(2000, () =>
+        {
+            var uploaded = ChassisTrail.Of(run.datas);
+            rivals.ForEach(r => CopiedRun.Follows(uploaded, r));
+        });
+        Console.WriteLine(FormattableString.Invariant($"copy check against 3 rivals: {copy * 1000:0.0} µs per run"));
+        Console.WriteLine(FormattableString.Invariant($"ratio: {BudgetMs / check:0.0}   copy check ratio: {BudgetMs / copy:0.0}"));
         return 0;
     }
+
+    /// <summary>The run's samples raised by <paramref name="height"/>.</summary>
+    private static List<PlayerPhysicsData> Offset(List<PlayerPhysicsData> samples, float height) =>
+        samples.Select(s => new PlayerPhysicsData { tick = s.tick, pos = new Vector3Data(s.pos.x, s.pos.y + height, s.pos.z), rot = s.rot, v = s.v }).ToList();
 
     /// <summary>Milliseconds per call, best of five rounds after a warm-up.</summary>
     private static double Best(int n, Action call)

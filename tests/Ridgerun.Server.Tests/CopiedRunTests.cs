@@ -87,8 +87,8 @@ public class CopiedRunTests
         var run = Make(kind);
         Assert.NotNull(run);
 
-        Assert.Equal(copy, CopiedRun.Follows(run.datas, Rival().datas));
-        Assert.Equal(copy, CopiedRun.Follows(Rival().datas, run.datas));
+        Assert.Equal(copy, CopiedRun.Follows(ChassisTrail.Of(run.datas), ChassisTrail.Of(Rival().datas)));
+        Assert.Equal(copy, CopiedRun.Follows(ChassisTrail.Of(Rival().datas), ChassisTrail.Of(run.datas)));
     }
 
     /// <summary>
@@ -110,7 +110,7 @@ public class CopiedRunTests
         var finished = drives.Where(d => d.Run is not null).ToList();
         Assert.True(finished.Count >= 5, "most of the drives reach the finish");
 
-        var followed = from a in finished from b in finished where a.Name != b.Name && CopiedRun.Follows(a.Run!.datas, b.Run!.datas) select $"{a.Name} ~ {b.Name}";
+        var followed = from a in finished from b in finished where a.Name != b.Name && CopiedRun.Follows(ChassisTrail.Of(a.Run!.datas), ChassisTrail.Of(b.Run!.datas)) select $"{a.Name} ~ {b.Name}";
 
         Assert.Empty(followed);
     }

@@ -78,7 +78,7 @@ internal static partial class StorageEndpoints
         if (!GhostRunValidator.TryParse(text, out var run, out var problem)) return BadRun(logger, metrics, problem);
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
-        if (await RivalCopies.FaultAsync(services, uid, fileName, run) is { } copied) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
+        if (await services.RivalCopies.FaultAsync(services, uid, fileName, run) is { } copied) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
 
         // Compressed (and the track's fastest finish read) before the transaction, so the writer's turn holds only the row updates. The
         // run settles the race it was reserved for in the same transaction that stores it.

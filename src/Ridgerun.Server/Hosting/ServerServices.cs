@@ -36,6 +36,7 @@ internal sealed class ServerServices
     public RaceRepository Races { get; }
     public OpenRaceWriter OpenRaces { get; }
     public SeasonedPlayers Seasoned { get; } = new();
+    public RivalCopies RivalCopies { get; } = new();
     public AdImpressionRepository AdImpressions { get; }
     public ContactMessageRepository Messages { get; }
     public PushRepository Push { get; }

@@ -1,5 +1,3 @@
-using Ridgerun.Game;
-
 namespace Ridgerun.Server;
 
 /// <summary>
@@ -28,7 +26,7 @@ internal static class CopiedRun
     public const float MinOverlapShare = 0.9f;
 
     /// <summary>Whether <paramref name="run"/> follows <paramref name="other"/> as only a copy of it can.</summary>
-    public static bool Follows(List<PlayerPhysicsData> run, List<PlayerPhysicsData> other)
+    public static bool Follows(ChassisTrail run, ChassisTrail other)
     {
         if (run.Count == 0 || other.Count == 0) return false;
         int a0 = DriveOff(run), b0 = DriveOff(other);
@@ -43,8 +41,7 @@ internal static class CopiedRun
             float budget = CopyDistance * pairs, sum = 0f;
             for (int i = from; i < to && sum < budget; i++)
             {
-                var (p, q) = (run[i].pos, other[i + offset].pos);
-                float dx = p.x - q.x, dy = p.y - q.y;
+                float dx = run.X[i] - other.X[i + offset], dy = run.Y[i] - other.Y[i + offset];
                 sum += MathF.Sqrt(dx * dx + dy * dy);
             }
             if (sum < budget) return true;
@@ -53,11 +50,11 @@ internal static class CopiedRun
     }
 
     /// <summary>The first sample at which the car has left its first sample's place.</summary>
-    private static int DriveOff(List<PlayerPhysicsData> samples)
+    private static int DriveOff(ChassisTrail trail)
     {
-        float x0 = samples[0].pos.x;
-        for (int i = 1; i < samples.Count; i++)
-            if (MathF.Abs(samples[i].pos.x - x0) > DriveOffReach) return i;
+        float x0 = trail.X[0];
+        for (int i = 1; i < trail.Count; i++)
+            if (MathF.Abs(trail.X[i] - x0) > DriveOffReach) return i;
         return 0;
     }
 }
