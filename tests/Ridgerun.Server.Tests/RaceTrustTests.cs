@@ -309,6 +309,20 @@ public abstract class RaceTrustTests(TestBackend backend)
 
         Assert.Equal((3, 0, 0), (first, past, known));
     }
+    [SkippableFact]
+    public async Task Races_written_in_one_batch_keep_their_order_and_text()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var races = server.Service<ServerServices>().Races;
+        var opened = Enumerable.Range(1, 7).Select(i => new OpenedRace("batcher", "USA", 2, $"{i}000:0;\"quoted\" é:1", 1000 + i)).ToList();
+
+        await server.Db.InTransactionAsync(async (c, tx) => { await races.OpenAllAsync(c, tx, opened); return 0; });
+        var newest = await server.Db.InTransactionAsync((c, tx) => races.NewestOpenAsync(c, tx, "batcher", "USA", 2, 0));
+        var kept = await server.Db.ReadAsync(c => Dapper.SqlMapper.QueryAsync<long>(c, "SELECT opened_at FROM races WHERE player_id = 'batcher' ORDER BY id"));
+
+        Assert.Equal((opened[^1].Rivals, 1007L), (newest!.Rivals, newest.OpenedAt));
+        Assert.Equal([1003L, 1004, 1005, 1006, 1007], kept); // the five newest open races stay
+    }
 }
 
 public sealed class SqliteRaceTrustTests() : RaceTrustTests(new SqliteBackend());

@@ -55,10 +55,11 @@ internal sealed class RaceRepository(SqlDialect dialect)
     /// </summary>
     public async Task OpenAllAsync(DbConnection c, DbTransaction tx, IReadOnlyList<OpenedRace> opened)
     {
-        await c.ExecuteAsync("""
+        // One statement with one parameter for the whole batch: the single writer's turn stays short.
+        await c.ExecuteAsync($"""
             INSERT INTO races (player_id, map_name, track_id, rivals, state, opened_at)
-            VALUES (@PlayerId, @MapName, @TrackId, @Rivals, @Open, @OpenedAt)
-            """, opened.Select(r => new { r.PlayerId, r.MapName, r.TrackId, r.Rivals, RaceState.Open, r.OpenedAt }), tx);
+            SELECT j.p, j.m, j.t, j.r, @Open, j.o FROM {dialect.JsonRows("@opened", "p TEXT, m TEXT, t INTEGER, r TEXT, o BIGINT")}
+            """, new { opened = AsJson(opened), RaceState.Open }, tx);
         foreach (var players in opened.Select(r => r.PlayerId).Distinct(StringComparer.Ordinal).Chunk(500))
             await c.ExecuteAsync($"""
                 DELETE FROM races WHERE id IN (
@@ -67,6 +68,27 @@ internal sealed class RaceRepository(SqlDialect dialect)
                         FROM races WHERE player_id {dialect.InArray("@players")} AND state = @Open) ranked
                     WHERE newer > @keep)
                 """, new { players, RaceState.Open, keep = MaxOpenPerPlayer }, tx);
+    }
+
+    private static string AsJson(IReadOnlyList<OpenedRace> opened)
+    {
+        var text = new System.Buffers.ArrayBufferWriter<byte>(opened.Count * 96);
+        using (var json = new System.Text.Json.Utf8JsonWriter(text))
+        {
+            json.WriteStartArray();
+            foreach (var race in opened)
+            {
+                json.WriteStartObject();
+                json.WriteString("p", race.PlayerId);
+                json.WriteString("m", race.MapName);
+                json.WriteNumber("t", race.TrackId);
+                json.WriteString("r", race.Rivals);
+                json.WriteNumber("o", race.OpenedAt);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(text.WrittenSpan);
     }
 
     /// <summary>The caller's newest open race on the track opened after <paramref name="since"/>, locked for the report.</summary>
