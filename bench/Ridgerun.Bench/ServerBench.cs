@@ -19,7 +19,6 @@ internal static class ServerBench
 
     public static int Rivals(string[] args)
     {
-        if (ServerCollector.RunAgainWithIt("server-rivals", args) is { } exitCode) return exitCode;
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 100_000;
         if (args.Length > 1 && int.TryParse(args[1], out var c)) Clients = c;
         return RivalsAsync(runs).GetAwaiter().GetResult();
@@ -32,7 +31,7 @@ internal static class ServerBench
         var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).OrderBy(t => t.map).ThenBy(t => t.track).ToArray();
         var watch = Stopwatch.StartNew();
         await InsertRunsAsync(backend, runs, tracks);
-        Console.WriteLine($"{runs} published runs over {tracks.Length} tracks ({runs / tracks.Length} a track) inserted in {watch.Elapsed.TotalSeconds:0.0} s; {ServerCollector.Describe()}");
+        Console.WriteLine($"{runs} published runs over {tracks.Length} tracks ({runs / tracks.Length} a track) inserted in {watch.Elapsed.TotalSeconds:0.0} s; {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector, as the server program");
         var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
         // Players past their first races, as most who search are.
         await backend.Services.Db.InTransactionAsync((c, tx) => c.ExecuteAsync("UPDATE players SET play_count = 100", transaction: tx));
