@@ -18,6 +18,7 @@ public abstract class RivalCopyTests(TestBackend backend)
         { "the fastest rival's ghost as it was downloaded", true },
         { "that ghost after a second more of waiting at the start", true },
         { "that ghost with a little noise on its positions", true },
+        { "a run published on the track after the race began, as it is", true },
         { "the player's own drive, as long as that ghost", false },
     };
 
@@ -31,14 +32,20 @@ public abstract class RivalCopyTests(TestBackend backend)
         var start = await client.MeAsync();
 
         var rivals = (await client.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 0))).playerPools!;
-        var ghost = await GhostOfAsync(client, rivals.Single(r => r.userName == "Rival90").fileName!);
-        server.Clock.Advance(TimeSpan.FromSeconds(95));
+        // The race's fastest rival, or a run another player publishes while the race is driven (not among its rivals).
+        var published = upload.StartsWith("a run published", StringComparison.Ordinal);
+        if (published) await RaceTrustTests.PublishRivalsAsync(server, 92);
+        else server.Clock.Advance(TimeSpan.FromSeconds(95));
+        var ghost = await GhostOfAsync(client, published
+            ? await server.Db.ReadAsync(c => c.ExecuteScalarAsync<string>("SELECT file_name FROM player_pools WHERE user_name = 'Rival92'")) ?? ""
+            : rivals.Single(r => r.userName == "Rival90").fileName!);
         var answer = await client.CallOkAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(client.Uid, "USA", 2, 0, 1, 1));
         var run = upload switch
         {
             "the fastest rival's ghost as it was downloaded" => ghost,
             "that ghost after a second more of waiting at the start" => Waited(ghost, 10),
             "that ghost with a little noise on its positions" => Noisy(ghost, 0.01f),
+            "a run published on the track after the race began, as it is" => ghost,
             _ => GhostRuns.OfLength(90_000, name: "Copier"),
         };
         var slot = answer.playerPool!;
@@ -48,12 +55,12 @@ public abstract class RivalCopyTests(TestBackend backend)
 
         var me = await client.MeAsync();
         var counted = await server.Db.ReadAsync(c => c.ExecuteScalarAsync<int>("SELECT refused_runs FROM players WHERE id = @id", new { id = client.Uid }));
-        var published = await server.Db.ReadAsync(c => c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM player_pools WHERE state = @s", new { s = (int)PoolState.Published }));
+        var publishedRuns = await server.Db.ReadAsync(c => c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM player_pools WHERE state = @s", new { s = (int)PoolState.Published }));
         var paid = refused ? 0 : RaceFunctions.Reward(server.Options.Rules, 0, 0);
         Assert.Equal(refused ? HttpStatusCode.BadRequest : HttpStatusCode.OK, status);
         Assert.Equal((start.diamond + paid, start.point + paid, refused ? 1 : 0), (me.diamond, me.point, counted));
-        Assert.Equal(refused ? (0, 3) : (1, 4), (saved.status, published));
-        Assert.Equal(refused, server.Logs.Lines.Any(l => l.Contains("too closely to be its own drive")));
+        Assert.Equal((refused ? 0 : 1, 3 + (published ? 1 : 0) + (refused ? 0 : 1)), (saved.status, publishedRuns));
+        Assert.Equal(refused, server.Logs.Lines.Any(l => l.Contains("it is a copy of")));
     }
 
     private static async Task<SaveData> GhostOfAsync(ApiClient client, string fileName)

@@ -4,9 +4,11 @@ using Ridgerun.Game;
 namespace Ridgerun.Server;
 
 /// <summary>
-/// An upload that settles a race may not be one of that race's rival runs sent back
-/// (<see cref="CopiedRun"/>): the rivals' runs are read and compared before the upload's
-/// transaction, so the writer's turn never waits on them. The trails of the last rivals read are
+/// An upload may not be a copy of another player's run: not of any other player's run published on
+/// its track (the same fingerprint, <see cref="ChassisTrail.Fingerprint"/>), and for an upload that settles
+/// a race, not of one of that race's rival runs shifted or blurred a little (<see cref="CopiedRun"/>).
+/// The rivals' runs are read and compared before the upload's transaction, so the writer's turn
+/// never waits on them. The trails of the last rivals read are
 /// kept (a published run never changes, and the same runs are handed out race after race), so an
 /// upload seldom reads a rival's run again.
 /// </summary>
@@ -14,17 +16,25 @@ internal sealed class RivalCopies(int keptTrails = 256)
 {
     private readonly MemoryCache trails = new(new MemoryCacheOptions { SizeLimit = keptTrails });
 
-    /// <summary>Why the run is a copy of one of its race's rivals, or null when it is not (or settles no race).</summary>
-    public async Task<string?> FaultAsync(ServerServices s, string uid, string fileName, SaveData run)
+    /// <summary>Why the run of the slot is a copy (null when it is not), and its fingerprint to store with it.</summary>
+    public async Task<(string? Fault, string Fingerprint)> CheckAsync(ServerServices s, string uid, string fileName, string mapName, int trackId, SaveData run)
     {
-        var rivals = await s.Db.ReadAsync(c => s.Races.AwaitingRivalsAsync(c, uid, fileName));
-        if (string.IsNullOrEmpty(rivals)) return null;
         var trail = ChassisTrail.Of(run.datas);
+        var fingerprint = trail.Fingerprint();
+        var (original, rivals) = await s.Db.ReadAsync(async c =>
+            (await s.Pools.OthersWithFingerprintAsync(c, uid, mapName, trackId, fingerprint), await s.Races.AwaitingRivalsAsync(c, uid, fileName)));
+        if (original is not null) return ($"it is a copy of another player's published run {original} of its track", fingerprint);
+        return (await RivalFaultAsync(s, trail, rivals), fingerprint);
+    }
+
+    private async Task<string?> RivalFaultAsync(ServerServices s, ChassisTrail trail, string? rivals)
+    {
+        if (string.IsNullOrEmpty(rivals)) return null;
         foreach (var rival in RaceRival.Decode(rivals))
         {
             if (rival.FileName is not { } name) continue; // a race opened before rivals' names were kept
             if (await TrailOfAsync(s, name) is { } other && CopiedRun.Follows(trail, other))
-                return $"it follows the race's rival run {name} too closely to be its own drive";
+                return $"it is a copy of the race's rival run {name}, following it too closely to be its own drive";
         }
         return null;
     }

@@ -78,7 +78,8 @@ internal static partial class StorageEndpoints
         if (!GhostRunValidator.TryParse(text, out var run, out var problem)) return BadRun(logger, metrics, problem);
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
-        if (await services.RivalCopies.FaultAsync(services, uid, fileName, run) is { } copied) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
+        var (copied, fingerprint) = await services.RivalCopies.CheckAsync(services, uid, fileName, slot.MapName, slot.TrackId, run);
+        if (copied is not null) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
 
         // Compressed (and the track's fastest finish read) before the transaction, so the writer's turn holds only the row updates. The
         // run settles the race it was reserved for in the same transaction that stores it.
@@ -89,7 +90,7 @@ internal static partial class StorageEndpoints
             await services.Db.ReadAsync(c => services.Pools.FastestFinishAsync(c, null, slot.MapName, slot.TrackId)));
         var (stored, settled) = await services.Db.InTransactionAsync(async (c, tx) =>
         {
-            var outcome = await services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip, finishMs, address);
+            var outcome = await services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip, finishMs, address, fingerprint);
             if (outcome == PoolRepository.UploadOutcome.NoSlot) return (outcome, RaceSettlement.Outcome.NoRace);
             // A checked run pays its race even when storage is too full to keep it.
             var race = await RaceSettlement.SettleAsync(services, logger, c, tx, uid, fileName, finishMs, services.NowMillis, fastest);

@@ -241,6 +241,11 @@ internal static class Migrations
         // Runs kept apart from their descriptors, usage counters for the caps, and indexes for the
         // limits every race checks (see PoolUsageSchema).
         new(15, "ghost runs apart from their slots and pool usage counters", PoolUsageSchema.Sql),
+        // A run's fingerprint (ChassisTrail.Fingerprint): an upload that is an exact copy of a published run of its track is refused.
+        new(16, "fingerprints of stored runs", _ => """
+            ALTER TABLE player_pools ADD COLUMN run_hash TEXT NULL;
+            CREATE INDEX player_pools_run_hash ON player_pools (map_name, track_id, run_hash) WHERE run_hash IS NOT NULL;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

@@ -110,21 +110,21 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>
     /// Stores the uploaded run (gzip) of the caller's reserved or uploaded slot, with its finish
-    /// time and the address it came from, within the stored bytes of the player (its oldest
+    /// time, its fingerprint (<see cref="ChassisTrail.Fingerprint"/>) and the address it came from, within the stored bytes of the player (its oldest
     /// published runs make room) and of all players (refused beyond).
     /// </summary>
-    public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip, long finishMs, string address)
+    public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip, long finishMs, string address, string? runHash = null)
     {
         // The run's bytes go in under a key of their own before the player's turn is taken, so the
         // turn holds only the slot's small row; a refused upload takes them out again.
         var runKey = NewFileName();
         await c.ExecuteAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@runKey, @runGzip)", new { runKey, runGzip }, tx);
-        var outcome = await FillSlotAsync(c, tx, fileName, playerId, runKey, runGzip.Length, finishMs, address);
+        var outcome = await FillSlotAsync(c, tx, fileName, playerId, runKey, runGzip.Length, finishMs, address, runHash);
         if (outcome != UploadOutcome.Stored) await c.ExecuteAsync("DELETE FROM ghost_runs WHERE run_key = @runKey", new { runKey }, tx);
         return outcome;
     }
 
-    private async Task<UploadOutcome> FillSlotAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string runKey, long bytes, long finishMs, string address)
+    private async Task<UploadOutcome> FillSlotAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string runKey, long bytes, long finishMs, string address, string? runHash)
     {
         // A player's uploads take turns, so its own cap holds exactly; all players' uploads take turns
         // only near the global cap (see NearCapCalls).
@@ -167,9 +167,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         }
 
         await c.ExecuteAsync("""
-            UPDATE player_pools SET run_key = @runKey, run_gzip = NULL, content = NULL, content_bytes = @bytes, state = @Uploaded, finish_ms = @finishMs, address = @address
+            UPDATE player_pools SET run_key = @runKey, run_gzip = NULL, content = NULL, content_bytes = @bytes, state = @Uploaded, finish_ms = @finishMs, address = @address, run_hash = @runHash
             WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)
-            """, new { fileName, playerId, runKey, bytes, finishMs, address, PoolState.Uploaded, PoolState.Reserved }, tx);
+            """, new { fileName, playerId, runKey, bytes, finishMs, address, runHash, PoolState.Uploaded, PoolState.Reserved }, tx);
         return UploadOutcome.Stored;
     }
 
@@ -224,6 +224,12 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     public Task<int> DiscardAsync(DbConnection c, DbTransaction tx, string fileName, string playerId) =>
         c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state <> @Published",
             new { fileName, playerId, PoolState.Published }, tx);
+
+    /// <summary>The file name of another player's published run of the track with that fingerprint, or null.</summary>
+    public Task<string?> OthersWithFingerprintAsync(DbConnection c, string playerId, string mapName, int trackId, string runHash) =>
+        c.QueryFirstOrDefaultAsync<string?>(
+            "SELECT file_name FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND run_hash = @runHash AND state = @Published AND player_id <> @playerId LIMIT 1",
+            new { playerId, mapName, trackId, runHash, PoolState.Published });
 
     /// <summary>The stored run of a published slot.</summary>
     public Task<StoredRun?> PublishedRunAsync(DbConnection c, string fileName) =>
@@ -283,14 +289,14 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     }
 
     /// <summary>Adds a run of the server's own autopilot straight into the published pool, marked with the recording that made it (1 or more).</summary>
-    public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long finishMs, long now)
+    public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long finishMs, long now, string? runHash = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(recording, 1);
         await c.ExecuteAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@fileName, @runGzip)", new { slot.fileName, runGzip }, tx);
         await c.ExecuteAsync("""
-            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_key, content_bytes, created_at, published_at, seeded_with, finish_ms)
-            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @fileName, @bytes, @now, @now, @recording, @finishMs)
-            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = (long)runGzip.Length, now, recording, finishMs }, tx);
+            INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_key, content_bytes, created_at, published_at, seeded_with, finish_ms, run_hash)
+            VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @fileName, @bytes, @now, @now, @recording, @finishMs, @runHash)
+            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = (long)runGzip.Length, now, recording, finishMs, runHash }, tx);
         await PublishedAsync(c, tx, new PoolRow
         {
             FileName = slot.fileName ?? "", PlayerId = playerId, UserName = slot.userName ?? "", Country = slot.country ?? "", Point = slot.point,

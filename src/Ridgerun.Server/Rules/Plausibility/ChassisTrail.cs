@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Ridgerun.Game;
 
 namespace Ridgerun.Server;
@@ -10,6 +11,33 @@ internal sealed class ChassisTrail
     public float[] X { get; }
     public float[] Y { get; }
     public int Count => X.Length;
+
+    /// <summary>How far from its first sample a car has gone when it drives off.</summary>
+    public const float DriveOffReach = 0.5f;
+
+    /// <summary>The first sample at which the car has left its first sample's place (0 when it never does).</summary>
+    public int DriveOff()
+    {
+        for (int i = 1; i < Count; i++)
+            if (MathF.Abs(X[i] - X[0]) > DriveOffReach) return i;
+        return 0;
+    }
+
+    /// <summary>
+    /// The drive's fingerprint: a hash of its positions from the drive-off on (32 hex digits), the
+    /// same for the same drive however its text is laid out and however long it waited at the start.
+    /// </summary>
+    public string Fingerprint()
+    {
+        int from = DriveOff();
+        var bytes = new byte[(Count - from) * 2 * sizeof(float)];
+        for (int i = from, k = 0; i < Count; i++, k += 8)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(k), X[i]);
+            BitConverter.TryWriteBytes(bytes.AsSpan(k + 4), Y[i]);
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16));
+    }
 
     public static ChassisTrail Of(List<PlayerPhysicsData> samples)
     {

@@ -19,9 +19,6 @@ internal static class CopiedRun
     /// <summary>The mean distance between the two chassis, units, under which one run follows the other.</summary>
     public const float CopyDistance = 0.02f;
 
-    /// <summary>How far from its first sample a car has gone when it drives off.</summary>
-    public const float DriveOffReach = 0.5f;
-
     /// <summary>The share of the longer drive the compared samples must cover (a copy cut or padded at its end is still one).</summary>
     public const float MinOverlapShare = 0.9f;
 
@@ -29,7 +26,7 @@ internal static class CopiedRun
     public static bool Follows(ChassisTrail run, ChassisTrail other)
     {
         if (run.Count == 0 || other.Count == 0) return false;
-        int a0 = DriveOff(run), b0 = DriveOff(other);
+        int a0 = run.DriveOff(), b0 = other.DriveOff();
         int needed = (int)MathF.Ceiling(Math.Max(run.Count - a0, other.Count - b0) * MinOverlapShare);
         for (int shift = -MaxShift; shift <= MaxShift; shift++)
         {
@@ -47,14 +44,5 @@ internal static class CopiedRun
             if (sum < budget) return true;
         }
         return false;
-    }
-
-    /// <summary>The first sample at which the car has left its first sample's place.</summary>
-    private static int DriveOff(ChassisTrail trail)
-    {
-        float x0 = trail.X[0];
-        for (int i = 1; i < trail.Count; i++)
-            if (MathF.Abs(trail.X[i] - x0) > DriveOffReach) return i;
-        return 0;
     }
 }
