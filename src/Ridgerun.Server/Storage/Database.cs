@@ -8,7 +8,7 @@ namespace Ridgerun.Server;
 /// The one way into the backend's SQL store. Reads open a connection each; every change that
 /// touches more than one row runs through <see cref="InTransactionAsync{T}"/>.
 /// </summary>
-internal sealed class Database
+internal sealed class Database : IAsyncDisposable
 {
     private const int MaxAttempts = 5;
     private readonly ILogger logger;
@@ -49,6 +49,11 @@ internal sealed class Database
             throw;
         }
     }
+
+    internal void ThrowIfStorageFailed() => guard?.ThrowIfFailed();
+
+    /// <summary>Closes the connection the group writer keeps open.</summary>
+    public ValueTask DisposeAsync() => group?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancel = default)
     {

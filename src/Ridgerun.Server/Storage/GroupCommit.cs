@@ -9,15 +9,18 @@ namespace Ridgerun.Server;
 /// writer runs the transactions waiting at that moment one after another inside a single database
 /// transaction, each under a savepoint of its own, and commits them together. A transaction that
 /// fails is rolled back to its savepoint and fails alone; none is answered before the common
-/// commit, so an answered change is as durable as before, at one commit for many.
+/// commit, so an answered change is as durable as before, at one commit for many. The writer
+/// keeps one connection open with its statements compiled (<see cref="KeptStatements"/>).
 /// </summary>
-internal sealed class GroupCommit(Database db, ILogger logger)
+internal sealed class GroupCommit(Database db, ILogger logger) : IAsyncDisposable
 {
     private readonly WalCheckpointer checkpointer = new(db, logger);
     private const int MaxAttempts = 5, MaxGroup = 256;
-    private const string Savepoint = "unit";
+    private const string SaveSql = "SAVEPOINT unit", ReleaseSql = "RELEASE unit", RollbackSql = "ROLLBACK TO unit";
     private readonly ConcurrentQueue<Unit> waiting = new();
     private int writing;
+    private DbConnection? connection;
+    private bool closed;
 
     private abstract class Unit
     {
@@ -72,23 +75,22 @@ internal sealed class GroupCommit(Database db, ILogger logger)
             try
             {
                 using var turn = await db.Dialect.EnterWriterAsync(CancellationToken.None);
-                await using var connection = await db.OpenAsync();
-                await db.Dialect.ReadyForWritingAsync(connection);
+                var connection = await WriterAsync();
                 await using var transaction = await connection.BeginTransactionAsync();
                 foreach (var unit in group)
                 {
                     unit.Error = null;
                     int actions = db.AfterCommitCount(transaction);
-                    await transaction.SaveAsync(Savepoint);
+                    await connection.ExecuteKeptAsync(SaveSql, null, transaction);
                     try
                     {
                         await unit.RunAsync(connection, transaction);
-                        await transaction.ReleaseAsync(Savepoint);
+                        await connection.ExecuteKeptAsync(ReleaseSql, null, transaction);
                     }
                     catch (Exception error) when (!db.Dialect.IsTransient(error))
                     {
-                        await transaction.RollbackAsync(Savepoint);
-                        await transaction.ReleaseAsync(Savepoint);
+                        await connection.ExecuteKeptAsync(RollbackSql, null, transaction);
+                        await connection.ExecuteKeptAsync(ReleaseSql, null, transaction);
                         db.DropAfterCommit(transaction, actions);
                         unit.Error = error;
                     }
@@ -105,11 +107,13 @@ internal sealed class GroupCommit(Database db, ILogger logger)
             }
             catch (Exception error) when (attempt < MaxAttempts && db.Dialect.IsTransient(error))
             {
+                await DropWriterAsync();
                 logger.LogInformation("Transaction group retried after a conflict ({Attempt})", attempt);
                 await Task.Delay(Random.Shared.Next(5, 20 * attempt));
             }
             catch (Exception error)
             {
+                await DropWriterAsync();
                 foreach (var unit in group)
                 {
                     db.Observe("failed", unit.Queued);
@@ -118,5 +122,35 @@ internal sealed class GroupCommit(Database db, ILogger logger)
                 return;
             }
         }
+    }
+
+    /// <summary>The writer's connection, opened on the first group and after a failed one; only used in the writer's turn.</summary>
+    private async Task<DbConnection> WriterAsync()
+    {
+        // Storage taken out of use refuses writes even on the open connection.
+        db.ThrowIfStorageFailed();
+        ObjectDisposedException.ThrowIf(closed, this);
+        if (connection is not null) return connection;
+        var opened = await db.OpenAsync();
+        try { await db.Dialect.ReadyForWritingAsync(opened); }
+        catch { await opened.DisposeAsync(); throw; }
+        KeptStatements.Keep(opened);
+        return connection = opened;
+    }
+
+    private async Task DropWriterAsync()
+    {
+        if (connection is not { } dropped) return;
+        connection = null;
+        KeptStatements.Forget(dropped);
+        await dropped.DisposeAsync();
+    }
+
+    /// <summary>Closes the writer's connection once no group writes.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        using var turn = await db.Dialect.EnterWriterAsync(CancellationToken.None);
+        closed = true;
+        await DropWriterAsync();
     }
 }

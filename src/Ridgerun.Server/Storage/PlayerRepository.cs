@@ -40,17 +40,17 @@ internal sealed class PlayerRepository(SqlDialect dialect)
 {
     /// <summary>Reads the player; inside a change, also locks its row until the transaction ends.</summary>
     public Task<PlayerRow?> GetAsync(DbConnection c, string id, DbTransaction? tx = null) =>
-        c.QuerySingleOrDefaultAsync<PlayerRow>(
+        c.QuerySingleOrDefaultKeptAsync<PlayerRow>(
             "SELECT * FROM players WHERE id = @id" + (tx is null ? "" : dialect.ForUpdate), new { id }, tx);
 
     /// <summary>The player's count of races, or null when there is no such player (a read, outside any change).</summary>
     public Task<int?> PlayCountAsync(DbConnection c, string id) =>
-        c.QuerySingleOrDefaultAsync<int?>("SELECT play_count FROM players WHERE id = @id", new { id });
+        c.QuerySingleOrDefaultKeptAsync<int?>("SELECT play_count FROM players WHERE id = @id", new { id });
 
     /// <summary>Adds the player with its first car and map; false when the id already had a player.</summary>
     public async Task<bool> InsertAsync(DbConnection c, DbTransaction tx, PlayerRow p)
     {
-        var added = await c.ExecuteAsync("""
+        var added = await c.ExecuteKeptAsync("""
             INSERT INTO players (id, user_name, country, diamond, ads_diamond, point, tournament_id, nick_count,
                 s_car, s_map, is_ads_removed, play_count, achive_coin_time, created_at)
             VALUES (@Id, @UserName, @Country, @Diamond, @AdsDiamond, @Point, @TournamentId, @NickCount,
@@ -64,22 +64,22 @@ internal sealed class PlayerRepository(SqlDialect dialect)
     }
 
     public Task<int> AddCarAsync(DbConnection c, DbTransaction tx, string id, int carId, long now) =>
-        c.ExecuteAsync("INSERT INTO player_cars (player_id, car_id, acquired_at) VALUES (@id, @carId, @now) ON CONFLICT DO NOTHING",
+        c.ExecuteKeptAsync("INSERT INTO player_cars (player_id, car_id, acquired_at) VALUES (@id, @carId, @now) ON CONFLICT DO NOTHING",
             new { id, carId, now }, tx);
 
     public Task<int> AddMapAsync(DbConnection c, DbTransaction tx, string id, string mapId, long now) =>
-        c.ExecuteAsync("INSERT INTO player_maps (player_id, map_id, reached_at) VALUES (@id, @mapId, @now) ON CONFLICT DO NOTHING",
+        c.ExecuteKeptAsync("INSERT INTO player_maps (player_id, map_id, reached_at) VALUES (@id, @mapId, @now) ON CONFLICT DO NOTHING",
             new { id, mapId, now }, tx);
 
     public async Task<bool> OwnsCarAsync(DbConnection c, string id, int carId, DbTransaction? tx = null) =>
-        await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_cars WHERE player_id = @id AND car_id = @carId", new { id, carId }, tx) > 0;
+        await c.ExecuteScalarKeptAsync<long>("SELECT COUNT(*) FROM player_cars WHERE player_id = @id AND car_id = @carId", new { id, carId }, tx) > 0;
 
     public async Task<bool> ReachedMapAsync(DbConnection c, string id, string mapId, DbTransaction? tx = null) =>
-        await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_maps WHERE player_id = @id AND map_id = @mapId", new { id, mapId }, tx) > 0;
+        await c.ExecuteScalarKeptAsync<long>("SELECT COUNT(*) FROM player_maps WHERE player_id = @id AND map_id = @mapId", new { id, mapId }, tx) > 0;
 
     /// <summary>Selects a car the player owns.</summary>
     public Task SelectCarAsync(DbConnection c, DbTransaction tx, string id, int carId) =>
-        c.ExecuteAsync("UPDATE players SET s_car = @carId WHERE id = @id", new { id, carId }, tx);
+        c.ExecuteKeptAsync("UPDATE players SET s_car = @carId WHERE id = @id", new { id, carId }, tx);
 
     /// <summary>
     /// Pays <paramref name="price"/> in diamonds (or ad diamonds) for a car, selects it and adds it
@@ -87,7 +87,7 @@ internal sealed class PlayerRepository(SqlDialect dialect)
     /// </summary>
     public async Task<bool> BuyCarAsync(DbConnection c, DbTransaction tx, string id, int carId, int price, bool withAdsDiamonds, long now)
     {
-        var paid = await c.ExecuteAsync(withAdsDiamonds
+        var paid = await c.ExecuteKeptAsync(withAdsDiamonds
                 ? "UPDATE players SET ads_diamond = ads_diamond - @price, s_car = @carId WHERE id = @id AND ads_diamond >= @price"
                 : "UPDATE players SET diamond = diamond - @price, s_car = @carId WHERE id = @id AND diamond >= @price",
             new { id, carId, price }, tx) == 1;
@@ -97,42 +97,42 @@ internal sealed class PlayerRepository(SqlDialect dialect)
 
     /// <summary>Selects a map the player has reached.</summary>
     public Task SelectMapAsync(DbConnection c, DbTransaction tx, string id, string mapId) =>
-        c.ExecuteAsync("UPDATE players SET s_map = @mapId WHERE id = @id", new { id, mapId }, tx);
+        c.ExecuteKeptAsync("UPDATE players SET s_map = @mapId WHERE id = @id", new { id, mapId }, tx);
 
     /// <summary>Gives the player a nickname of their choice (no renames are owed any more) and their country.</summary>
     public Task RenameAsync(DbConnection c, DbTransaction tx, string id, string name, string country) =>
-        c.ExecuteAsync("UPDATE players SET user_name = @name, nick_count = 0, country = @country WHERE id = @id",
+        c.ExecuteKeptAsync("UPDATE players SET user_name = @name, nick_count = 0, country = @country WHERE id = @id",
             new { id, name, country }, tx);
 
     /// <summary>Gives a player without a country (created while none was known) the one found now.</summary>
     public Task<int> FillMissingCountryAsync(DbConnection c, DbTransaction tx, string id, string country) =>
-        c.ExecuteAsync("UPDATE players SET country = @country WHERE id = @id AND country = 'none'", new { id, country }, tx);
+        c.ExecuteKeptAsync("UPDATE players SET country = @country WHERE id = @id AND country = 'none'", new { id, country }, tx);
 
     /// <summary>Notes when the player last reported a race.</summary>
     public Task StampRaceReportAsync(DbConnection c, DbTransaction tx, string id, long now) =>
-        c.ExecuteAsync("UPDATE players SET last_race_at = @now WHERE id = @id", new { id, now }, tx);
+        c.ExecuteKeptAsync("UPDATE players SET last_race_at = @now WHERE id = @id", new { id, now }, tx);
 
     /// <summary>Pays a settled race: the reward in diamonds and as many points, one more race played.</summary>
     public Task PayRaceAsync(DbConnection c, DbTransaction tx, string id, int reward) =>
-        c.ExecuteAsync("""
+        c.ExecuteKeptAsync("""
             UPDATE players SET diamond = diamond + @reward, point = point + @reward, play_count = play_count + 1
             WHERE id = @id
             """, new { id, reward }, tx);
 
     /// <summary>Pays a race's reward once more, in diamonds and as many points.</summary>
     public Task PayRaceAgainAsync(DbConnection c, DbTransaction tx, string id, int amount) =>
-        c.ExecuteAsync("UPDATE players SET diamond = diamond + @amount, point = point + @amount WHERE id = @id", new { id, amount }, tx);
+        c.ExecuteKeptAsync("UPDATE players SET diamond = diamond + @amount, point = point + @amount WHERE id = @id", new { id, amount }, tx);
 
     /// <summary>Pays the timed gift when it is due at <paramref name="now"/> and sets the next one; false when it is not due.</summary>
     public async Task<bool> PayGiftAsync(DbConnection c, DbTransaction tx, string id, int amount, long next, long now) =>
-        await c.ExecuteAsync("""
+        await c.ExecuteKeptAsync("""
             UPDATE players SET diamond = diamond + @amount, achive_coin_time = @next
             WHERE id = @id AND achive_coin_time <= @now
             """, new { id, amount, next, now }, tx) == 1;
 
     /// <summary>Pays ad diamonds for a watched ad, counted per UTC day; false once the day's <paramref name="cap"/> is reached.</summary>
     public async Task<bool> PayAdDiamondsAsync(DbConnection c, DbTransaction tx, string id, int amount, long day, int cap) =>
-        await c.ExecuteAsync("""
+        await c.ExecuteKeptAsync("""
             UPDATE players SET
                 ads_diamond = ads_diamond + @amount,
                 ads_day_count = CASE WHEN ads_day = @day THEN ads_day_count + 1 ELSE 1 END,
@@ -142,14 +142,14 @@ internal sealed class PlayerRepository(SqlDialect dialect)
 
     /// <summary>The players with the most points, first come first; ties keep the order they joined in.</summary>
     public async Task<List<LeaderRow>> LeadersAsync(DbConnection c, int count) =>
-        (await c.QueryAsync<LeaderRow>(
+        (await c.QueryKeptAsync<LeaderRow>(
             "SELECT id, user_name, point, country FROM players ORDER BY point DESC, created_at, id LIMIT @count", new { count })).ToList();
 
-    public Task<long> CountAsync(DbConnection c) => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM players");
+    public Task<long> CountAsync(DbConnection c) => c.ExecuteScalarKeptAsync<long>("SELECT COUNT(*) FROM players");
 
     /// <summary>Counts one uploaded run refused as not drivable against the player.</summary>
     public Task<int> CountRefusedRunAsync(DbConnection c, DbTransaction tx, string id) =>
-        c.ExecuteAsync("UPDATE players SET refused_runs = refused_runs + 1 WHERE id = @id", new { id }, tx);
+        c.ExecuteKeptAsync("UPDATE players SET refused_runs = refused_runs + 1 WHERE id = @id", new { id }, tx);
 
     /// <summary>The player as the game's record.</summary>
     public async Task<User> ToUserAsync(DbConnection c, PlayerRow p, DbTransaction? tx = null) => new()
@@ -162,8 +162,8 @@ internal sealed class PlayerRepository(SqlDialect dialect)
         tournamentID = p.TournamentId,
         userName = p.UserName,
         nickCount = p.NickCount,
-        ownedCars = (await c.QueryAsync<int>("SELECT car_id FROM player_cars WHERE player_id = @Id ORDER BY car_id", p, tx)).ToList(),
-        reachedMaps = (await c.QueryAsync<string>("SELECT map_id FROM player_maps WHERE player_id = @Id", p, tx))
+        ownedCars = (await c.QueryKeptAsync<int>("SELECT car_id FROM player_cars WHERE player_id = @Id ORDER BY car_id", p, tx)).ToList(),
+        reachedMaps = (await c.QueryKeptAsync<string>("SELECT map_id FROM player_maps WHERE player_id = @Id", p, tx))
             .OrderBy(MapCatalogue.Order).ThenBy(m => m, StringComparer.Ordinal).ToList(),
         sCar = p.SCar,
         sMap = p.SMap,

@@ -77,7 +77,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     {
         // Slots whose run never arrived or was never published are dropped after the upload window (here and by
         // the sweeper), and a player holds only a few unpublished ones at a time: nothing piles up unseen.
-        await c.ExecuteAsync("""
+        await c.ExecuteKeptAsync("""
             DELETE FROM player_pools WHERE player_id = @Id AND state <> @Published AND (created_at < @before OR file_name NOT IN (
                 SELECT file_name FROM player_pools WHERE player_id = @Id AND state <> @Published ORDER BY created_at DESC, file_name LIMIT @keep))
             """, new { player.Id, PoolState.Published, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
@@ -101,7 +101,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             randomId = RandomNumberGenerator.GetInt32(1, int.MaxValue),
             carId = carId,
         };
-        await c.ExecuteAsync("""
+        await c.ExecuteKeptAsync("""
             INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, created_at, private)
             VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Reserved, @now, @isPrivate)
             """, new { slot.fileName, playerId = player.Id, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Reserved, now, isPrivate = isPrivate ? 1 : 0 }, tx);
@@ -118,9 +118,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         // The run's bytes go in under a key of their own before the player's turn is taken, so the
         // turn holds only the slot's small row; a refused upload takes them out again.
         var runKey = NewFileName();
-        await c.ExecuteAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@runKey, @runGzip)", new { runKey, runGzip }, tx);
+        await c.ExecuteKeptAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@runKey, @runGzip)", new { runKey, runGzip }, tx);
         var outcome = await FillSlotAsync(c, tx, fileName, playerId, runKey, runGzip.Length, finishMs, address, runHash);
-        if (outcome != UploadOutcome.Stored) await c.ExecuteAsync("DELETE FROM ghost_runs WHERE run_key = @runKey", new { runKey }, tx);
+        if (outcome != UploadOutcome.Stored) await c.ExecuteKeptAsync("DELETE FROM ghost_runs WHERE run_key = @runKey", new { runKey }, tx);
         return outcome;
     }
 
@@ -130,7 +130,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         // only near the global cap (see NearCapCalls).
         await LockAsync(c, tx, "pool-bytes:" + playerId);
         // The slot's state, all other slots' bytes and the player's other slots' bytes in one statement.
-        var target = await c.QuerySingleOrDefaultAsync<FillTarget>("""
+        var target = await c.QuerySingleOrDefaultKeptAsync<FillTarget>("""
             SELECT p.state, COALESCE((SELECT SUM(stored_bytes) FROM pool_usage), 0) - p.content_bytes AS others,
                 (SELECT COALESCE(SUM(q.content_bytes), 0) FROM player_pools q WHERE q.player_id = p.player_id AND q.file_name <> p.file_name) AS held
             FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId
@@ -148,7 +148,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         var dropped = new List<string>();
         if (held + bytes > settings.MaxStoredBytesPerPlayer)
         {
-            var oldestFirst = await c.QueryAsync<StoredRow>("""
+            var oldestFirst = await c.QueryKeptAsync<StoredRow>("""
                 SELECT file_name, content_bytes FROM player_pools WHERE player_id = @playerId AND state = @Published
                 ORDER BY published_at, file_name
                 """, new { playerId, PoolState.Published }, tx);
@@ -162,11 +162,11 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         if (held + bytes > settings.MaxStoredBytesPerPlayer) return UploadOutcome.PlayerFull;
         if (dropped.Count > 0)
         {
-            await c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @name AND player_id = @playerId", dropped.Select(name => new { name, playerId }), tx);
+            await c.ExecuteKeptAsync("DELETE FROM player_pools WHERE file_name = @name AND player_id = @playerId", dropped.Select(name => new { name, playerId }), tx);
             await PublishedRunsWentAsync(c, tx);
         }
 
-        await c.ExecuteAsync("""
+        await c.ExecuteKeptAsync("""
             UPDATE player_pools SET run_key = @runKey, run_gzip = NULL, content = NULL, content_bytes = @bytes, state = @Uploaded, finish_ms = @finishMs, address = @address, run_hash = @runHash
             WHERE file_name = @fileName AND player_id = @playerId AND state IN (@Reserved, @Uploaded)
             """, new { fileName, playerId, runKey, bytes, finishMs, address, runHash, PoolState.Uploaded, PoolState.Reserved }, tx);
@@ -180,17 +180,17 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     internal const int NearCapCalls = 128;
 
     private static Task<long> UnpublishedAsync(DbConnection c, DbTransaction tx) =>
-        c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(unpublished), 0) FROM pool_usage", transaction: tx);
+        c.ExecuteScalarKeptAsync<long>("SELECT COALESCE(SUM(unpublished), 0) FROM pool_usage", transaction: tx);
 
     /// <summary>The stored bytes of all slots but <paramref name="except"/>.</summary>
     private static Task<long> StoredBytesAsync(DbConnection c, DbTransaction tx, string except) =>
-        c.ExecuteScalarAsync<long>("""
+        c.ExecuteScalarKeptAsync<long>("""
             SELECT COALESCE((SELECT SUM(stored_bytes) FROM pool_usage), 0) - COALESCE((SELECT content_bytes FROM player_pools WHERE file_name = @except), 0)
             """, new { except }, tx);
 
     /// <summary>Deletes the unpublished slots reserved before <paramref name="before"/>, with whatever was uploaded into them.</summary>
     public Task<int> DropStaleAsync(DbConnection c, DbTransaction tx, long before) =>
-        c.ExecuteAsync("DELETE FROM player_pools WHERE state <> @Published AND created_at < @before", new { PoolState.Published, before }, tx);
+        c.ExecuteKeptAsync("DELETE FROM player_pools WHERE state <> @Published AND created_at < @before", new { PoolState.Published, before }, tx);
 
     /// <summary>A stored run: gzip bytes, or the text of a run stored before runs were compressed.</summary>
     internal sealed class StoredRun
@@ -203,13 +203,13 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>The fastest finish of a published run of the track, or 0 when none is known.</summary>
     public async Task<long> FastestFinishAsync(DbConnection c, DbTransaction? tx, string mapName, int trackId) =>
-        await c.ExecuteScalarAsync<long?>(
+        await c.ExecuteScalarKeptAsync<long?>(
             "SELECT MIN(finish_ms) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND finish_ms > 0",
             new { mapName, trackId, PoolState.Published }, tx) ?? 0;
 
     /// <summary>The stored run of any slot (runs stored before finish times were kept need theirs read once).</summary>
     public Task<StoredRun?> StoredRunAsync(DbConnection c, DbTransaction? tx, string fileName) =>
-        c.QuerySingleOrDefaultAsync<StoredRun?>(StoredRunSql + " WHERE p.file_name = @fileName", new { fileName }, tx);
+        c.QuerySingleOrDefaultKeptAsync<StoredRun?>(StoredRunSql + " WHERE p.file_name = @fileName", new { fileName }, tx);
 
     // Runs stored before they were kept apart have their gzip bytes in the slot's row (or their text, from before compression).
     private const string StoredRunSql =
@@ -217,12 +217,12 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>Keeps the finish times learned from runs stored before finish times were kept.</summary>
     public Task<int> SetFinishesAsync(DbConnection c, DbTransaction tx, IEnumerable<(string FileName, long FinishMs)> finishes) =>
-        c.ExecuteAsync("UPDATE player_pools SET finish_ms = @FinishMs WHERE file_name = @FileName AND finish_ms = 0",
+        c.ExecuteKeptAsync("UPDATE player_pools SET finish_ms = @FinishMs WHERE file_name = @FileName AND finish_ms = 0",
             finishes.Select(f => new { f.FileName, f.FinishMs }), tx);
 
     /// <summary>Deletes the caller's unpublished slot with its run (a run refused for its race).</summary>
     public Task<int> DiscardAsync(DbConnection c, DbTransaction tx, string fileName, string playerId) =>
-        c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state <> @Published",
+        c.ExecuteKeptAsync("DELETE FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state <> @Published",
             new { fileName, playerId, PoolState.Published }, tx);
 
     /// <summary>The file name of another player's published run of the track with that fingerprint, or null.</summary>
@@ -233,17 +233,17 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>The stored run of a published slot.</summary>
     public Task<StoredRun?> PublishedRunAsync(DbConnection c, string fileName) =>
-        c.QuerySingleOrDefaultAsync<StoredRun?>(StoredRunSql + " WHERE p.file_name = @fileName AND p.state = @Published",
+        c.QuerySingleOrDefaultKeptAsync<StoredRun?>(StoredRunSql + " WHERE p.file_name = @fileName AND p.state = @Published",
             new { fileName, PoolState.Published });
 
     /// <summary>The state of the caller's slot, or null when the caller has no slot by that name.</summary>
     public Task<PoolState?> StateAsync(DbConnection c, string fileName, string playerId, DbTransaction? tx = null) =>
-        c.QuerySingleOrDefaultAsync<PoolState?>("SELECT state FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
+        c.QuerySingleOrDefaultKeptAsync<PoolState?>("SELECT state FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
             new { fileName, playerId }, tx);
 
     /// <summary>The caller's slot of that name, or null.</summary>
     public Task<UploadTarget?> UploadTargetAsync(DbConnection c, string fileName, string playerId) =>
-        c.QuerySingleOrDefaultAsync<UploadTarget>(
+        c.QuerySingleOrDefaultKeptAsync<UploadTarget>(
             "SELECT state, map_name, track_id, car_id FROM player_pools WHERE file_name = @fileName AND player_id = @playerId",
             new { fileName, playerId });
 
@@ -267,7 +267,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     public async Task<PublishOutcome> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
     {
         // The slot and its two daily counts in one statement (an empty address counts nothing).
-        var slot = await c.QuerySingleOrDefaultAsync<UploadedRow>("""
+        var slot = await c.QuerySingleOrDefaultKeptAsync<UploadedRow>("""
             SELECT p.map_name, p.track_id, p.private,
                 (SELECT COUNT(*) FROM player_pools q WHERE q.player_id = p.player_id AND q.map_name = p.map_name AND q.track_id = p.track_id
                     AND q.state = @Published AND q.published_at >= @dayStart) AS by_player,
@@ -279,7 +279,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         if (slot.Private != 0) return PublishOutcome.Private;
         if (slot.ByPlayer >= settings.MaxPublishedPerPlayerPerTrackPerDay) return PublishOutcome.PlayerLimit;
         if (slot.ByAddress >= settings.MaxPublishedPerAddressPerTrackPerDay) return PublishOutcome.AddressLimit;
-        var row = await c.QuerySingleOrDefaultAsync<PoolRow>("""
+        var row = await c.QuerySingleOrDefaultKeptAsync<PoolRow>("""
             UPDATE player_pools SET state = @Published, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded
             RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at, finish_ms
             """, new { fileName, playerId, now, PoolState.Published, PoolState.Uploaded }, tx);
@@ -292,8 +292,8 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long finishMs, long now, string? runHash = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(recording, 1);
-        await c.ExecuteAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@fileName, @runGzip)", new { slot.fileName, runGzip }, tx);
-        await c.ExecuteAsync("""
+        await c.ExecuteKeptAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@fileName, @runGzip)", new { slot.fileName, runGzip }, tx);
+        await c.ExecuteKeptAsync("""
             INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_key, content_bytes, created_at, published_at, seeded_with, finish_ms, run_hash)
             VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @fileName, @bytes, @now, @now, @recording, @finishMs, @runHash)
             """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = (long)runGzip.Length, now, recording, finishMs, runHash }, tx);
@@ -315,7 +315,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         if (trims is not null) trims.MarkIn(tx, row.MapName, row.TrackId);
         else await TrimTrackAsync(c, tx, row.MapName, row.TrackId);
         if (rivals is null) return;
-        await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@FileName, @PublishedAt)", row, tx);
+        await c.ExecuteKeptAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@FileName, @PublishedAt)", row, tx);
         rivals.PublishedIn(tx, row);
     }
 
@@ -328,21 +328,21 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     {
         await LockAsync(c, tx, $"pool-trim:{mapName}:{trackId}");
         var keep = Math.Max(1, settings.KeepPerTrack);
-        var count = await c.ExecuteScalarAsync<long>(
+        var count = await c.ExecuteScalarKeptAsync<long>(
             "SELECT COUNT(*) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published",
             new { mapName, trackId, PoolState.Published }, tx);
         if (count <= keep) return 0;
         var dropped = 0;
         // The runs published since the last trim displaced as many.
         foreach (var fileName in await TrackRetention.BeyondAsync(c, tx, dialect, mapName, trackId, keep, settings.KeepSeededUntilPlayers))
-            dropped += await c.ExecuteAsync("DELETE FROM player_pools WHERE file_name = @fileName AND state = @Published", new { fileName, PoolState.Published }, tx);
+            dropped += await c.ExecuteKeptAsync("DELETE FROM player_pools WHERE file_name = @fileName AND state = @Published", new { fileName, PoolState.Published }, tx);
         return dropped;
     }
 
     /// <summary>Deletes the seeded runs of recordings older than <paramref name="recording"/>; a player's run (mark 0) is never touched.</summary>
     public async Task<int> DropSeededBeforeAsync(DbConnection c, DbTransaction tx, int recording)
     {
-        var dropped = await c.ExecuteAsync("DELETE FROM player_pools WHERE seeded_with > 0 AND seeded_with < @recording", new { recording }, tx);
+        var dropped = await c.ExecuteKeptAsync("DELETE FROM player_pools WHERE seeded_with > 0 AND seeded_with < @recording", new { recording }, tx);
         if (dropped > 0) await PublishedRunsWentAsync(c, tx);
         return dropped;
     }
@@ -351,19 +351,19 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     private async Task PublishedRunsWentAsync(DbConnection c, DbTransaction tx)
     {
         if (rivals is null) return;
-        await c.ExecuteAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@all, 0)", new { all = PoolChangeFeed.AllTracks }, tx);
+        await c.ExecuteKeptAsync("INSERT INTO pool_changes (file_name, created_at) VALUES (@all, 0)", new { all = PoolChangeFeed.AllTracks }, tx);
         rivals.ForgetAllIn(tx);
     }
 
     /// <summary>Published runs per map and track.</summary>
     public async Task<Dictionary<(string Map, int Track), int>> PublishedCountsAsync(DbConnection c) =>
-        (await c.QueryAsync<(string MapName, int TrackId, long Count)>(
+        (await c.QueryKeptAsync<(string MapName, int TrackId, long Count)>(
             "SELECT map_name, track_id, COUNT(*) FROM player_pools WHERE state = @Published GROUP BY map_name, track_id",
             new { PoolState.Published }))
         .ToDictionary(r => (r.MapName, r.TrackId), r => (int)r.Count);
 
     public async Task<bool> DropUnpublishedAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string mapName, int trackId) =>
-        await c.ExecuteAsync("""
+        await c.ExecuteKeptAsync("""
             DELETE FROM player_pools
             WHERE file_name = @fileName AND player_id = @playerId AND map_name = @mapName AND track_id = @trackId AND state <> @Published
             """, new { fileName, playerId, mapName, trackId, PoolState.Published }, tx) == 1;
@@ -399,7 +399,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     private static RivalChoice.Candidate Describe(PoolRow r) => new(r.PlayerId, r.Point, r.FileName);
 
     private static async Task<IReadOnlyList<PoolRow>> RowsAsync(DbConnection c, string callerId, string mapName, int trackId, long low, long high) =>
-        (await c.QueryAsync<PoolRow>("""
+        (await c.QueryKeptAsync<PoolRow>("""
             SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, finish_ms
             FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND point BETWEEN @low AND @high AND player_id <> @callerId
             """, new { callerId, mapName, trackId, PoolState.Published, low, high })).ToList();

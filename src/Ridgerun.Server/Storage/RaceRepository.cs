@@ -56,12 +56,12 @@ internal sealed class RaceRepository(SqlDialect dialect)
     public async Task OpenAllAsync(DbConnection c, DbTransaction tx, IReadOnlyList<OpenedRace> opened)
     {
         // One statement with one parameter for the whole batch: the single writer's turn stays short.
-        await c.ExecuteAsync($"""
+        await c.ExecuteKeptAsync($"""
             INSERT INTO races (player_id, map_name, track_id, rivals, state, opened_at)
             SELECT j.p, j.m, j.t, j.r, @Open, j.o FROM {dialect.JsonRows("@opened", "p TEXT, m TEXT, t INTEGER, r TEXT, o BIGINT")}
             """, new { opened = AsJson(opened), RaceState.Open }, tx);
         foreach (var players in opened.Select(r => r.PlayerId).Distinct(StringComparer.Ordinal).Chunk(500))
-            await c.ExecuteAsync($"""
+            await c.ExecuteKeptAsync($"""
                 DELETE FROM races WHERE id IN (
                     SELECT id FROM (
                         SELECT id, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer
@@ -93,7 +93,7 @@ internal sealed class RaceRepository(SqlDialect dialect)
 
     /// <summary>The caller's newest open race on the track opened after <paramref name="since"/>, locked for the report.</summary>
     public Task<RaceRow?> NewestOpenAsync(DbConnection c, DbTransaction tx, string playerId, string mapName, int trackId, long since) =>
-        c.QuerySingleOrDefaultAsync<RaceRow?>(
+        c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
             "SELECT * FROM races WHERE player_id = @playerId AND state = @Open AND map_name = @mapName AND track_id = @trackId AND opened_at >= @since ORDER BY id DESC LIMIT 1"
             + dialect.ForUpdate,
             new { playerId, mapName, trackId, since, RaceState.Open }, tx);
@@ -105,44 +105,44 @@ internal sealed class RaceRepository(SqlDialect dialect)
     /// </summary>
     public async Task<bool> ReportAsync(DbConnection c, DbTransaction tx, string playerId, long id, int place, int carId, int tierPoint, string tournamentId, string fileName, long now)
     {
-        if (await c.ExecuteAsync("""
+        if (await c.ExecuteKeptAsync("""
             UPDATE races SET state = @Reported, reported_at = @now, claimed_place = @place, car_id = @carId,
                 tier_point = @tierPoint, tournament_id = @tournamentId, file_name = @fileName
             WHERE id = @id AND state = @Open
             """, new { id, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported, RaceState.Open }, tx) != 1) return false;
-        await c.ExecuteAsync("DELETE FROM races WHERE player_id = @playerId AND state = @Open", new { playerId, RaceState.Open }, tx);
+        await c.ExecuteKeptAsync("DELETE FROM races WHERE player_id = @playerId AND state = @Open", new { playerId, RaceState.Open }, tx);
         return true;
     }
 
     /// <summary>The reported race whose run goes into the slot, locked for its settlement.</summary>
     public Task<RaceRow?> AwaitingRunAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
-        c.QuerySingleOrDefaultAsync<RaceRow?>(
+        c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
             "SELECT * FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported" + dialect.ForUpdate,
             new { playerId, fileName, RaceState.Reported }, tx);
 
     /// <summary>The rivals of the caller's race waiting for the run of that slot, read outside any transaction; null when there is none.</summary>
     public Task<string?> AwaitingRivalsAsync(DbConnection c, string playerId, string fileName) =>
-        c.QuerySingleOrDefaultAsync<string?>(
+        c.QuerySingleOrDefaultKeptAsync<string?>(
             "SELECT rivals FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
             new { playerId, fileName, RaceState.Reported });
 
     /// <summary>Settles a reported race with the place and reward paid; false when it was settled already.</summary>
     public async Task<bool> SettleAsync(DbConnection c, DbTransaction tx, long id, int place, int reward) =>
-        await c.ExecuteAsync("UPDATE races SET state = @Settled, paid_place = @place, paid_reward = @reward WHERE id = @id AND state = @Reported",
+        await c.ExecuteKeptAsync("UPDATE races SET state = @Settled, paid_place = @place, paid_reward = @reward WHERE id = @id AND state = @Reported",
             new { id, place, reward, RaceState.Settled, RaceState.Reported }, tx) == 1;
 
     /// <summary>Ends a reported race without pay (its run was withdrawn or refused).</summary>
     public Task<int> ForfeitAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
-        c.ExecuteAsync("UPDATE races SET state = @Forfeited WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
+        c.ExecuteKeptAsync("UPDATE races SET state = @Forfeited WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
             new { playerId, fileName, RaceState.Forfeited, RaceState.Reported }, tx);
 
     /// <summary>The player's latest reported race (settled or waiting for its run), or null before the first.</summary>
     public Task<RaceRow?> LatestReportedAsync(DbConnection c, DbTransaction tx, string playerId) =>
-        c.QuerySingleOrDefaultAsync<RaceRow?>(
+        c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
             "SELECT * FROM races WHERE player_id = @playerId AND state IN (@Reported, @Settled) ORDER BY reported_at DESC, id DESC LIMIT 1" + dialect.ForUpdate,
             new { playerId, RaceState.Reported, RaceState.Settled }, tx);
 
     /// <summary>Marks the race's reward doubled; false when it already was.</summary>
     public async Task<bool> MarkDoubledAsync(DbConnection c, DbTransaction tx, long id) =>
-        await c.ExecuteAsync("UPDATE races SET doubled = 1 WHERE id = @id AND doubled = 0", new { id }, tx) == 1;
+        await c.ExecuteKeptAsync("UPDATE races SET doubled = 1 WHERE id = @id AND doubled = 0", new { id }, tx) == 1;
 }

@@ -41,13 +41,13 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
     {
         var end = WeekEnd(now);
         string? id = null;
-        var open = await c.QueryAsync<string>(
+        var open = await c.QueryKeptAsync<string>(
             "SELECT id FROM tournaments WHERE end_date = @end AND member_count < @size ORDER BY created_at, id LIMIT 5",
             new { end, size = rules.TournamentSize }, tx);
         foreach (var candidate in open)
         {
             // Taking a seat is a conditional update, so a group never grows past its size.
-            var taken = await c.ExecuteAsync(
+            var taken = await c.ExecuteKeptAsync(
                 "UPDATE tournaments SET member_count = member_count + 1 WHERE id = @candidate AND member_count < @size",
                 new { candidate, size = rules.TournamentSize }, tx);
             if (taken == 1) { id = candidate; break; }
@@ -56,17 +56,17 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
         {
             var day = DateTimeOffset.FromUnixTimeMilliseconds(end).UtcDateTime;
             id = $"w{day:yyyyMMdd}-{Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant()}";
-            await c.ExecuteAsync("INSERT INTO tournaments (id, end_date, member_count, created_at) VALUES (@id, @end, 1, @now)",
+            await c.ExecuteKeptAsync("INSERT INTO tournaments (id, end_date, member_count, created_at) VALUES (@id, @end, 1, @now)",
                 new { id, end, now }, tx);
         }
-        await c.ExecuteAsync("INSERT INTO tournament_members (tournament_id, player_id, point, joined_at) VALUES (@id, @playerId, 0, @now)",
+        await c.ExecuteKeptAsync("INSERT INTO tournament_members (tournament_id, player_id, point, joined_at) VALUES (@id, @playerId, 0, @now)",
             new { id, playerId, now }, tx);
-        await c.ExecuteAsync("UPDATE players SET tournament_id = @id WHERE id = @playerId", new { id, playerId }, tx);
+        await c.ExecuteKeptAsync("UPDATE players SET tournament_id = @id WHERE id = @playerId", new { id, playerId }, tx);
         return id;
     }
 
     public async Task<long?> EndDateAsync(DbConnection c, string id, DbTransaction? tx = null) =>
-        await c.QuerySingleOrDefaultAsync<long?>("SELECT end_date FROM tournaments WHERE id = @id", new { id }, tx);
+        await c.QuerySingleOrDefaultKeptAsync<long?>("SELECT end_date FROM tournaments WHERE id = @id", new { id }, tx);
 
     /// <summary>
     /// Adds tournament points to the player's row if the tournament still runs at
@@ -76,7 +76,7 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
     public async Task<int> AddPointsAsync(DbConnection c, DbTransaction tx, string id, string playerId, int points, long now)
     {
         await LockAsync(c, tx, id);
-        return await c.ExecuteAsync("""
+        return await c.ExecuteKeptAsync("""
             UPDATE tournament_members SET point = point + @points
             WHERE tournament_id = @id AND player_id = @playerId
               AND EXISTS (SELECT 1 FROM tournaments t WHERE t.id = @id AND t.end_date > @now)
@@ -94,7 +94,7 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
     /// </summary>
     public async Task<int> PayEndedRewardsAsync(DbConnection c, DbTransaction tx, string playerId, long now)
     {
-        var ended = await c.QueryAsync<string>("""
+        var ended = await c.QueryKeptAsync<string>("""
             SELECT m.tournament_id FROM tournament_members m JOIN tournaments t ON t.id = m.tournament_id
             WHERE m.player_id = @playerId AND m.reward_paid = 0 AND t.end_date <= @now
             ORDER BY t.end_date, m.tournament_id
@@ -103,19 +103,19 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
         foreach (var id in ended.ToList())
         {
             await LockAsync(c, tx, id);
-            var place = await c.ExecuteScalarAsync<long>("""
+            var place = await c.ExecuteScalarKeptAsync<long>("""
                 SELECT COUNT(*) FROM tournament_members o, tournament_members me
                 WHERE me.tournament_id = @id AND me.player_id = @playerId AND o.tournament_id = @id
                   AND (o.point > me.point OR (o.point = me.point AND (o.joined_at < me.joined_at
                        OR (o.joined_at = me.joined_at AND o.player_id < me.player_id))))
                 """, new { id, playerId }, tx);
-            var marked = await c.ExecuteAsync(
+            var marked = await c.ExecuteKeptAsync(
                 "UPDATE tournament_members SET reward_paid = 1 WHERE tournament_id = @id AND player_id = @playerId AND reward_paid = 0",
                 new { id, playerId }, tx);
             if (marked == 1 && place < rules.TournamentRewards.Length) total += Math.Max(0, rules.TournamentRewards[place]);
         }
         if (total > 0)
-            await c.ExecuteAsync("UPDATE players SET diamond = diamond + @total WHERE id = @playerId", new { total, playerId }, tx);
+            await c.ExecuteKeptAsync("UPDATE players SET diamond = diamond + @total WHERE id = @playerId", new { total, playerId }, tx);
         return total;
     }
 
@@ -123,10 +123,10 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
     public async Task<Tournament?> LoadAsync(DbConnection c, string? id, long now, DbTransaction? tx = null)
     {
         if (string.IsNullOrEmpty(id)) return null;
-        var t = await c.QuerySingleOrDefaultAsync<HeadRow>(
+        var t = await c.QuerySingleOrDefaultKeptAsync<HeadRow>(
             "SELECT end_date, member_count FROM tournaments WHERE id = @id", new { id }, tx);
         if (t is null) return null;
-        var members = await c.QueryAsync<MemberRow>("""
+        var members = await c.QueryKeptAsync<MemberRow>("""
             SELECT m.player_id, m.point, p.user_name, p.country FROM tournament_members m
             LEFT JOIN players p ON p.id = m.player_id
             WHERE m.tournament_id = @id ORDER BY m.point DESC, m.joined_at, m.player_id
