@@ -161,10 +161,16 @@ internal static class ServerBench
     {
         var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(i => backends[i % backends.Length].NewPlayerAsync(i)));
         var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).Where(t => t.map == "USA").ToArray();
-        // Uploads the backend accepts: a recorded race of each track, 1,200 samples long.
-        var texts = tracks.ToDictionary(t => t, t => Encoding.UTF8.GetBytes(JsonMapper.ToJson(BenchRuns.Recorded(t.map, t.track, 1200))));
+        // Uploads the backend accepts: a recorded race of each track, 1,200 samples long, driven by each client its own way.
+        var recorded = tracks.ToDictionary(t => t, t => BenchRuns.Recorded(t.map, t.track, 1200));
+        foreach (var ((map, track), run) in recorded)
+            for (int i = 0; i < Clients; i++)
+                if (RunPlausibility.Check(BenchRuns.DrivenBy(run, map, track, i), map, track, 1) is { Plausible: false } refused)
+                    throw new InvalidOperationException($"the bench's run of {map} {track} for client {i} would be refused: {refused.Problem}");
+        var texts = recorded.SelectMany(r => Enumerable.Range(0, Clients).Select(i => (key: (r.Key.map, r.Key.track, i), text: Encoding.UTF8.GetBytes(JsonMapper.ToJson(BenchRuns.DrivenBy(r.Value, r.Key.map, r.Key.track, i))))))
+            .ToDictionary(r => r.key, r => r.text);
         // Sent gzip-compressed, as the game's client sends them (compressed once here: that is the player's device's work).
-        var runs = texts.ToDictionary(p => p.Key, p => GzipBytes.Compress(p.Value));
+        var runs = texts.AsParallel().ToDictionary(p => p.Key, p => GzipBytes.Compress(p.Value));
         Console.WriteLine($"{setup}: run uploads {texts.Values.Average(r => r.Length) / 1024:0} KiB of JSON, {runs.Values.Average(r => r.Length) / 1024:0} KiB gzip-compressed on the wire (1,200 samples of the game's race)");
         var steps = new System.Collections.Concurrent.ConcurrentBag<(double finish, double upload, double save)>();
         var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, async i =>
@@ -176,7 +182,7 @@ internal static class ServerBench
             var finished = await p.CallAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(p.Uid, map, track, Random.Shared.Next(0, 4), 1, 1));
             if (finished.status != 1 || finished.playerPool is not { } slot) throw new InvalidOperationException("gameFinished refused: " + finished.message);
             long t1 = Stopwatch.GetTimestamp();
-            await p.UploadAsync(slot.fileName!, runs[(map, track)], GzipBytes.Encoding);
+            await p.UploadAsync(slot.fileName!, runs[(map, track, i)], GzipBytes.Encoding);
             long t2 = Stopwatch.GetTimestamp();
             var saved = await p.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
             if (saved.status != 1) throw new InvalidOperationException("savePlayerPool refused: " + saved.message);
