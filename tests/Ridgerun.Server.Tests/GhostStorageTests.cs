@@ -198,11 +198,9 @@ public abstract class GhostStorageTests(TestBackend backend)
             (await a.SendRawAsync(HttpMethod.Put, "v1/storage/" + name, new StringContent(SteadyRuns.Json("USA", 2)), withToken: false)).Status);
     }
 
-    [SkippableFact]
-    public async Task Each_track_keeps_its_newest_published_runs_and_the_older_ones_go_with_their_files()
+    /// <summary>Five players each publish a run of USA 6, a minute apart; their slots' names, oldest first.</summary>
+    private static async Task<List<string>> FiveDriversPublishOnUsa6Async(TestServer server)
     {
-        await using var server = await TestServer.StartAsync(backend, o => o.Pool.KeepPerTrack = 3);
-        using var seeker = await server.NewPlayerAsync("Seeker");
         var published = new List<string>();
         for (int i = 0; i < 5; i++)
         {
@@ -210,6 +208,15 @@ public abstract class GhostStorageTests(TestBackend backend)
             published.Add((await driver.RaceAndPublishAsync("USA", 6)).Slot.fileName!);
             server.Clock.Advance(TimeSpan.FromMinutes(1));
         }
+        return published;
+    }
+
+    [SkippableFact]
+    public async Task Each_track_keeps_its_newest_published_runs_and_the_older_ones_go_with_their_files()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Pool.KeepPerTrack = 3);
+        using var seeker = await server.NewPlayerAsync("Seeker");
+        var published = await FiveDriversPublishOnUsa6Async(server);
         using var other = await server.NewPlayerAsync("Other");
         var otherTrack = (await other.RaceAndPublishAsync("USA", 7)).Slot.fileName!;
         await server.TrimmedAsync();
@@ -230,13 +237,7 @@ public abstract class GhostStorageTests(TestBackend backend)
         // No pass runs by itself during the test: only the stop's.
         await using var server = await TestServer.StartAsync(backend, o => { o.Pool.KeepPerTrack = 3; o.Pool.TrimMilliseconds = 3_600_000; });
         using var seeker = await server.NewPlayerAsync("Seeker");
-        var published = new List<string>();
-        for (int i = 0; i < 5; i++)
-        {
-            using var driver = await server.NewPlayerAsync("Driver" + i);
-            published.Add((await driver.RaceAndPublishAsync("USA", 6)).Slot.fileName!);
-            server.Clock.Advance(TimeSpan.FromMinutes(1));
-        }
+        var published = await FiveDriversPublishOnUsa6Async(server);
         var offered = (await seeker.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 6, 0))).playerPools!;
         Assert.Equal(published[2..].Order(), offered.Select(p => p.fileName!).Order());
 
