@@ -151,18 +151,23 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         {
             for (int attempt = 0; attempt < Math.Max(1, attempts); attempt++)
             {
-                var seed = job.Seed + attempt * 7919;
+                // A try that fails takes another seed and the next car: some cars do not make some tracks.
+                var tried = job with { Seed = job.Seed + attempt * 7919, CarId = (job.CarId - 1 + attempt) % CarTemplates.Count + 1 };
                 SaveData? run = null;
-                try { run = AutopilotDrive.Record(job.Map, job.Track, job.CarId, seed); }
+                try
+                {
+                    run = AutopilotDrive.Record(tried.Map, tried.Track, tried.CarId, tried.Seed);
+                    if (run is null) logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} did not finish", tried.Map, tried.Track, tried.CarId);
+                }
                 catch (Exception error)
                 {
                     logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} failed: {Type}: {Message}",
-                        job.Map, job.Track, job.CarId, error.GetType().Name, error.Message.ReplaceLineEndings(" "));
+                        tried.Map, tried.Track, tried.CarId, error.GetType().Name, error.Message.ReplaceLineEndings(" "));
                 }
                 // The pool holds only runs that pass the checks a player's upload passes.
-                if (run is not null && GhostRunValidator.Check(run) is null && Drivable(job, run))
+                if (run is not null && GhostRunValidator.Check(run) is null && Drivable(tried, run))
                 {
-                    results.TryWrite((job with { Seed = seed }, run));
+                    results.TryWrite((tried, run));
                     break;
                 }
             }
