@@ -63,10 +63,12 @@ internal static class PlausibilityLimits
     /// Speed limit: the car's top speed plus the nitro extra (boosted: the boost factor times the top
     /// speed, plus the extra), raised by what falling from the highest point of the last
     /// <see cref="FallWindowSamples"/> samples adds, then times <see cref="SpeedSlack"/> plus
-    /// <see cref="SpeedMargin"/> (measured: 0.93 of the limit before the slack).
+    /// <see cref="SpeedMargin"/> (measured: up to 1.18 of the limit before the slack, in a sample of an
+    /// autopilot race of car 9 on JP 2 on the ground's lines; the pace over seconds still holds a run
+    /// to the car's top speed).
     /// </summary>
     public const int FallWindowSamples = 50;
-    public const float SpeedSlack = 1.1f;
+    public const float SpeedSlack = 1.2f;
     public const float SpeedMargin = 0.5f;
 
     /// <summary>
