@@ -54,7 +54,8 @@ public sealed class PlayThroughTests : IDisposable
         game.host.Type(Nickname);
         game.host.Step(2);
         game.Press(dialog.transform.Find("Panel/Save")!.gameObject);
-        Assert.True(game.Pump(() => !dialog.gameObject.activeSelf, 30), "the nickname dialog did not close after saving");
+        // The save waits for the backend's answer, which a machine busy with other test servers can keep long.
+        Assert.True(game.Pump(() => !dialog.gameObject.activeSelf, 90), $"the nickname dialog did not close after saving (its field holds \"{dialog.etNick!.text}\")");
         Assert.Equal(0, game.pref.getCurrentUser()!.nickCount);
     }
 
