@@ -163,12 +163,12 @@ internal static class ServerBench
         var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).Where(t => t.map == "USA").ToArray();
         // Uploads the backend accepts: a recorded race of each track, 1,200 samples long, driven by each client its own way.
         var recorded = tracks.ToDictionary(t => t, t => BenchRuns.Recorded(t.map, t.track, 1200));
-        foreach (var ((map, track), run) in recorded)
-            for (int i = 0; i < Clients; i++)
-                if (RunPlausibility.Check(BenchRuns.DrivenBy(run, map, track, i), map, track, 1) is { Plausible: false } refused)
-                    throw new InvalidOperationException($"the bench's run of {map} {track} for client {i} would be refused: {refused.Problem}");
-        var texts = recorded.SelectMany(r => Enumerable.Range(0, Clients).Select(i => (key: (r.Key.map, r.Key.track, i), text: Encoding.UTF8.GetBytes(JsonMapper.ToJson(BenchRuns.DrivenBy(r.Value, r.Key.map, r.Key.track, i))))))
-            .ToDictionary(r => r.key, r => r.text);
+        var drives = recorded.SelectMany(r => Enumerable.Range(0, Clients).Select(i => (key: (r.Key.map, r.Key.track, i), run: BenchRuns.DrivenBy(r.Value, r.Key.map, r.Key.track, i))))
+            .ToDictionary(d => d.key, d => d.run);
+        foreach (var ((map, track, i), run) in drives)
+            if (RunPlausibility.Check(run, map, track, 1) is { Plausible: false } refused)
+                throw new InvalidOperationException($"the bench's run of {map} {track} for client {i} would be refused: {refused.Problem}");
+        var texts = drives.ToDictionary(d => d.Key, d => Encoding.UTF8.GetBytes(JsonMapper.ToJson(d.Value)));
         // Sent gzip-compressed, as the game's client sends them (compressed once here: that is the player's device's work).
         var runs = texts.AsParallel().ToDictionary(p => p.Key, p => GzipBytes.Compress(p.Value));
         Console.WriteLine($"{setup}: run uploads {texts.Values.Average(r => r.Length) / 1024:0} KiB of JSON, {runs.Values.Average(r => r.Length) / 1024:0} KiB gzip-compressed on the wire (1,200 samples of the game's race)");

@@ -35,8 +35,10 @@ public sealed class FirstRaceHint : MonoBehaviour
 
     public bool isShowing => gameObject.activeSelf;
 
+    private TouchController? touch;
+
     // The car's own touch state: the pointer, the keys and the autopilot all drive through it.
-    private bool Driving => controller?.humanPlayer?.GetComponent<TouchController>()?.isTouching() ?? Input.touching;
+    private bool Driving => (touch ??= controller?.humanPlayer?.GetComponent<TouchController>())?.isTouching() ?? Input.touching;
 
     protected override void Update()
     {
