@@ -23,6 +23,7 @@ internal static class RaylibInput
 
     /// <summary>The X server's count of clicks, where there is one (see <see cref="X11Clicks"/>).</summary>
     internal static X11Clicks? clicks;
+    internal static PointerButtonQueue pointer = new();
 
     internal static void Read(InputState input)
     {
@@ -35,11 +36,10 @@ internal static class RaylibInput
         var pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         input.pointerPosition = new Vector2(pos.X, h - pos.Y);
         bool down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        // A press already released again before this frame reads as held for this one frame, so
-        // that its press and its release are both seen (a click).
-        var (presses, _) = clicks?.Drain() ?? (0, 0);
-        bool tapped = !down && presses > 0 && !input.prevPointerHeld && Raylib.IsCursorOnScreen();
-        input.pointerHeld = down || tapped;
+        // Presses off the window are not ours; a release anywhere ends a press made on it.
+        var counts = clicks?.Drain();
+        if (counts is var (presses, releases) && !Raylib.IsCursorOnScreen()) counts = (0, releases);
+        input.pointerHeld = pointer.Next(down, counts);
         input.scrollDelta = Raylib.GetMouseWheelMove();
 
         // Keys pressed since the last frame, even those already released again (a quick tap

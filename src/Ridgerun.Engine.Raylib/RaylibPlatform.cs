@@ -43,6 +43,7 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
         Raylib.SetWindowMinSize(320, 180);
         raylibRenderer = new RaylibRenderer();
         RaylibInput.clicks = X11Clicks.TryOpen();
+        RaylibInput.pointer = new PointerButtonQueue();
     }
 
     private static bool SoftwareGlForced() =>

@@ -156,6 +156,38 @@ public sealed class InputTests
         Assert.Equal(2, counter.presses);
     }
 
+    /// <summary>
+    /// Clicks quicker than a frame, given as the clicks made before each frame: each reads as one
+    /// press and one release, in consecutive frames or several before the same frame.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(new[] { 1, 1 })]
+    [InlineData(new[] { 2 })]
+    [InlineData(new[] { 1, 0, 1 })]
+    [InlineData(new[] { 2, 1 })]
+    public void Every_quick_click_counts_once(int[] clicksBeforeFrame)
+    {
+        var (input, window) = OpenWindow(320, 200);
+        using var x = input;
+        using var host = window;
+        var rec = new GameObject("rec").AddComponent<Recorder>();
+        void Frames(int n) { for (int i = 0; i < n; i++) host.RunFrame(1f / 60f); }
+        Frames(3);
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        x.MoveTo((int)at.X + 160, (int)at.Y + 100);
+        Frames(3);
+        rec.pointerDowns = rec.pointerUps = 0;
+        foreach (int clicks in clicksBeforeFrame)
+        {
+            for (int i = 0; i < clicks; i++) { x.Button(1, true); x.Button(1, false); }
+            Frames(1);
+        }
+        Frames(10);
+        int total = clicksBeforeFrame.Sum();
+        Assert.Equal((total, total), (rec.pointerDowns, rec.pointerUps));
+        Assert.False(host.context.input.pointerHeld);
+    }
+
     [SkippableFact]
     public void Pointer_space_typing_keys_and_wheel_arrive_from_the_window()
     {
