@@ -19,6 +19,8 @@ internal sealed class BenchBackend : IAsyncDisposable
     public readonly BackendServer server;
     public readonly BackendOptions options;
     private readonly HttpClient http;
+    /// <summary>The data folder made for this backend, deleted with it (a folder the caller chose is the caller's).</summary>
+    private string? ownFolder;
 
     private BenchBackend(BackendServer server, BackendOptions options) : this(server.Url)
     {
@@ -40,17 +42,18 @@ internal sealed class BenchBackend : IAsyncDisposable
 
     public static async Task<BenchBackend> StartAsync(Action<BackendOptions>? configure = null)
     {
+        var folder = Path.Combine(Path.GetTempPath(), "ridgerun-bench-server-" + Guid.NewGuid().ToString("N"));
         var options = new BackendOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-bench-server-" + Guid.NewGuid().ToString("N")),
+            DataDirectory = folder,
             RateLimit = RateLimitSettings.Unlimited,
             ConfigureLogging = logging => logging.ClearProviders().SetMinimumLevel(LogLevel.Warning),
         };
         options.Seeding.RunsPerTrack = 0;
         options.Rules.MinSecondsBetweenRaces = 0;
         configure?.Invoke(options);
-        return new BenchBackend(await BackendServer.StartAsync(options), options);
+        return new BenchBackend(await BackendServer.StartAsync(options), options) { ownFolder = options.DataDirectory == folder ? folder : null };
     }
 
     internal ServerServices Services => (ServerServices)server.Services.GetService(typeof(ServerServices))!;
@@ -71,6 +74,9 @@ internal sealed class BenchBackend : IAsyncDisposable
     {
         public string Uid => uid;
         public string Token => token;
+
+        /// <summary>The same account calling another server (one that accepts its token).</summary>
+        public Player On(BenchBackend other) => new(other, uid, token);
 
         public async Task PostAsync(string path, string json)
         {
@@ -139,6 +145,7 @@ internal sealed class BenchBackend : IAsyncDisposable
         http.Dispose();
         if (server is null) return;
         await server.DisposeAsync();
-        try { Directory.Delete(options.DataDirectory!, recursive: true); } catch (IOException) { }
+        if (ownFolder is not null)
+            try { Directory.Delete(ownFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -8,8 +8,9 @@ namespace Ridgerun.Bench;
 
 /// <summary>
 /// The backend under load on loopback: "getRivals" over 100,000 published runs from 64 clients
-/// past their first races (ratio 10 ms / p99; a call that reads one row, and the choice alone
-/// without HTTP, are timed beside it), and the whole exchange of a race — "getRivals" that opens it, "gameFinished", the run's upload that pays it,
+/// past their first races, with the server in this process and then the server program in its
+/// own (ratio 10 ms / p99 of the latter; a call that reads one row, and the choice alone without
+/// HTTP, are timed beside it), and the whole exchange of a race — "getRivals" that opens it, "gameFinished", the run's upload that pays it,
 /// "savePlayerPool" — from 64 clients (ratio: exchanges per second / 100).
 /// </summary>
 internal static class ServerBench
@@ -26,18 +27,52 @@ internal static class ServerBench
 
     private static async Task<int> RivalsAsync(int runs)
     {
-        // Published runs beyond the usual retention stay: the pool holds them all.
-        await using var backend = await BenchBackend.StartAsync(o => o.Pool.KeepPerTrack = runs);
         var tracks = TrackLoader.Tracks.Values.Select(t => (t.map, track: int.Parse(t.name.Split('_')[1]))).OrderBy(t => t.map).ThenBy(t => t.track).ToArray();
-        var watch = Stopwatch.StartNew();
-        await InsertRunsAsync(backend, runs, tracks);
-        Console.WriteLine($"{runs} published runs over {tracks.Length} tracks ({runs / tracks.Length} a track) inserted in {watch.Elapsed.TotalSeconds:0.0} s; {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector, as the server program");
-        var players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
-        // Players past their first races, as most who search are.
-        await backend.Services.Db.InTransactionAsync((c, tx) => c.ExecuteAsync("UPDATE players SET play_count = 100", transaction: tx));
-        var random = new Random(5);
-        // The floor under it: a call that reads the player's row and nothing else, through the same pipeline.
-        var (floor, _, floorCpu) = await MeasuredAsync(i => players[i].CallAsync<GetConfigResponse>("getConfigData", new GetConfigRequest()));
+        var folder = Path.Combine(Path.GetTempPath(), "ridgerun-bench-rivals-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            BenchBackend.Player[] players;
+            (List<double> Latencies, double Seconds) inProcess;
+            // Published runs beyond the usual retention stay: the pool holds them all.
+            await using (var backend = await BenchBackend.StartAsync(o => { o.Pool.KeepPerTrack = runs; o.DataDirectory = folder; }))
+            {
+                var watch = Stopwatch.StartNew();
+                await InsertRunsAsync(backend, runs, tracks);
+                Console.WriteLine($"{runs} published runs over {tracks.Length} tracks ({runs / tracks.Length} a track) inserted in {watch.Elapsed.TotalSeconds:0.0} s");
+                players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
+                // Players past their first races, as most who search are.
+                await backend.Services.Db.InTransactionAsync((c, tx) => c.ExecuteAsync("UPDATE players SET play_count = 100", transaction: tx));
+                var collector = System.Runtime.GCSettings.IsServerGC ? "server" : "workstation";
+                Console.WriteLine($"in this process (server and clients share one {collector} collector):");
+                inProcess = await RivalsLoadAsync(players, tracks);
+                ChoiceAlone(backend, players[0].Uid, tracks);
+            }
+            // The server program on the same folder (its signing key is kept there, so the players' tokens hold).
+            Console.WriteLine("the standalone server program in its own process on the same SQLite folder (the clients in this one):");
+            using var server = ServerProcesses.OnFolder(folder, "--Pool:KeepPerTrack", runs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            await using var remote = BenchBackend.Connect(server.Urls[0]);
+            var there = players.Select(p => p.On(remote)).ToArray();
+            var (floor, _, floorCpu) = await MeasuredAsync(i => there[i].CallAsync<GetConfigResponse>("getConfigData", new GetConfigRequest()));
+            Console.WriteLine(FormattableString.Invariant(
+                $"  getConfigData, for comparison: {floor.Count / Measure.TotalSeconds:0} per second, p50 {BenchBackend.Percentile(floor, 0.5):0.00} ms, p99 {BenchBackend.Percentile(floor, 0.99):0.00} ms, {floorCpu:0} µs of the clients' processor time a call"));
+            var standalone = await RivalsLoadAsync(there, tracks);
+            Console.WriteLine();
+            Row("getRivals, in this process", inProcess.Latencies, inProcess.Seconds);
+            Row("getRivals, server program", standalone.Latencies, standalone.Seconds);
+            // The goal is a p99 of at most 5 ms: the ratio is 2 exactly there.
+            Console.WriteLine("ratio = 10 ms / p99 of the server program (at least 2: p99 at most 5 ms)");
+            Console.WriteLine(FormattableString.Invariant($"ratio: {10.0 / BenchBackend.Percentile(standalone.Latencies, 0.99):0.00}"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>getRivals from every client on a random track with random points, each answer checked for its three rivals.</summary>
+    private static async Task<(List<double> Latencies, double Seconds)> RivalsLoadAsync(BenchBackend.Player[] players, (string map, int track)[] tracks)
+    {
         var (latencies, seconds, cpu) = await MeasuredAsync(async i =>
         {
             var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
@@ -45,23 +80,30 @@ internal static class ServerBench
             if (answer.status != 1 || answer.playerPools is not { Count: 3 }) throw new InvalidOperationException("getRivals did not give three rivals");
         });
         Console.WriteLine(FormattableString.Invariant(
-            $"getConfigData, for comparison: {floor.Count / Measure.TotalSeconds:0} per second, p50 {BenchBackend.Percentile(floor, 0.5):0.00} ms, p99 {BenchBackend.Percentile(floor, 0.99):0.00} ms, {floorCpu:0} µs of processor time a call"));
-        Console.WriteLine(FormattableString.Invariant(
-            $"getRivals:                     {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, {cpu:0} µs of processor time a call (server and clients together, {Environment.ProcessorCount} processors)"));
+            $"  getRivals: {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, {cpu:0} µs of this process's processor time a call ({Environment.ProcessorCount} processors)"));
+        return (latencies, seconds);
+    }
+
+    /// <summary>The rival choice without HTTP, over the in-memory index.</summary>
+    private static void ChoiceAlone(BenchBackend backend, string uid, (string map, int track)[] tracks)
+    {
+        var random = new Random(5);
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var choice = Stopwatch.StartNew();
         const int searches = 20_000;
         for (int i = 0; i < searches; i++)
         {
             var (map, track) = tracks[i % tracks.Length];
-            await backend.Services.Pools.RivalsAsync(backend.Services.Db, players[0].Uid, map, track, random.Next(0, 5000), GhostPoolFunctions.RivalCount);
+            backend.Services.Pools.RivalsAsync(backend.Services.Db, uid, map, track, random.Next(0, 5000), GhostPoolFunctions.RivalCount).GetAwaiter().GetResult();
         }
         choice.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Console.WriteLine(FormattableString.Invariant(
-            $"the rival choice alone (in memory, no HTTP): {choice.Elapsed.TotalMilliseconds * 1000 / searches:0.0} µs and {allocated / 1024.0 / searches:0.0} KiB allocated a search"));
-        return Report("getRivals", latencies, seconds, ratio: 10.0 / BenchBackend.Percentile(latencies, 0.99), "10 ms / p99");
+            $"  the rival choice alone (in memory, no HTTP): {choice.Elapsed.TotalMilliseconds * 1000 / searches:0.0} µs and {allocated / 1024.0 / searches:0.0} KiB allocated a search"));
     }
+
+    private static void Row(string what, List<double> latencies, double seconds) => Console.WriteLine(FormattableString.Invariant(
+        $"{what,-28} {Clients} clients, {seconds:0} s: {latencies.Count} done, {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, max {latencies[^1]:0.00} ms"));
 
     /// <summary>The calls' latencies, the wall time and this process's processor time a call (server and clients) after the warm-up.</summary>
     private static async Task<(List<double> Latencies, double Seconds, double CpuMicros)> MeasuredAsync(Func<int, Task> one)
@@ -192,15 +234,6 @@ internal static class ServerBench
         Console.WriteLine(FormattableString.Invariant(
             $"{setup}: medians by step: gameFinished {Median(steps.Select(s => s.finish)):0.0} ms, upload {Median(steps.Select(s => s.upload)):0.0} ms, savePlayerPool {Median(steps.Select(s => s.save)):0.0} ms"));
         return (setup, latencies.Count / seconds, BenchBackend.Percentile(latencies, 0.5), BenchBackend.Percentile(latencies, 0.99));
-    }
-
-    private static int Report(string what, List<double> latencies, double seconds, double ratio, string ratioMeans)
-    {
-        Console.WriteLine(FormattableString.Invariant(
-            $"{what}, {Clients} clients, {seconds:0} s: {latencies.Count} done, {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, max {latencies[^1]:0.00} ms"));
-        Console.WriteLine($"ratio = {ratioMeans}");
-        Console.WriteLine(FormattableString.Invariant($"ratio: {ratio:0.00}"));
-        return 0;
     }
 }
 

@@ -5,8 +5,9 @@ using System.Text.RegularExpressions;
 namespace Ridgerun.Bench;
 
 /// <summary>
-/// Standalone server programs (as built beside this benchmark) sharing one PostgreSQL database and
-/// signing key, as a deployment runs them; seeding off, limits lifted, like <see cref="BenchBackend"/>.
+/// Standalone server programs (as built beside this benchmark) as a deployment runs them: several
+/// sharing one PostgreSQL database and signing key, or one on a SQLite data folder (its key kept
+/// there); seeding off, limits lifted, like <see cref="BenchBackend"/>.
 /// </summary>
 internal sealed partial class ServerProcesses : IDisposable
 {
@@ -18,11 +19,19 @@ internal sealed partial class ServerProcesses : IDisposable
 
     public static ServerProcesses Start(int count, string connectionString)
     {
-        var servers = new ServerProcesses();
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        return Start(count, ["--db", connectionString], key);
+    }
+
+    /// <summary>One server on a SQLite data folder, with settings of its own (<c>--Section:Key value</c> pairs).</summary>
+    public static ServerProcesses OnFolder(string dataDirectory, params string[] settings) => Start(1, ["--data", dataDirectory, .. settings], key: null);
+
+    private static ServerProcesses Start(int count, string[] storage, string? key)
+    {
+        var servers = new ServerProcesses();
         try
         {
-            for (int i = 0; i < count; i++) servers.StartOne(connectionString, key);
+            for (int i = 0; i < count; i++) servers.StartOne(storage, key);
             return servers;
         }
         catch
@@ -32,19 +41,27 @@ internal sealed partial class ServerProcesses : IDisposable
         }
     }
 
-    private void StartOne(string connectionString, string key)
+    /// <summary>The process ids, for a profiler.</summary>
+    public IEnumerable<int> Ids => processes.Select(p => p.Id);
+
+    private const string ServerRuntimePrefix = "RIDGERUN_SERVER_DOTNET_";
+
+    private void StartOne(string[] storage, string? key)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]
         {
-            Path.Combine(AppContext.BaseDirectory, "Ridgerun.Server.dll"), "--urls", "http://127.0.0.1:0", "--db", connectionString,
+            Path.Combine(AppContext.BaseDirectory, "Ridgerun.Server.dll"), "--urls", "http://127.0.0.1:0",
             "--Seeding:RunsPerTrack", "0", "--Rules:MinSecondsBetweenRaces", "0",
             // Races take no time here and every client shares one address.
             "--Rules:RaceClockChecks", "false", "--Pool:MaxPublishedPerPlayerPerTrackPerDay", "1000000", "--Pool:MaxPublishedPerAddressPerTrackPerDay", "1000000",
             "--RateLimit:CallsPerSecond", "1000000", "--RateLimit:Burst", "1000000", "--RateLimit:SignInsPerMinute", "1000000",
             "--Logging:LogLevel:Default", "Warning",
-        }) start.ArgumentList.Add(a);
-        start.Environment["RIDGERUN_SigningKey"] = key;
+        }.Concat(storage)) start.ArgumentList.Add(a);
+        if (key is not null) start.Environment["RIDGERUN_SigningKey"] = key;
+        // Runtime settings for the servers alone, to compare collectors without a rebuild: RIDGERUN_SERVER_DOTNET_gcServer=1 runs them with DOTNET_gcServer=1.
+        foreach (var name in Environment.GetEnvironmentVariables().Keys.Cast<string>().Where(n => n.StartsWith(ServerRuntimePrefix, StringComparison.Ordinal)))
+            start.Environment["DOTNET_" + name[ServerRuntimePrefix.Length..]] = Environment.GetEnvironmentVariable(name);
         var process = Process.Start(start)!;
         processes.Add(process);
         var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
