@@ -27,8 +27,6 @@ public sealed class ParticleSystem : Renderer
         internal Color color;
     }
 
-    private static Texture2D? defaultTexture;
-
     private Particle[] particles = new Particle[16];
     private int alive;
     private float cycleTime;
@@ -248,7 +246,7 @@ public sealed class ParticleSystem : Renderer
 
     internal override void Draw(IRenderer renderer)
     {
-        var handle = renderer.Ensure(texture ?? (defaultTexture ??= MakeDot()));
+        var handle = renderer.Ensure(texture ?? ParticleDot.Of(EngineContext.Current));
         var m = WorldAffine.Of(transform);
         var full = new Rect(0, 0, 1, 1);
         for (int i = 0; i < alive; i++)
@@ -264,21 +262,5 @@ public sealed class ParticleSystem : Renderer
             var ay = new Vector2(-sin, cos);
             renderer.DrawQuad(handle, full, c - ax - ay, c + ax - ay, c + ax + ay, c - ax + ay, tint);
         }
-    }
-
-    /// <summary>A soft white dot, the default particle.</summary>
-    private static Texture2D MakeDot()
-    {
-        const int n = 32;
-        var t = new Texture2D(n, n) { name = "particle" };
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Mathf.Clamp01(1 - d);
-                t.SetPixel(x, y, new Color(1, 1, 1, MathF.Min(1, a * 1.6f)));
-            }
-        return t;
     }
 }

@@ -138,4 +138,36 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.All(quads, q => Assert.Equal(0.5f, q.color.a, 2));
         Assert.True(ps.isVisible);
     }
+
+    [Fact]
+    public void Each_engine_uploads_the_default_dot_once_while_another_draws_on_its_own_thread()
+    {
+        // Particles without a texture of their own, seen by a camera, in the thread's current engine.
+        static void BuildScene()
+        {
+            new GameObject("cam") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            MakeSystem(p => p.rateOverTime = 50);
+        }
+        var ours = new RecordingRenderer();
+        BuildScene();
+        host.RunFor(0.2f);
+        SceneRenderer.Draw(host.context, ours);
+
+        var theirs = new RecordingRenderer();
+        var other = new Thread(() =>
+        {
+            using var second = new SimulationHost(frameTime: 0.05f);
+            BuildScene();
+            second.RunFor(0.2f);
+            SceneRenderer.Draw(second.context, theirs);
+        });
+        other.Start();
+        other.Join();
+        SceneRenderer.Draw(host.context, ours);
+
+        Assert.Single(ours.textures);
+        Assert.Single(theirs.textures);
+        Assert.Contains(ours.commands, c => c.kind == DrawKind.Quad);
+        Assert.Contains(theirs.commands, c => c.kind == DrawKind.Quad);
+    }
 }
