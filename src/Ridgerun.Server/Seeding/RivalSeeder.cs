@@ -148,30 +148,33 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
     private void Drive(System.Collections.Concurrent.ConcurrentQueue<Job> queue, ChannelWriter<(Job, SaveData)> results, int attempts, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested && queue.TryDequeue(out var job))
+            if (DriveJob(job, attempts, AutopilotDrive.Record) is { } driven) results.TryWrite(driven);
+    }
+
+    /// <summary>
+    /// The first of up to <paramref name="attempts"/> tries of the job whose run passes the checks a
+    /// player's upload passes, with the job as it was driven; null when none did.
+    /// </summary>
+    internal (Job Job, SaveData Run)? DriveJob(Job job, int attempts, Func<string, int, int, int, SaveData?> drive)
+    {
+        for (int attempt = 0; attempt < Math.Max(1, attempts); attempt++)
         {
-            for (int attempt = 0; attempt < Math.Max(1, attempts); attempt++)
+            // A try that fails takes another seed and the next car: some cars do not make some tracks.
+            var tried = job with { Seed = job.Seed + attempt * 7919, CarId = (job.CarId - 1 + attempt) % CarTemplates.Count + 1 };
+            SaveData? run = null;
+            try
             {
-                // A try that fails takes another seed and the next car: some cars do not make some tracks.
-                var tried = job with { Seed = job.Seed + attempt * 7919, CarId = (job.CarId - 1 + attempt) % CarTemplates.Count + 1 };
-                SaveData? run = null;
-                try
-                {
-                    run = AutopilotDrive.Record(tried.Map, tried.Track, tried.CarId, tried.Seed);
-                    if (run is null) logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} did not finish", tried.Map, tried.Track, tried.CarId);
-                }
-                catch (Exception error)
-                {
-                    logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} failed: {Type}: {Message}",
-                        tried.Map, tried.Track, tried.CarId, error.GetType().Name, error.Message.ReplaceLineEndings(" "));
-                }
-                // The pool holds only runs that pass the checks a player's upload passes.
-                if (run is not null && GhostRunValidator.Check(run) is null && Drivable(tried, run))
-                {
-                    results.TryWrite((tried, run));
-                    break;
-                }
+                run = drive(tried.Map, tried.Track, tried.CarId, tried.Seed);
+                if (run is null) logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} did not finish", tried.Map, tried.Track, tried.CarId);
             }
+            catch (Exception error)
+            {
+                logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} failed: {Type}: {Message}",
+                    tried.Map, tried.Track, tried.CarId, error.GetType().Name, error.Message.ReplaceLineEndings(" "));
+            }
+            if (run is not null && GhostRunValidator.Check(run) is null && Drivable(tried, run)) return (tried, run);
         }
+        return null;
     }
 
     private bool Drivable(Job job, SaveData run)
