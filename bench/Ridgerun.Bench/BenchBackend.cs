@@ -56,6 +56,9 @@ internal sealed class BenchBackend : IAsyncDisposable
         return new BenchBackend(await BackendServer.StartAsync(options), options) { ownFolder = options.DataDirectory == folder ? folder : null };
     }
 
+    /// <summary>The server's collector figures so far, from its metrics route (open to loopback callers).</summary>
+    public async Task<ServerRuntimeFigures> RuntimeFiguresAsync() => ServerRuntimeFigures.Parse(await http.GetStringAsync("metrics"));
+
     internal ServerServices Services => (ServerServices)server.Services.GetService(typeof(ServerServices))!;
 
     /// <summary>A signed-in account with its player.</summary>

@@ -48,14 +48,14 @@ internal static class ServerBench
                 ChoiceAlone(backend, players[0].Uid, tracks);
             }
             // The server program on the same folder (its signing key is kept there, so the players' tokens hold).
-            Console.WriteLine("the standalone server program in its own process on the same SQLite folder (the clients in this one):");
             using var server = ServerProcesses.OnFolder(folder, "--Pool:KeepPerTrack", runs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Console.WriteLine($"the standalone server program in its own process (pid {server.Ids.Single()}) on the same SQLite folder, the clients in this one:");
             await using var remote = BenchBackend.Connect(server.Urls[0]);
             var there = players.Select(p => p.On(remote)).ToArray();
-            var (floor, _, floorCpu) = await MeasuredAsync(i => there[i].CallAsync<GetConfigResponse>("getConfigData", new GetConfigRequest()));
+            var (floor, _, floorCpu) = await MeasuredAsync(i => there[i].CallAsync<GetConfigResponse>("getConfigData", new GetConfigRequest()), remote);
             Console.WriteLine(FormattableString.Invariant(
                 $"  getConfigData, for comparison: {floor.Count / Measure.TotalSeconds:0} per second, p50 {BenchBackend.Percentile(floor, 0.5):0.00} ms, p99 {BenchBackend.Percentile(floor, 0.99):0.00} ms, {floorCpu:0} µs of the clients' processor time a call"));
-            var standalone = await RivalsLoadAsync(there, tracks);
+            var standalone = await RivalsLoadAsync(there, tracks, remote);
             Console.WriteLine();
             Row("getRivals, in this process", inProcess.Latencies, inProcess.Seconds);
             Row("getRivals, server program", standalone.Latencies, standalone.Seconds);
@@ -71,14 +71,14 @@ internal static class ServerBench
     }
 
     /// <summary>getRivals from every client on a random track with random points, each answer checked for its three rivals.</summary>
-    private static async Task<(List<double> Latencies, double Seconds)> RivalsLoadAsync(BenchBackend.Player[] players, (string map, int track)[] tracks)
+    private static async Task<(List<double> Latencies, double Seconds)> RivalsLoadAsync(BenchBackend.Player[] players, (string map, int track)[] tracks, BenchBackend? server = null)
     {
         var (latencies, seconds, cpu) = await MeasuredAsync(async i =>
         {
             var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
             var answer = await players[i].CallAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, Random.Shared.Next(0, 5000)));
             if (answer.status != 1 || answer.playerPools is not { Count: 3 }) throw new InvalidOperationException("getRivals did not give three rivals");
-        });
+        }, server);
         Console.WriteLine(FormattableString.Invariant(
             $"  getRivals: {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, {cpu:0} µs of this process's processor time a call ({Environment.ProcessorCount} processors)"));
         return (latencies, seconds);
@@ -106,15 +106,25 @@ internal static class ServerBench
         $"{what,-28} {Clients} clients, {seconds:0} s: {latencies.Count} done, {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, max {latencies[^1]:0.00} ms"));
 
     /// <summary>The calls' latencies, the wall time and this process's processor time a call (server and clients) after the warm-up.</summary>
-    private static async Task<(List<double> Latencies, double Seconds, double CpuMicros)> MeasuredAsync(Func<int, Task> one)
+    /// <summary>A server program's own collector figures are printed beside when <paramref name="server"/> is given.</summary>
+    private static async Task<(List<double> Latencies, double Seconds, double CpuMicros)> MeasuredAsync(Func<int, Task> one, BenchBackend? server = null)
     {
         var atMeasure = Task.Delay(WarmUp).ContinueWith(_ => (Process.GetCurrentProcess().TotalProcessorTime, GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes()));
+        var serverAtMeasure = server is null ? null : Task.Delay(WarmUp).ContinueWith(_ => server.RuntimeFiguresAsync()).Unwrap();
         var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, one);
+        var serverAtEnd = server is null ? (ServerRuntimeFigures?)null : await server.RuntimeFiguresAsync();
         var (cpuBefore, collectionsBefore, pausedBefore, allocatedBefore) = await atMeasure;
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+        var calls = Math.Max(1, latencies.Count);
         Console.WriteLine(FormattableString.Invariant(
-            $"  {(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / Math.Max(1, latencies.Count):0.0} KiB allocated a call; {GC.CollectionCount(0) - collectionsBefore} collections, {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms paused in {seconds:0} s"));
-        return (latencies, seconds, cpu.TotalMilliseconds * 1000 / Math.Max(1, latencies.Count));
+            $"  {(server is null ? "" : "clients' process: ")}{(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / calls:0.0} KiB allocated a call; {GC.CollectionCount(0) - collectionsBefore} collections, {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms paused in {seconds:0} s"));
+        if (serverAtEnd is { } end && serverAtMeasure is not null)
+        {
+            var d = end - await serverAtMeasure;
+            Console.WriteLine(FormattableString.Invariant(
+                $"  server program: {d.AllocatedBytes / 1024.0 / calls:0.0} KiB allocated a call; {d.Collections:0} collections, {d.PausedSeconds * 1000:0} ms paused in {seconds:0} s"));
+        }
+        return (latencies, seconds, cpu.TotalMilliseconds * 1000 / calls);
     }
 
     /// <summary>

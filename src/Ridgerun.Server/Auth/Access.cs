@@ -23,7 +23,9 @@ internal static class Access
             .AddScheme<AuthenticationSchemeOptions, IdTokenAuthentication>(IdTokenAuthentication.SchemeName, null)
             .AddScheme<AuthenticationSchemeOptions, AdminKeyAuthentication>(AdminKeyAuthentication.SchemeName, null);
         services.AddAuthorizationBuilder()
-            .SetFallbackPolicy(new AuthorizationPolicyBuilder(IdTokenAuthentication.SchemeName).RequireAuthenticatedUser().Build())
+            // The players' scheme is the default one, so its caller is already on the request: a
+            // policy naming the scheme would authenticate every request a second time.
+            .SetFallbackPolicy(new AuthorizationPolicyBuilder().RequireAuthenticatedUser().Build())
             .AddPolicy(OperatorPolicy, policy => policy.AddAuthenticationSchemes(AdminKeyAuthentication.SchemeName)
                 .RequireClaim(AdminKeyAuthentication.OperatorClaim));
     }

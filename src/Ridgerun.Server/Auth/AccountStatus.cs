@@ -12,6 +12,10 @@ internal sealed class AccountStatus(ServerServices services)
 {
     private readonly ConcurrentDictionary<(string Uid, string? Session), (bool Active, long Until)> known = new();
 
+    /// <summary>The kept answer while it holds, else null (then <see cref="IsActiveAsync"/> reads it).</summary>
+    public bool? KnownActive(string uid, string? sessionId) =>
+        known.TryGetValue((uid, sessionId), out var seen) && seen.Until > services.NowMillis ? seen.Active : null;
+
     public async Task<bool> IsActiveAsync(string uid, string? sessionId)
     {
         var now = services.NowMillis;

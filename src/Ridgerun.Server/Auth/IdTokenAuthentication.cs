@@ -25,12 +25,22 @@ internal sealed class IdTokenAuthentication(
         var header = Request.Headers.Authorization.ToString();
         if (header.Length == 0) return AuthenticateResult.NoResult();
         if (!header.StartsWith(Bearer, StringComparison.OrdinalIgnoreCase)) return AuthenticateResult.Fail("not a bearer token");
-        if (await tokens.ReadAsync(header[Bearer.Length..].Trim()) is not { } claims) return AuthenticateResult.Fail("invalid or expired token");
-        if (!await status.IsActiveAsync(claims.Uid, claims.SessionId)) return AuthenticateResult.Fail("account or session closed");
+        // A token seen before is looked up without copying it out of the header.
+        var token = header.AsSpan(Bearer.Length).Trim();
+        var claims = tokens.Known(token, out var known) ? known : await tokens.ReadAsync(token.ToString());
+        if (claims is null) return AuthenticateResult.Fail("invalid or expired token");
+        if (!(status.KnownActive(claims.Uid, claims.SessionId) ?? await status.IsActiveAsync(claims.Uid, claims.SessionId)))
+            return AuthenticateResult.Fail("account or session closed");
+        return AuthenticateResult.Success(new AuthenticationTicket(claims.Principal ??= PrincipalOf(claims), SchemeName));
+    }
 
-        List<Claim> identity = [new(Caller.UidClaim, claims.Uid)];
-        if (claims.SessionId is { } sid) identity.Add(new Claim(Caller.SessionClaim, sid));
-        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(new ClaimsIdentity(identity, SchemeName)), SchemeName));
+    internal static ClaimsPrincipal PrincipalOf(IdTokenClaims claims)
+    {
+        var identity = new ClaimsIdentity(SchemeName);
+        identity.AddClaim(new Claim(Caller.UidClaim, claims.Uid, ClaimValueTypes.String, ClaimsIdentity.DefaultIssuer, ClaimsIdentity.DefaultIssuer, identity));
+        if (claims.SessionId is { } sid)
+            identity.AddClaim(new Claim(Caller.SessionClaim, sid, ClaimValueTypes.String, ClaimsIdentity.DefaultIssuer, ClaimsIdentity.DefaultIssuer, identity));
+        return new ClaimsPrincipal(identity);
     }
 
     protected override async Task HandleChallengeAsync(AuthenticationProperties properties)

@@ -6,7 +6,11 @@ using Microsoft.IdentityModel.Tokens;
 namespace Ridgerun.Server;
 
 /// <summary>What a valid ID token says: whose it is, which session issued it, until when.</summary>
-internal sealed record IdTokenClaims(string Uid, string? SessionId, DateTimeOffset Expires);
+internal sealed record IdTokenClaims(string Uid, string? SessionId, DateTimeOffset Expires)
+{
+    /// <summary>The caller these claims make, built once for all the token's requests (nothing changes a principal after sign-in).</summary>
+    internal ClaimsPrincipal? Principal { get; set; }
+}
 
 /// <summary>
 /// Issues and checks ID tokens: HMAC-signed JWTs carrying the account's uid and its session.
@@ -72,12 +76,7 @@ internal sealed class TokenService
     public async Task<IdTokenClaims?> ReadAsync(string token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096) return null;
-        if (valid.TryGetValue(token, out var known))
-        {
-            if (clock.GetUtcNow() < known.Expires) return known;
-            valid.TryRemove(token, out _);
-            return null;
-        }
+        if (Known(token, out var known)) return known;
         var claims = await CheckAsync(token);
         if (claims is not null)
         {
@@ -87,8 +86,23 @@ internal sealed class TokenService
         return claims;
     }
 
+    /// <summary>
+    /// Whether the token's check is already known (the claims of a valid token, or null for one
+    /// that expired since); no text is made of a token that is looked up this way.
+    /// </summary>
+    public bool Known(ReadOnlySpan<char> token, out IdTokenClaims? claims)
+    {
+        claims = null;
+        if (!validByText.TryGetValue(token, out var known)) return false;
+        if (clock.GetUtcNow() < known.Expires) claims = known;
+        else validByText.TryRemove(token, out _, out _);
+        return true;
+    }
+
     /// <summary>Valid tokens seen, with their claims: a token is immutable, so its check holds until it expires.</summary>
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, IdTokenClaims> valid = new(StringComparer.Ordinal);
+    private System.Collections.Concurrent.ConcurrentDictionary<string, IdTokenClaims>.AlternateLookup<ReadOnlySpan<char>> validByText =>
+        valid.GetAlternateLookup<ReadOnlySpan<char>>();
     internal const int MaxValidKept = 50_000;
 
     private async Task<IdTokenClaims?> CheckAsync(string token)

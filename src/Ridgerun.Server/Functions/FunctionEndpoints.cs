@@ -18,6 +18,9 @@ internal static class FunctionEndpoints
     /// <summary>The body of a call to a function taking <typeparamref name="TRequest"/>.</summary>
     internal sealed record Call<TRequest>([property: JsonPropertyName("data")] TRequest? Data);
 
+    /// <summary>The request of a call that sends no data.</summary>
+    private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
+
     public static void Map(IEndpointRouteBuilder routes, FunctionRegistry registry)
     {
         // Each function is its own path, so the API document shows its request and answer.
@@ -48,15 +51,14 @@ internal static class FunctionEndpoints
         }
 
         var body = await RequestBody.ReadAsync(context, services.Options.MaxFunctionRequestBytes);
+        JsonDocument document;
         JsonElement data;
         try
         {
-            using var document = JsonDocument.Parse(body);
+            document = JsonDocument.Parse(body);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("The body is not an object.");
-            data = root.TryGetProperty("data", out var given) && given.ValueKind != JsonValueKind.Null
-                ? given.Clone()
-                : JsonDocument.Parse("{}").RootElement.Clone();
+            data = root.TryGetProperty("data", out var given) && given.ValueKind != JsonValueKind.Null ? given : EmptyObject;
             if (data.ValueKind != JsonValueKind.Object) throw new JsonException("data is not an object.");
         }
         catch (JsonException)
@@ -66,19 +68,23 @@ internal static class FunctionEndpoints
             return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "The body must be {\"data\": <request object>}.");
         }
 
-        var call = new FunctionCall(Caller.RequireUid(context), services, logger);
-        try
+        // The request is read straight from the parsed body, which lives until the function has answered.
+        using (document)
         {
-            var answer = await function.InvokeAsync(call, data);
-            metrics.FunctionCalled(function.Name, answer.Done ? ServerMetrics.Outcome.Done : ServerMetrics.Outcome.Refused,
-                System.Diagnostics.Stopwatch.GetElapsedTime(started));
-            return Results.Json(new Answer(answer.Json));
-        }
-        catch (InvalidRequestException)
-        {
-            metrics.FunctionCalled(function.Name, ServerMetrics.Outcome.Invalid, System.Diagnostics.Stopwatch.GetElapsedTime(started));
-            logger.LogWarning("400 {Function}: the request does not fit its record", function.Name);
-            return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "The request does not fit the function's record.");
+            var call = new FunctionCall(Caller.RequireUid(context), services, logger);
+            try
+            {
+                var answer = await function.InvokeAsync(call, data);
+                metrics.FunctionCalled(function.Name, answer.Done ? ServerMetrics.Outcome.Done : ServerMetrics.Outcome.Refused,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(started));
+                return new AnswerResult(answer.Json);
+            }
+            catch (InvalidRequestException)
+            {
+                metrics.FunctionCalled(function.Name, ServerMetrics.Outcome.Invalid, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+                logger.LogWarning("400 {Function}: the request does not fit its record", function.Name);
+                return ApiErrors.Result(StatusCodes.Status400BadRequest, "INVALID_ARGUMENT", "The request does not fit the function's record.");
+            }
         }
     }
 }

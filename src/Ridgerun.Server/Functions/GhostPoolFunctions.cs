@@ -61,7 +61,8 @@ internal static class GhostPoolFunctions
         var s = call.Services;
         var mapName = request.mapName ?? "";
         var chosen = await s.Pools.RivalsAsync(s.Db, call.Uid, mapName, request.trackId, request.point, RivalCount);
-        var pools = chosen.Select(r => r.ToRecord()).ToList();
+        var pools = new List<PlayerPool>(chosen.Count);
+        foreach (var r in chosen) pools.Add(r.ToRecord());
         var map = MapCatalogue.Find(call.Rules, mapName);
         if (map is null || !map.Tracks.Contains(request.trackId)) return Refusal.Done(new GetRivalsResponse { playerPools = pools });
         var config = s.Options.RemoteConfig;
@@ -74,7 +75,7 @@ internal static class GhostPoolFunctions
             if (!firstRaces) s.Seasoned.Read(call.Uid, playCount);
         }
         var rivals = new List<RaceRival>(chosen.Count);
-        var learned = new List<(string, long)>(0);
+        List<(string, long)>? learned = null;
         for (int i = 0; i < chosen.Count; i++)
         {
             var holdable = firstRaces || Random.Shared.Next(0, 100) <= config.WinRatio;
@@ -83,11 +84,11 @@ internal static class GhostPoolFunctions
             if (finish <= 0 && (finish = await FinishOfAsync(s, chosen[i].FileName)) > 0)
             {
                 chosen[i].FinishMs = finish; // the index's row: the next race reads it from memory
-                learned.Add((chosen[i].FileName, finish));
+                (learned ??= []).Add((chosen[i].FileName, finish));
             }
             rivals.Add(new RaceRival(finish, holdable, chosen[i].FileName));
         }
-        await s.OpenRaces.OpenAsync(new OpenedRace(call.Uid, map.Id, request.trackId, RaceRival.Encode(rivals.Count >= RivalCount ? rivals : []), call.Now), learned);
+        await s.OpenRaces.OpenAsync(new OpenedRace(call.Uid, map.Id, request.trackId, RaceRival.Encode(rivals.Count >= RivalCount ? rivals : []), call.Now), learned ?? []);
         return Refusal.Done(new GetRivalsResponse { playerPools = pools });
     }
 

@@ -27,11 +27,11 @@ internal abstract class RemoteFunction(string name)
     /// <summary>The answer record's type.</summary>
     public abstract Type ResponseType { get; }
 
-    /// <summary>Runs the function on <paramref name="data"/> (the request object) and returns the answer's JSON text.</summary>
+    /// <summary>Runs the function on <paramref name="data"/> (the request object) and returns the answer's JSON text in UTF-8.</summary>
     public abstract Task<Answered> InvokeAsync(FunctionCall call, JsonElement data);
 
-    /// <summary>The answer's JSON text and whether it was done (<c>status</c> 1) rather than refused.</summary>
-    internal readonly record struct Answered(string Json, bool Done);
+    /// <summary>The answer's JSON text (UTF-8) and whether it was done (<c>status</c> 1) rather than refused.</summary>
+    internal readonly record struct Answered(byte[] Json, bool Done);
 }
 
 internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
@@ -76,7 +76,7 @@ internal sealed class RemoteFunction<TRequest, TResponse> : RemoteFunction
         return Encode(await handler(call, request));
     }
 
-    private Answered Encode(TResponse response) => new(JsonMapper.ToJson(response, responseInfo), response.status == 1);
+    private Answered Encode(TResponse response) => new(JsonSerializer.SerializeToUtf8Bytes(response, responseInfo), response.status == 1);
 }
 
 /// <summary>The request object does not decode into the function's request record.</summary>

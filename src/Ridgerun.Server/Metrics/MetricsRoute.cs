@@ -9,7 +9,8 @@ namespace Ridgerun.Server;
 
 /// <summary>
 /// Metrics through OpenTelemetry, scraped in the Prometheus text format: ASP.NET Core's request
-/// rates and latencies per route, Kestrel's connections and the backend's own instruments.
+/// rates and latencies per route, Kestrel's connections, the runtime's (the collector's pauses,
+/// the bytes allocated, the thread pool) and the backend's own instruments.
 /// The route is private: on its own address when <c>Metrics:Url</c> is set, else for loopback
 /// callers that did not come through a proxy.
 /// </summary>
@@ -22,7 +23,7 @@ internal static class MetricsRoute
         services.AddOpenTelemetry()
             .ConfigureResource(resource => resource.AddService("ridgerun-server"))
             .WithMetrics(metrics => metrics
-            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime")
             .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
     }
 

@@ -72,7 +72,8 @@ internal sealed class RaceRepository(SqlDialect dialect)
 
     private static string AsJson(IReadOnlyList<OpenedRace> opened)
     {
-        var text = new System.Buffers.ArrayBufferWriter<byte>(opened.Count * 96);
+        // Sized for the batch (names and rivals are ASCII), so the text is written without growing.
+        var text = new System.Buffers.ArrayBufferWriter<byte>(2 + opened.Sum(r => 64 + r.PlayerId.Length + r.MapName.Length + r.Rivals.Length));
         using (var json = new System.Text.Json.Utf8JsonWriter(text))
         {
             json.WriteStartArray();

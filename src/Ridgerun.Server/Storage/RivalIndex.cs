@@ -26,10 +26,11 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
     /// <summary>The track's published runs by points.</summary>
     public async ValueTask<PoolRepository.PoolRow[]> RunsAsync(string mapName, int trackId)
     {
+        if (tracks.TryGetValue((mapName, trackId), out var track) && track.Runs is { } runs) return runs;
         // Only the game's tracks are held: a caller's made-up names never grow the index.
         if (Ridgerun.Game.TrackLoader.Find(mapName, trackId) is null) return [];
-        var track = tracks.GetOrAdd((mapName, trackId), _ => new TrackRuns());
-        if (track.Runs is { } runs) return runs;
+        track = tracks.GetOrAdd((mapName, trackId), _ => new TrackRuns());
+        if (track.Runs is { } held) return held;
         Task<PoolRepository.PoolRow[]> loading;
         lock (track.Gate)
         {

@@ -11,9 +11,23 @@ namespace Ridgerun.Server;
 internal readonly record struct RaceRival(long FinishMs, bool Holdable, string? FileName = null)
 {
     /// <summary>The rivals as one stored text, "finishMs:holdable:fileName" joined by ";" (file names are hex digits).</summary>
-    public static string Encode(IEnumerable<RaceRival> rivals) =>
-        string.Join(';', rivals.Select(r => r.FinishMs.ToString(CultureInfo.InvariantCulture) + ":" + (r.Holdable ? "1" : "0")
-            + (string.IsNullOrEmpty(r.FileName) ? "" : ":" + r.FileName)));
+    public static string Encode(IEnumerable<RaceRival> rivals)
+    {
+        // Written in place: a race is opened on every rival search.
+        var text = new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(0, 0, CultureInfo.InvariantCulture, stackalloc char[256]);
+        var first = true;
+        foreach (var r in rivals)
+        {
+            if (!first) text.AppendLiteral(";");
+            first = false;
+            text.AppendFormatted(r.FinishMs);
+            text.AppendLiteral(r.Holdable ? ":1" : ":0");
+            if (string.IsNullOrEmpty(r.FileName)) continue;
+            text.AppendLiteral(":");
+            text.AppendLiteral(r.FileName);
+        }
+        return text.ToStringAndClear();
+    }
 
     /// <summary>The rivals of a stored text, the older "finishMs:holdable" form too.</summary>
     public static IReadOnlyList<RaceRival> Decode(string? text) =>
