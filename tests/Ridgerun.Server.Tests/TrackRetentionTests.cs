@@ -37,6 +37,49 @@ public abstract class TrackRetentionTests(TestBackend backend)
 
         Assert.Equal(PoolRetention.Dropped(rows, r => r, keep, seededUntilPlayers).Select(r => r.FileName).ToList(), chosen);
     }
+
+    /// <summary>
+    /// Publishes one at a time, the database's trim after each; the rival index takes each run in
+    /// at its place by points and drops one run of a full track: after every publish it holds
+    /// exactly the runs the database kept, sorted by points.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(11, 60, 8, 0)]     // one round of players, then busy players lose their oldest runs
+    [InlineData(12, 60, 8, 20)]    // the seeded runs kept all along: few players race
+    [InlineData(13, 80, 10, 3)]    // the seeded runs kept until the third player comes, then compete
+    [InlineData(14, 40, 1, 0)]     // a track that keeps one run
+    [InlineData(15, 50, 6, 2)]     // only seeded runs at first, publish times tied in pairs
+    public async Task The_rival_index_adding_one_run_at_a_time_keeps_what_the_database_trim_keeps(int seed, int publishes, int keep, int seededUntilPlayers)
+    {
+        await using var server = await TestServer.StartAsync(backend, o => { o.Pool.KeepPerTrack = keep; o.Pool.KeepSeededUntilPlayers = seededUntilPlayers; });
+        var s = server.Service<ServerServices>();
+        var random = new Random(seed);
+        var players = new[] { "bot-1", "bot-2", "bot-3", "ann", "ben", "cy", "dee" };
+        var index = Array.Empty<PoolRepository.PoolRow>();
+        for (int i = 0; i < publishes; i++)
+        {
+            var row = new PoolRepository.PoolRow
+            {
+                FileName = PoolRepository.NewFileName(), PlayerId = players[random.Next(seed == 15 && i < 15 ? 3 : players.Length)],
+                Point = random.Next(0, 50), MapName = "USA", TrackId = 3, PublishedAt = 1000 + (seed == 15 ? i / 2 : i),
+            };
+            await s.Db.InTransactionAsync(async (c, tx) =>
+            {
+                await c.ExecuteAsync("""
+                    INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, created_at, published_at)
+                    VALUES (@FileName, @PlayerId, 'n', 'FR', @Point, @MapName, @TrackId, 1, 1, 2, 0, @PublishedAt)
+                    """, row, tx);
+                return 0;
+            });
+            await s.Db.InTransactionAsync((c, tx) => s.Pools.TrimTrackAsync(c, tx, "USA", 3));
+            index = RivalIndex.Added(index, row, server.Options.Pool);
+
+            var kept = await s.Db.ReadAsync(c => c.QueryAsync<string>("SELECT file_name FROM player_pools WHERE map_name = 'USA' AND track_id = 3 AND state = 2"));
+            Assert.Equal(kept.Order(StringComparer.Ordinal), index.Select(r => r.FileName).Order(StringComparer.Ordinal));
+            Assert.Equal(index.Select(r => r.Point).Order(), index.Select(r => r.Point));
+        }
+        Assert.Equal(keep, index.Length);
+    }
 }
 
 public sealed class SqliteTrackRetentionTests() : TrackRetentionTests(new SqliteBackend());

@@ -28,4 +28,41 @@ internal static class PoolRetention
             .Skip(keep)
             .Select(d => d.item);
     }
+
+    /// <summary>
+    /// The one run <see cref="Dropped"/> drops when a track holding as many runs as it keeps takes
+    /// <paramref name="added"/> (which may be it), in one pass: the last of the order is the oldest
+    /// run of a player in the highest round (the player holding the most runs; seeded ones all in
+    /// round -1 while protected), the oldest and then the lowest name among those.
+    /// </summary>
+    public static T LastAfterAdding<T>(IReadOnlyList<T> runs, T added, Func<T, Run> describe, int seededUntilPlayers)
+    {
+        var players = new Dictionary<string, (int Count, Run Oldest, T Item)>(runs.Count + 1, StringComparer.Ordinal);
+        int humans = 0;
+        void Count(T item)
+        {
+            var run = describe(item);
+            if (players.TryGetValue(run.PlayerId, out var seen))
+                players[run.PlayerId] = OlderOf(run, seen.Oldest) ? (seen.Count + 1, run, item) : (seen.Count + 1, seen.Oldest, seen.Item);
+            else
+            {
+                players[run.PlayerId] = (1, run, item);
+                if (!IsSeeded(run.PlayerId)) humans++;
+            }
+        }
+        for (int i = 0; i < runs.Count; i++) Count(runs[i]);
+        Count(added);
+        bool protectSeeded = humans < seededUntilPlayers;
+        (int Round, Run Run, T Item)? last = null;
+        foreach (var (player, (count, oldest, item)) in players)
+        {
+            int round = protectSeeded && IsSeeded(player) ? -1 : count - 1;
+            if (last is not { } l || round > l.Round || (round == l.Round && OlderOf(oldest, l.Run))) last = (round, oldest, item);
+        }
+        return last!.Value.Item;
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes after <paramref name="b"/> within a round: published earlier, or at once with a lower name.</summary>
+    private static bool OlderOf(Run a, Run b) =>
+        a.PublishedAt != b.PublishedAt ? a.PublishedAt < b.PublishedAt : string.CompareOrdinal(a.FileName, b.FileName) < 0;
 }

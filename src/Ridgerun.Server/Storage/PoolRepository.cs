@@ -327,16 +327,8 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     internal async Task<int> TrimTrackAsync(DbConnection c, DbTransaction tx, string mapName, int trackId)
     {
         await LockAsync(c, tx, $"pool-trim:{mapName}:{trackId}");
-        var keep = Math.Max(1, settings.KeepPerTrack);
-        var count = await c.ExecuteScalarKeptAsync<long>(
-            "SELECT COUNT(*) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published",
-            new { mapName, trackId, PoolState.Published }, tx);
-        if (count <= keep) return 0;
-        var dropped = 0;
-        // The runs published since the last trim displaced as many.
-        foreach (var fileName in await TrackRetention.BeyondAsync(c, tx, dialect, mapName, trackId, keep, settings.KeepSeededUntilPlayers))
-            dropped += await c.ExecuteKeptAsync("DELETE FROM player_pools WHERE file_name = @fileName AND state = @Published", new { fileName, PoolState.Published }, tx);
-        return dropped;
+        // The runs published since the last trim displaced as many: chosen and deleted in one statement.
+        return await TrackRetention.DeleteBeyondAsync(c, tx, dialect, mapName, trackId, Math.Max(1, settings.KeepPerTrack), settings.KeepSeededUntilPlayers);
     }
 
     /// <summary>Deletes the seeded runs of recordings older than <paramref name="recording"/>; a player's run (mark 0) is never touched.</summary>

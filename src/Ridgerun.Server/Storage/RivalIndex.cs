@@ -73,7 +73,7 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
         if (!tracks.TryGetValue((row.MapName, row.TrackId), out var track)) return;
         lock (track.Gate)
         {
-            if (track.Runs is { } runs) track.Runs = Merge(runs, [row]);
+            if (track.Runs is { } runs) track.Runs = Added(runs, row, settings);
             else if (track.Loading is not null) track.Pending.Add(row);
         }
     }
@@ -88,7 +88,9 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
     public void ForgetAllIn(System.Data.Common.DbTransaction tx) => db.AfterCommit(tx, Clear);
 
     /// <summary>The runs with the new ones, without doubles, trimmed as the database trims (<see cref="PoolRetention"/>), sorted by points.</summary>
-    private PoolRepository.PoolRow[] Merge(PoolRepository.PoolRow[] runs, List<PoolRepository.PoolRow> added)
+    private PoolRepository.PoolRow[] Merge(PoolRepository.PoolRow[] runs, List<PoolRepository.PoolRow> added) => MergeAll(runs, added, settings);
+
+    private static PoolRepository.PoolRow[] MergeAll(PoolRepository.PoolRow[] runs, List<PoolRepository.PoolRow> added, GhostPoolSettings settings)
     {
         var fresh = added.Where(a => !runs.Any(r => r.FileName == a.FileName)).ToList();
         if (fresh.Count == 0 && runs.Length <= settings.KeepPerTrack && (runs.Length < 2 || IsSorted(runs))) return runs;
@@ -98,13 +100,42 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
         if (merged.Length > keep)
         {
             // The same runs the database's trim keeps.
-            var dropped = PoolRetention.Dropped(merged, r => new PoolRetention.Run(r.FileName, r.PlayerId, r.PublishedAt), keep, settings.KeepSeededUntilPlayers)
+            var dropped = PoolRetention.Dropped(merged, Describe, keep, settings.KeepSeededUntilPlayers)
                 .Select(r => r.FileName).ToHashSet(StringComparer.Ordinal);
             merged = merged.Where(r => !dropped.Contains(r.FileName)).ToArray();
         }
         Array.Sort(merged, (a, b) => a.Point.CompareTo(b.Point));
         return merged;
     }
+
+    /// <summary>
+    /// The runs with one more, as <see cref="Merge"/> makes them but without sorting or grouping the
+    /// track: the run goes in at its place by points, and on a full track the one run the retention
+    /// drops (<see cref="PoolRetention.LastAfterAdding"/>) goes out. Runs on the writer's thread at
+    /// every publish's commit.
+    /// </summary>
+    internal static PoolRepository.PoolRow[] Added(PoolRepository.PoolRow[] runs, PoolRepository.PoolRow row, GhostPoolSettings settings)
+    {
+        foreach (var held in runs) if (held.FileName == row.FileName) return runs;
+        var keep = Math.Max(1, settings.KeepPerTrack);
+        if (runs.Length > keep) return MergeAll(runs, [row], settings);
+        PoolRepository.PoolRow? dropped = null;
+        if (runs.Length == keep)
+        {
+            dropped = PoolRetention.LastAfterAdding(runs, row, Describe, settings.KeepSeededUntilPlayers);
+            if (ReferenceEquals(dropped, row)) return runs;
+        }
+        var merged = new PoolRepository.PoolRow[dropped is null ? runs.Length + 1 : runs.Length];
+        int at = FirstAtLeast(runs, (long)row.Point + 1), to = 0;
+        for (int i = 0; i <= runs.Length; i++)
+        {
+            if (i == at) merged[to++] = row;
+            if (i < runs.Length && !ReferenceEquals(runs[i], dropped)) merged[to++] = runs[i];
+        }
+        return merged;
+    }
+
+    private static PoolRetention.Run Describe(PoolRepository.PoolRow r) => new(r.FileName, r.PlayerId, r.PublishedAt);
 
     private static bool IsSorted(PoolRepository.PoolRow[] runs)
     {

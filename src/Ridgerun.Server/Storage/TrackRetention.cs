@@ -31,9 +31,20 @@ internal static class TrackRetention
 
     /// <summary>The file names of the track's published runs beyond the <paramref name="keep"/> kept ones.</summary>
     public static async Task<List<string>> BeyondAsync(DbConnection c, DbTransaction? tx, SqlDialect? dialect, string mapName, int trackId, int keep, int seededUntilPlayers) =>
-        (await c.QueryAsync<string>(Sql(dialect), new
-        {
-            mapName, trackId, PoolState.Published, keep, seededUntilPlayers, all = int.MaxValue,
-            prefix = RivalSeeder.BotPrefix, prefixLength = RivalSeeder.BotPrefix.Length,
-        }, tx)).ToList();
+        await c.QueryKeptAsync<string>(Sql(dialect), Values(mapName, trackId, keep, seededUntilPlayers), tx);
+
+    /// <summary>Deletes the track's published runs beyond the <paramref name="keep"/> kept ones in one statement; how many went.</summary>
+    public static Task<int> DeleteBeyondAsync(DbConnection c, DbTransaction tx, SqlDialect? dialect, string mapName, int trackId, int keep, int seededUntilPlayers) =>
+        c.ExecuteKeptAsync(DeleteSql(dialect), Values(mapName, trackId, keep, seededUntilPlayers), tx);
+
+    // Made once per collation: a kept statement is found by its text.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> deletes = new(StringComparer.Ordinal);
+
+    private static string DeleteSql(SqlDialect? dialect) =>
+        deletes.GetOrAdd(dialect?.OrdinalCollation ?? "", _ => $"DELETE FROM player_pools WHERE state = @Published AND file_name IN ({Sql(dialect)})");
+
+    private sealed record Parameters(string mapName, int trackId, PoolState Published, int keep, int seededUntilPlayers, int all, string prefix, int prefixLength);
+
+    private static Parameters Values(string mapName, int trackId, int keep, int seededUntilPlayers) =>
+        new(mapName, trackId, PoolState.Published, keep, seededUntilPlayers, int.MaxValue, RivalSeeder.BotPrefix, RivalSeeder.BotPrefix.Length);
 }
