@@ -20,12 +20,23 @@ internal static class KeptStatements
 
     private sealed class Kept
     {
-        public readonly Dictionary<string, DbCommand> Commands = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Statement> Commands = new(StringComparer.Ordinal);
     }
+
+    /// <summary>A kept command with its parameters, made once for the type of object it was last given values by.</summary>
+    private sealed class Statement(DbCommand command)
+    {
+        public readonly DbCommand Command = command;
+        public Type? BoundType;
+        public (DbParameter Parameter, Func<object, object?> Get)[] Bound = [];
+    }
+
+    /// <summary>A public property of a parameter object with a compiled getter.</summary>
+    private sealed record Property(string Name, Func<object, object?> Get);
 
     private static readonly ConditionalWeakTable<DbConnection, Kept> kept = new();
     /// <summary>The properties bound from an object of the type; null where Dapper must bind it (a list is spread into the statement).</summary>
-    private static readonly ConcurrentDictionary<Type, PropertyInfo[]?> properties = new();
+    private static readonly ConcurrentDictionary<Type, Property[]?> properties = new();
 
     /// <summary>From now on the connection keeps the statements run on it through these calls.</summary>
     public static void Keep(DbConnection connection) => kept.AddOrUpdate(connection, new Kept());
@@ -35,7 +46,7 @@ internal static class KeptStatements
     {
         if (!kept.TryGetValue(connection, out var statements)) return;
         kept.Remove(connection);
-        foreach (var command in statements.Commands.Values) command.Dispose();
+        foreach (var statement in statements.Commands.Values) statement.Command.Dispose();
     }
 
     /// <summary>How many statements the connection keeps.</summary>
@@ -79,36 +90,53 @@ internal static class KeptStatements
         var type = param?.GetType();
         var all = type is null ? [] : properties.GetOrAdd(type, Bindable);
         if (all is null) return null;
-        if (!statements.Commands.TryGetValue(sql, out var command))
+        if (!statements.Commands.TryGetValue(sql, out var statement))
         {
             if (statements.Commands.Count >= MaxPerConnection) return null;
-            command = c.CreateCommand();
+            var command = c.CreateCommand();
             command.CommandText = sql;
-            statements.Commands[sql] = command;
+            statements.Commands[sql] = statement = new Statement(command);
         }
-        Bind(command, all, param);
-        command.Transaction = tx;
-        return command;
+        if (statement.BoundType != type) BindFrom(statement, sql, type, all);
+        foreach (var (parameter, get) in statement.Bound) parameter.Value = ValueOf(get(param!));
+        statement.Command.Transaction = tx;
+        return statement.Command;
     }
 
-    private static PropertyInfo[]? Bindable(Type type)
+    private static Property[]? Bindable(Type type)
     {
         if (type != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(type)) return null;
         var all = type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0).ToArray();
-        return all.Any(p => p.PropertyType != typeof(string) && p.PropertyType != typeof(byte[]) && typeof(System.Collections.IEnumerable).IsAssignableFrom(p.PropertyType)) ? null : all;
+        if (all.Any(p => p.PropertyType != typeof(string) && p.PropertyType != typeof(byte[]) && typeof(System.Collections.IEnumerable).IsAssignableFrom(p.PropertyType))) return null;
+        return all.Select(p => new Property(p.Name, Getter(type, p))).ToArray();
     }
 
-    // New parameters each run (a few small objects): the compiled statement is what is kept.
-    private static void Bind(DbCommand command, PropertyInfo[] all, object? param)
+    private static Func<object, object?> Getter(Type type, PropertyInfo property)
     {
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object));
+        var read = System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(target, type), property);
+        return System.Linq.Expressions.Expression.Lambda<Func<object, object?>>(System.Linq.Expressions.Expression.Convert(read, typeof(object)), target).Compile();
+    }
+
+    // The parameters made once per statement and type, only for the properties the statement names
+    // (as Dapper filters them), each named as the statement spells it so the driver finds it at once.
+    private static void BindFrom(Statement statement, string sql, Type? type, Property[] all)
+    {
+        var command = statement.Command;
         command.Parameters.Clear();
+        var bound = new List<(DbParameter, Func<object, object?>)>(all.Length);
         foreach (var property in all)
         {
+            var named = System.Text.RegularExpressions.Regex.Match(sql, "[@:$]" + System.Text.RegularExpressions.Regex.Escape(property.Name) + @"(?![\p{L}\p{N}_])",
+                System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+            if (!named.Success) continue;
             var parameter = command.CreateParameter();
-            parameter.ParameterName = property.Name;
-            parameter.Value = ValueOf(property.GetValue(param));
+            parameter.ParameterName = named.Value;
             command.Parameters.Add(parameter);
+            bound.Add((parameter, property.Get));
         }
+        statement.Bound = bound.ToArray();
+        statement.BoundType = type;
     }
 
     // As Dapper reads them: a number of another width converted, NULL as nothing.

@@ -55,19 +55,19 @@ internal sealed class RaceRepository(SqlDialect dialect)
     /// </summary>
     public async Task OpenAllAsync(DbConnection c, DbTransaction tx, IReadOnlyList<OpenedRace> opened)
     {
-        // One statement with one parameter for the whole batch: the single writer's turn stays short.
+        // Two kept statements with one parameter for the whole batch: the single writer's turn stays short.
+        var rows = AsJson(opened);
         await c.ExecuteKeptAsync($"""
             INSERT INTO races (player_id, map_name, track_id, rivals, state, opened_at)
             SELECT j.p, j.m, j.t, j.r, @Open, j.o FROM {dialect.JsonRows("@opened", "p TEXT, m TEXT, t INTEGER, r TEXT, o BIGINT")}
-            """, new { opened = AsJson(opened), RaceState.Open }, tx);
-        foreach (var players in opened.Select(r => r.PlayerId).Distinct(StringComparer.Ordinal).Chunk(500))
-            await c.ExecuteKeptAsync($"""
-                DELETE FROM races WHERE id IN (
-                    SELECT id FROM (
-                        SELECT id, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer
-                        FROM races WHERE player_id {dialect.InArray("@players")} AND state = @Open) ranked
-                    WHERE newer > @keep)
-                """, new { players, RaceState.Open, keep = MaxOpenPerPlayer }, tx);
+            """, new { opened = rows, RaceState.Open }, tx);
+        await c.ExecuteKeptAsync($"""
+            DELETE FROM races WHERE id IN (
+                SELECT id FROM (
+                    SELECT id, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer
+                    FROM races WHERE player_id IN (SELECT j.p FROM {dialect.JsonRows("@opened", "p TEXT")}) AND state = @Open) ranked
+                WHERE newer > @keep)
+            """, new { opened = rows, RaceState.Open, keep = MaxOpenPerPlayer }, tx);
     }
 
     private static string AsJson(IReadOnlyList<OpenedRace> opened)
