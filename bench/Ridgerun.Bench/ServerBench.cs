@@ -172,7 +172,7 @@ internal static class ServerBench
     public static int RaceReport(string[] args)
     {
         if (args.Length > 0 && int.TryParse(args[0], out var c)) Clients = c;
-        return RaceReportAsync().GetAwaiter().GetResult();
+        return RaceReportAsync(sqliteOnly: args.Contains("sqlite")).GetAwaiter().GetResult();
     }
 
     /// <summary>Races take no time here and every client shares one address: no race clock, no daily publishing limits.</summary>
@@ -184,13 +184,14 @@ internal static class ServerBench
     }
 
     /// <summary>The exchange on SQLite, on PostgreSQL, and on two server processes sharing one PostgreSQL, side by side.</summary>
-    private static async Task<int> RaceReportAsync()
+    private static async Task<int> RaceReportAsync(bool sqliteOnly)
     {
         var rows = new List<(string setup, double perSecond, double p50, double p99)>();
         await using (var sqlite = await BenchBackend.StartAsync(NoRaceClock))
             rows.Add(await ExchangesAsync("SQLite, one process", [sqlite]));
-        var postgres = Ridgerun.Server.Tests.PostgresInstance.StartDurable();
-        if (postgres.Unavailable is { } why) Console.WriteLine("PostgreSQL skipped: " + why);
+        var postgres = sqliteOnly ? null : Ridgerun.Server.Tests.PostgresInstance.StartDurable();
+        if (postgres is null) Console.WriteLine("PostgreSQL left out (asked for SQLite only)");
+        else if (postgres.Unavailable is { } why) Console.WriteLine("PostgreSQL skipped: " + why);
         else
         {
             await using (var one = await BenchBackend.StartAsync(o => { NoRaceClock(o); o.ConnectionString = postgres.CreateDatabase(); }))

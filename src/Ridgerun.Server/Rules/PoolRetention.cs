@@ -42,12 +42,16 @@ internal static class PoolRetention
         void Count(T item)
         {
             var run = describe(item);
-            if (players.TryGetValue(run.PlayerId, out var seen))
-                players[run.PlayerId] = OlderOf(run, seen.Oldest) ? (seen.Count + 1, run, item) : (seen.Count + 1, seen.Oldest, seen.Item);
+            ref var seen = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(players, run.PlayerId, out bool known);
+            if (!known)
+            {
+                seen = (1, run, item);
+                if (!IsSeeded(run.PlayerId)) humans++;
+            }
             else
             {
-                players[run.PlayerId] = (1, run, item);
-                if (!IsSeeded(run.PlayerId)) humans++;
+                seen.Count++;
+                if (OlderOf(run, seen.Oldest)) (seen.Oldest, seen.Item) = (run, item);
             }
         }
         for (int i = 0; i < runs.Count; i++) Count(runs[i]);

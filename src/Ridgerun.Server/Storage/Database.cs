@@ -111,9 +111,15 @@ internal sealed class Database : IAsyncDisposable
 
     internal void RunAfterCommit(DbTransaction transaction)
     {
-        if (!afterCommit.TryGetValue(transaction, out var actions)) return;
+        foreach (var action in TakeAfterCommit(transaction) ?? []) action();
+    }
+
+    /// <summary>The work registered to run after the transaction's commit, taken from it (null when there is none).</summary>
+    internal List<Action>? TakeAfterCommit(DbTransaction transaction)
+    {
+        if (!afterCommit.TryGetValue(transaction, out var actions)) return null;
         afterCommit.Remove(transaction);
-        foreach (var action in actions) action();
+        return actions;
     }
 
     internal int AfterCommitCount(DbTransaction transaction) => afterCommit.TryGetValue(transaction, out var actions) ? actions.Count : 0;

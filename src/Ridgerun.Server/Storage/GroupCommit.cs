@@ -11,10 +11,31 @@ namespace Ridgerun.Server;
 /// fails is rolled back to its savepoint and fails alone; none is answered before the common
 /// commit, so an answered change is as durable as before, at one commit for many. The writer
 /// keeps one connection open with its statements compiled (<see cref="KeptStatements"/>).
+/// What follows a commit — the in-memory work of its transactions (<see cref="Database.AfterCommit"/>)
+/// and the answers — is done by a finisher beside the writer, group after group in commit order,
+/// while the writer goes on with the next group: in-memory state still follows the database, and
+/// a transaction is answered only once its work after the commit is done.
 /// </summary>
-internal sealed class GroupCommit(Database db, ILogger logger) : IAsyncDisposable
+internal sealed class GroupCommit : IAsyncDisposable
 {
-    private readonly WalCheckpointer checkpointer = new(db, logger);
+    private readonly Database db;
+    private readonly ILogger logger;
+    private readonly WalCheckpointer checkpointer;
+    private readonly System.Threading.Channels.Channel<Committed> committed =
+        System.Threading.Channels.Channel.CreateUnbounded<Committed>(new() { SingleReader = true, SingleWriter = true });
+    private readonly Task finishing;
+
+    /// <summary>A committed group: the work its transactions left for after the commit, and the transactions to answer.</summary>
+    private sealed record Committed(List<Action>? Actions, Unit[] Units);
+
+    public GroupCommit(Database db, ILogger logger)
+    {
+        this.db = db;
+        this.logger = logger;
+        checkpointer = new WalCheckpointer(db, logger);
+        finishing = Task.Run(FinishAsync);
+    }
+
     private const int MaxAttempts = 5, MaxGroup = 256;
     private const string SaveSql = "SAVEPOINT unit", ReleaseSql = "RELEASE unit", RollbackSql = "ROLLBACK TO unit";
     private readonly ConcurrentQueue<Unit> waiting = new();
@@ -97,12 +118,7 @@ internal sealed class GroupCommit(Database db, ILogger logger) : IAsyncDisposabl
                 }
                 await transaction.CommitAsync();
                 checkpointer.AfterCommit();
-                db.RunAfterCommit(transaction);
-                foreach (var unit in group)
-                {
-                    db.Observe(unit.Error is null ? "committed" : "failed", unit.Queued);
-                    unit.Finish();
-                }
+                committed.Writer.TryWrite(new Committed(db.TakeAfterCommit(transaction), group.ToArray()));
                 return;
             }
             catch (Exception error) when (attempt < MaxAttempts && db.Dialect.IsTransient(error))
@@ -120,6 +136,25 @@ internal sealed class GroupCommit(Database db, ILogger logger) : IAsyncDisposabl
                     unit.Fail(error);
                 }
                 return;
+            }
+        }
+    }
+
+    /// <summary>Runs each committed group's work after its commit, then answers its transactions.</summary>
+    private async Task FinishAsync()
+    {
+        await foreach (var group in committed.Reader.ReadAllAsync())
+        {
+            foreach (var action in group.Actions ?? [])
+            {
+                // Committed is committed: a fault of in-memory work is logged, never turned into a failed answer.
+                try { action(); }
+                catch (Exception error) { logger.LogError(error, "Work after a commit failed"); }
+            }
+            foreach (var unit in group.Units)
+            {
+                db.Observe(unit.Error is null ? "committed" : "failed", unit.Queued);
+                unit.Finish();
             }
         }
     }
@@ -149,8 +184,12 @@ internal sealed class GroupCommit(Database db, ILogger logger) : IAsyncDisposabl
     /// <summary>Closes the writer's connection once no group writes.</summary>
     public async ValueTask DisposeAsync()
     {
-        using var turn = await db.Dialect.EnterWriterAsync(CancellationToken.None);
-        closed = true;
-        await DropWriterAsync();
+        using (await db.Dialect.EnterWriterAsync(CancellationToken.None))
+        {
+            closed = true;
+            await DropWriterAsync();
+        }
+        committed.Writer.TryComplete();
+        await finishing;
     }
 }

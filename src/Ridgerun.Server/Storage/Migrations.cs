@@ -246,6 +246,17 @@ internal static class Migrations
             ALTER TABLE player_pools ADD COLUMN run_hash TEXT NULL;
             CREATE INDEX player_pools_run_hash ON player_pools (map_name, track_id, run_hash) WHERE run_hash IS NOT NULL;
             """),
+        // Every slot's row changes state twice and goes once, each time in every index holding its
+        // state, inside the one writer's turn. The wide index of rival descriptors is read by no
+        // search any more (the rival index reads a track through player_pools_fastest), and the
+        // sweeper's and the daily address count's indexes hold only the rows they look for.
+        new(17, "leaner ghost pool indexes", _ => $"""
+            DROP INDEX player_pools_rivals;
+            DROP INDEX player_pools_stale;
+            CREATE INDEX player_pools_unpublished ON player_pools (created_at) WHERE state <> {(int)PoolState.Published};
+            DROP INDEX player_pools_address_track;
+            CREATE INDEX player_pools_address_published ON player_pools (address, map_name, track_id, published_at) WHERE state = {(int)PoolState.Published};
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

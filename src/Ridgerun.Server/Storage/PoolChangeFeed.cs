@@ -8,8 +8,8 @@ namespace Ridgerun.Server;
 /// Brings other servers' publishes into this server's <see cref="RivalIndex"/>: reads the new rows
 /// of <c>pool_changes</c> every <c>Push:PollMilliseconds</c> (one cheap look while nothing changes).
 /// Identity values can commit out of order on PostgreSQL, so after a change the last
-/// <see cref="LookBack"/> ids are read again for a few seconds (applying a run twice changes
-/// nothing). Changes older than an hour are deleted.
+/// <see cref="LookBack"/> ids are read again there for a few seconds (applying a run twice changes
+/// nothing); SQLite's commits come one after another, in the order of their ids. Changes older than an hour are deleted.
 /// </summary>
 internal sealed class PoolChangeFeed(Database db, RivalIndex rivals, BackendOptions options, ILogger<PoolChangeFeed> logger) : BackgroundService
 {
@@ -22,6 +22,9 @@ internal sealed class PoolChangeFeed(Database db, RivalIndex rivals, BackendOpti
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         var pause = TimeSpan.FromMilliseconds(Math.Max(10, options.Push.PollMilliseconds));
+        // With one writer at a time ids commit in their order: nothing is read twice (each run read
+        // again is a pass over its track in the index, beside the writer applying its own publishes).
+        var lookBack = db.Dialect.TakesOneWriter ? 0 : LookBack;
         long newest = -1, seen = 0;
         var changedAt = DateTime.MinValue;
         var prunedAt = DateTime.UtcNow;
@@ -35,7 +38,7 @@ internal sealed class PoolChangeFeed(Database db, RivalIndex rivals, BackendOpti
                 {
                     if (max != newest) changedAt = DateTime.UtcNow;
                     newest = max;
-                    await ApplyAsync(Math.Max(0, seen - LookBack), max);
+                    await ApplyAsync(Math.Max(0, seen - lookBack), max);
                     seen = max;
                 }
                 if (DateTime.UtcNow - prunedAt > TimeSpan.FromMinutes(1))

@@ -190,7 +190,8 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>Deletes the unpublished slots reserved before <paramref name="before"/>, with whatever was uploaded into them.</summary>
     public Task<int> DropStaleAsync(DbConnection c, DbTransaction tx, long before) =>
-        c.ExecuteKeptAsync("DELETE FROM player_pools WHERE state <> @Published AND created_at < @before", new { PoolState.Published, before }, tx);
+        // The state as a literal: the index of unpublished slots is partial (an index for "state <> 2" is not used for "state <> @value").
+        c.ExecuteKeptAsync($"DELETE FROM player_pools WHERE state <> {(int)PoolState.Published} AND created_at < @before", new { before }, tx);
 
     /// <summary>A stored run: gzip bytes, or the text of a run stored before runs were compressed.</summary>
     internal sealed class StoredRun
@@ -267,12 +268,12 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     public async Task<PublishOutcome> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
     {
         // The slot and its two daily counts in one statement (an empty address counts nothing).
-        var slot = await c.QuerySingleOrDefaultKeptAsync<UploadedRow>("""
+        var slot = await c.QuerySingleOrDefaultKeptAsync<UploadedRow>($"""
             SELECT p.map_name, p.track_id, p.private,
                 (SELECT COUNT(*) FROM player_pools q WHERE q.player_id = p.player_id AND q.map_name = p.map_name AND q.track_id = p.track_id
                     AND q.state = @Published AND q.published_at >= @dayStart) AS by_player,
                 CASE WHEN p.address = '' THEN 0 ELSE (SELECT COUNT(*) FROM player_pools q WHERE q.address = p.address AND q.map_name = p.map_name
-                    AND q.track_id = p.track_id AND q.state = @Published AND q.published_at >= @dayStart) END AS by_address
+                    AND q.track_id = p.track_id AND q.state = {(int)PoolState.Published} AND q.published_at >= @dayStart) END AS by_address
             FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId AND p.state = @Uploaded
             """, new { fileName, playerId, PoolState.Uploaded, PoolState.Published, dayStart = now - now % 86_400_000L }, tx);
         if (slot is null) return PublishOutcome.NotUploaded;
