@@ -145,8 +145,10 @@ public sealed class EncryptedPrefStore : IDisposable
             }
             var bytes = PrefFileFormat.Encode(snapshot, key);
             var temp = TempPath(path);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            using (var fs = new FileStream(temp, OwnerOnly))
             {
+                // Also a temporary file left over by a crash, created before with another mode.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, OwnerReadWrite);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
@@ -168,6 +170,18 @@ public sealed class EncryptedPrefStore : IDisposable
     }
 
     // ---- files
+
+    // The stores hold the session and the recovery secret, under a key every copy of the game
+    // knows: only the owner may read them, wherever the data folder is.
+    private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private static readonly FileStreamOptions OwnerOnly = OwnerOnlyOptions();
+
+    private static FileStreamOptions OwnerOnlyOptions()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerReadWrite;
+        return options;
+    }
 
     internal static string TempPath(string path) => path + ".tmp";
 

@@ -25,6 +25,30 @@ public class PrefStoreFileTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The stores hold the session and the account's recovery secret under a key every copy of
+    /// the game knows: only the file's owner may read them, whatever the folder and the umask.
+    /// </summary>
+    [SkippableFact]
+    public void Only_the_owner_can_read_the_file()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes");
+        if (!OperatingSystem.IsWindows()) OwnerOnly(temp);
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void OwnerOnly(TempPrefStore temp)
+    {
+        temp.pref.setUsername("Ayla");
+        temp.store.Flush();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(temp.FilePath));
+        // A file written before by an older game (readable by all) is narrowed at its next save.
+        File.SetUnixFileMode(temp.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        temp.pref.setUsername("Lea");
+        temp.store.Flush();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(temp.FilePath));
+    }
+
     [Fact]
     public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_empty()
     {
