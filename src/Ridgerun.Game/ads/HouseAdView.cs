@@ -54,6 +54,8 @@ internal sealed class HouseAdView : MonoBehaviour
         var close = UiKit.Button("Close", root, "X", Palette.Red, Vector2.Zero, new Vector2(110, 110), view.Close);
         close.GetComponent<RectTransform>()!.AnchorTo(new Vector2(1, 1), new Vector2(-24, -24));
         view.closeButton = close.gameObject;
+        // Escape presses the close control while it shows, as on any dialog.
+        canvas.gameObject.AddComponent<DialogKeys>().cancel = close;
         // A rewarded ad can be left at once (without the reward); an interstitial only after its wait.
         view.closeButton.SetActive(rewarded);
         view.Refresh();

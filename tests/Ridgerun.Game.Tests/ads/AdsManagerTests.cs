@@ -137,6 +137,26 @@ public sealed class AdsManagerTests : IDisposable
         Assert.True(ads.isFirstIntersAdsReady());
     }
 
+    /// <summary>
+    /// Escape is the ad's close control: it leaves a rewarded ad at any time (paid only once its
+    /// count ended) and an interstitial once it may be closed, never sooner.
+    /// </summary>
+    [Theory]
+    [InlineData(AdUnitType.EARN_X2_DIAMOND_REWARD_ADS, 5.5f, true, true)]
+    [InlineData(AdUnitType.EARN_ADS_DIAMOND_REWARD_ADS, 1f, true, false)]
+    [InlineData(AdUnitType.AFTER_GAME_INTERVAL_ADS, 1f, false, false)]
+    [InlineData(AdUnitType.AFTER_GAME_INTERVAL_ADS, 3.5f, true, false)]
+    public void Escape_closes_an_ad_as_its_close_control_would(string kind, float after, bool closes, bool paid)
+    {
+        var ads = LoadedManager();
+        ads.ShowAds(kind);
+        host.RunFor(after);
+        host.PressKey(KeyCode.Escape);
+        Assert.Equal(closes, ShownAd() is null);
+        Assert.Equal(closes, log.events.Contains("closed:" + kind));
+        Assert.Equal(paid, log.events.Contains("reward:" + kind));
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
