@@ -51,6 +51,9 @@ internal static class ResultsScreenBuilder
         LoadingSpinner.Build("Spinner", waiting.transform, new Vector2(0, 4), 70, Color.white);
         results.btnHome = home.gameObject;
         results.btnHomeEmpty = waiting.gameObject;
+        // Escape and Enter press Home as on a dialog, once it shows (not while the report is on its way).
+        var keys = root.gameObject.AddComponent<DialogKeys>();
+        keys.cancel = keys.confirm = home;
 
         var x2Area = UiKit.Rect("x2DiamondAfterGame", panel.transform, new Vector2(AfterGameScript.ButtonsApart, -300), new Vector2(420, 150));
         var x2 = x2Area.gameObject.AddComponent<WinX2DiamondAfterGame>();

@@ -79,6 +79,25 @@ public sealed class ResultsScreenTests : IDisposable
         Assert.Equal(0f, ((RectTransform)results.btnHomeEmpty!.transform).anchoredPosition.X);
     }
 
+    /// <summary>Escape and Enter press Home once it shows, and nothing while the report is still on its way.</summary>
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Return)]
+    public void A_key_goes_home_from_the_results_once_home_shows(KeyCode key)
+    {
+        var results = OpenAfterRace();
+        host.PressKey(key);
+        host.Step(2);
+        Assert.True(results.gameObject.activeInHierarchy);
+
+        results.onRequestSuccess(ServerRequestType.GAME_FINISHED, new GameFinishResponse { status = 1, earnedGem = 30, earnedStar = 50 });
+        host.Step();
+        host.PressKey(key);
+        host.Step(2);
+        Assert.False(results.gameObject.activeInHierarchy);
+        Assert.Contains(host.log.Lines, l => l.message == "Home from the results");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // the doubled-diamonds ad stays open past the delay
