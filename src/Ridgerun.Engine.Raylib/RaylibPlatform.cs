@@ -13,7 +13,7 @@ public sealed class RaylibPlatform : IPlatform, IAudioDeviceProvider
     public const string Title = "Ridgerun";
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly RaylibRenderer raylibRenderer;
+    internal readonly RaylibRenderer raylibRenderer;
     private int appliedFrameRate = int.MinValue;
     private bool quit;
     private bool disposed;

@@ -14,6 +14,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int TriangleChunk = 3 * 512;
 
     private readonly Dictionary<int, RlTexture> textures = new();
+    /// <summary>Textures uploaded and not yet freed.</summary>
+    internal int textureCount => textures.Count;
     /// <summary>Textures whose images were collected, freed at the start of the next frame on the window's thread.</summary>
     private readonly System.Collections.Concurrent.ConcurrentQueue<TextureHandle> released = new();
     private readonly FontAtlas font;

@@ -187,6 +187,20 @@ internal sealed class SceneRegistry
         catch (Exception e) { ctx.ReportException(e, null); }
         finally { ctx.lifecycle.EndBuild(); }
         scene.isLoaded = true;
+        if (!ctx.application.isHeadless) ReleaseReplaced();
         sceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>
+    /// In a window, the replaced scene's textures are freed before the new scene's are uploaded:
+    /// left to the collector, they would wait for its next full collection (minutes with a quiet
+    /// heap), and the GL driver would hold both scenes' pictures meanwhile (10-20 MB). A dropped
+    /// texture asks its renderer to free its copy from its finalizer, and the renderer does so at
+    /// the start of the next frame, before that frame's draws upload anything.
+    /// </summary>
+    private static void ReleaseReplaced()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 }

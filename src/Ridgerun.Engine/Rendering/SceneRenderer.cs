@@ -22,6 +22,8 @@ public static class SceneRenderer
             renderer.BeginWorld(new Vector2(p.X, p.Y), camera.orthographicSize);
             var list = world.drawList;
             for (int i = 0; i < list.Count; i++) list[i].Draw(renderer);
+            // Held until the next frame, a scene replaced at the end of this one would stay reachable.
+            list.Clear();
         }
         renderer.BeginScreen();
         UiDraw.DrawCanvases(ctx, renderer);

@@ -22,18 +22,23 @@ internal static class Mastering
         RemoveOffset(dry, ch, buf.wraps);
         if (!buf.wraps) FadeTail(dry, ch);
         // Gain towards the target, soften the peaks that then pass the knee, measure again and correct.
-        // One clip whose samples each pass writes again: a minute of stereo music is 10 MB a copy.
+        // One clip whose samples each pass writes again, a block at a time: a minute of stereo music
+        // is 10 MB a copy, and the dry samples and the clip are the only two.
         double gain = 1;
         AudioClip clip = AudioClip.FromSamples(name, dry, ch, SynthMath.Rate);
-        var scaled = new float[dry.Length];
+        Span<float> block = stackalloc float[1024 * ch];
         for (int pass = 0; pass < 6; pass++)
         {
             double lufs = AudioLoudness.IntegratedLufs(clip);
             if (double.IsNegativeInfinity(lufs)) break;
             if (pass > 0 && Math.Abs(lufs - TargetLufs) < 0.05) break;
             gain *= Math.Pow(10, (TargetLufs - lufs) / 20);
-            for (int i = 0; i < dry.Length; i++) scaled[i] = Limit(dry[i] * gain);
-            clip.SetData(scaled, 0);
+            for (int from = 0; from < dry.Length; from += block.Length)
+            {
+                var part = block[..Math.Min(block.Length, dry.Length - from)];
+                for (int i = 0; i < part.Length; i++) part[i] = Limit(dry[from + i] * gain);
+                clip.SetData(part, from / ch);
+            }
         }
         return clip;
     }

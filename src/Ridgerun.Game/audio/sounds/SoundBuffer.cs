@@ -73,29 +73,41 @@ internal sealed class SoundBuffer
     public void PingPongEcho(double delaySeconds, double feedback, double wet)
     {
         int d = Frames(delaySeconds);
-        // The dry signal stays in left and right until the echoes are added at the end.
-        var echoL = new double[length];
-        var echoR = new double[length];
-        int passes = wraps ? 3 : 1;
+        if (d < 1 || d >= length) throw new ArgumentOutOfRangeException(nameof(delaySeconds), "the delay must be at least a frame and shorter than the buffer");
+        // The echo of frame n is fed by the echo of frame n - d, so a delay line of d frames is all
+        // the state there is (a whole-buffer copy would be 20 MB for a music loop). A looping buffer
+        // goes round three times; the last round adds the echoes in place and keeps the dry frames
+        // it overwrites for d frames, while later frames still read them.
+        var echoL = new double[d];
+        var echoR = new double[d];
+        var dryL = new double[d];
+        var dryR = new double[d];
+        int passes = wraps ? 3 : 1, slot = 0;
         for (int pass = 0; pass < passes; pass++)
         {
+            bool last = pass == passes - 1;
             for (int i = 0; i < length; i++)
             {
+                // The frame d steps back in the run of passes left its echo (and in the last round its dry frame) in this slot.
                 int j = i - d;
-                double fromL = 0, fromR = 0;
-                if (j >= 0) { fromL = echoL[j]; fromR = echoR[j]; }
-                else if (wraps) { fromL = echoL[j + length]; fromR = echoR[j + length]; }
+                double inL = 0, inR = 0;
+                if (j >= 0 && last) { inL = dryR[slot]; inR = dryL[slot]; }
+                else if (j >= 0) { inL = right[j]; inR = left[j]; }
+                else if (wraps) { inL = right[j + length]; inR = left[j + length]; }
                 // Each side's echo is fed from the other side: the repeats bounce.
-                double inL = (j >= 0 || wraps) ? right[(j + length) % length] : 0;
-                double inR = (j >= 0 || wraps) ? left[(j + length) % length] : 0;
-                echoL[i] = (inL + fromR) * feedback;
-                echoR[i] = (inR + fromL) * feedback;
+                double outL = (inL + echoR[slot]) * feedback;
+                double outR = (inR + echoL[slot]) * feedback;
+                echoL[slot] = outL;
+                echoR[slot] = outR;
+                if (last)
+                {
+                    dryL[slot] = left[i];
+                    dryR[slot] = right[i];
+                    left[i] += outL * wet;
+                    right[i] += outR * wet;
+                }
+                if (++slot == d) slot = 0;
             }
-        }
-        for (int i = 0; i < length; i++)
-        {
-            left[i] += echoL[i] * wet;
-            right[i] += echoR[i] * wet;
         }
     }
 }
