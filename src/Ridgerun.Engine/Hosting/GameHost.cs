@@ -9,6 +9,8 @@ public class GameHost : IDisposable
     public EngineContext context { get; }
     public IPlatform platform { get; }
     private bool pausedByPlatform;
+    /// <summary>A window's process keeps its young generation small (a headless one runs as the runtime sizes it).</summary>
+    private readonly YoungGenerationBudget? youngBudget;
 
     public GameHost(IPlatform platform, IClock? clock = null)
     {
@@ -16,6 +18,7 @@ public class GameHost : IDisposable
         context = new EngineContext(clock);
         context.application.services = platform;
         context.application.isHeadless = platform.isHeadless;
+        if (!platform.isHeadless) youngBudget = YoungGenerationBudget.ForProcess();
     }
 
     /// <summary>One whole frame of <paramref name="deltaSeconds"/> of unscaled time.</summary>
@@ -86,6 +89,7 @@ public class GameHost : IDisposable
         ctx.scenes.ApplyPendingLoads();
         platform.Present(ctx);
         ctx.input.EndFrame();
+        youngBudget?.Check();
     }
 
     private void ApplyPause(EngineContext ctx)
