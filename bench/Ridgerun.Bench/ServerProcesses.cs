@@ -56,7 +56,6 @@ internal sealed partial class ServerProcesses : IDisposable
             // Races take no time here and every client shares one address.
             "--Rules:RaceClockChecks", "false", "--Pool:MaxPublishedPerPlayerPerTrackPerDay", "1000000", "--Pool:MaxPublishedPerAddressPerTrackPerDay", "1000000",
             "--RateLimit:CallsPerSecond", "1000000", "--RateLimit:Burst", "1000000", "--RateLimit:SignInsPerMinute", "1000000",
-            "--Logging:LogLevel:Default", "Warning",
         }.Concat(storage)) start.ArgumentList.Add(a);
         if (key is not null) start.Environment["RIDGERUN_SigningKey"] = key;
         // Runtime settings for the servers alone, to compare collectors without a rebuild: RIDGERUN_SERVER_DOTNET_gcServer=1 runs them with DOTNET_gcServer=1.

@@ -3,6 +3,11 @@ using Ridgerun.Server;
 // The collector's threads, the seeding threads and the thread pool share two C heaps instead of
 // opening one each: measured, 16 MB less resident after seeding.
 Ridgerun.Engine.NativeHeap.LimitArenas(2);
+if (CommandLine.WantsHelp(args))
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
 BackendServer server;
 try
 {

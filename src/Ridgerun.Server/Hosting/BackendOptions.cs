@@ -74,15 +74,10 @@ public sealed class BackendOptions
 
     public static BackendOptions FromArgs(string[] args)
     {
-        var switches = new Dictionary<string, string>
-        {
-            ["--urls"] = nameof(Urls),
-            ["--data"] = nameof(DataDirectory),
-            ["--db"] = nameof(ConnectionString),
-        };
+        CommandLine.Check(args);
         var configuration = new ConfigurationBuilder()
             .AddEnvironmentVariables("RIDGERUN_")
-            .AddCommandLine(args, switches)
+            .AddCommandLine(args, CommandLine.Switches)
             .Build();
         var options = new BackendOptions();
         configuration.Bind(options);
