@@ -54,8 +54,10 @@ public sealed class PlayThroughTests : IDisposable
         game.host.Type(Nickname);
         game.host.Step(2);
         game.Press(dialog.transform.Find("Panel/Save")!.gameObject);
-        // The save waits for the backend's answer, which a machine busy with other test servers can keep long.
-        Assert.True(game.Pump(() => !dialog.gameObject.activeSelf, 90), $"the nickname dialog did not close after saving (its field holds \"{dialog.etNick!.text}\")");
+        // Answered, the dialog hides over half a second while the search starts. When the frames
+        // are slow beside the backend's answers (a busy machine), the race can load within that
+        // half second and take the menu with the dialog still shown: a destroyed dialog is closed too.
+        Assert.True(game.Pump(() => !dialog || !dialog.gameObject.activeSelf, 30), $"the nickname dialog did not close after saving (its field holds \"{dialog.etNick!.text}\")");
         Assert.Equal(0, game.pref.getCurrentUser()!.nickCount);
     }
 
