@@ -94,6 +94,33 @@ public abstract class PlayerTests(TestBackend backend)
         }
     }
 
+    /// <summary>
+    /// A player's country is shown to others as a flag: only codes of the game's flags are kept,
+    /// so a code that names no country (ZZ, EU, XX) or has no flag is "none" for a new player
+    /// and leaves a player's country as it was on a rename.
+    /// </summary>
+    [SkippableFact]
+    public async Task Only_countries_the_game_has_flags_for_are_kept()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        (string? sent, string added, string renamed)[] cases =
+        [
+            ("jp", "JP", "JP"), ("GB", "GB", "GB"), ("ZZ", "none", "DE"), ("EU", "none", "DE"), ("XX", "none", "DE"),
+            ("QQ", "none", "DE"), ("<s", "none", "DE"), ("DEU", "none", "DE"), (null, "none", "DE"), ("none", "none", "none"),
+        ];
+        foreach (var (sent, added, renamed) in cases)
+        {
+            using var fresh = await server.SignedInClientAsync();
+            var user = (await fresh.CallOkAsync<AddUserResponse>("addUser", new AddUserRequest { cc = sent })).user!;
+            Assert.True(added == user.country, $"addUser with {sent ?? "no code"}: {user.country}");
+
+            using var player = await server.NewPlayerAsync(cc: "DE");
+            Assert.Equal(1, (await player.CallOkAsync<UpdateNickResponse>("updateNickname", new UpdateNickRequest(player.Uid, "Ann", sent))).status);
+            var country = (await player.MeAsync()).country;
+            Assert.True(renamed == country, $"updateNickname with {sent ?? "no code"}: {country}");
+        }
+    }
+
     [SkippableFact]
     public async Task Config_comes_from_the_settings()
     {

@@ -93,12 +93,17 @@ internal static class Nickname
         name is { Length: >= MinLength and <= MaxLength } && name.All(AcceptLetters.Contains);
 }
 
-/// <summary>Country codes: two letters, kept upper-case; anything else becomes "none".</summary>
+/// <summary>
+/// Country codes: those the game has a flag for, kept upper-case; anything else becomes "none".
+/// Other players see the country as a flag, so a code that names no country (ZZ, EU) or no flag is not kept.
+/// </summary>
 internal static class CountryCode
 {
-    public static bool IsValid(string? code) =>
-        code is { Length: 2 } && code.All(char.IsAsciiLetter) || string.Equals(code, "none", StringComparison.OrdinalIgnoreCase);
+    private static readonly HashSet<string> Flags = CountryUtils.COUNTRY_LIST.Where(c => c.Length == 2).Select(c => c.ToUpperInvariant()).ToHashSet();
 
-    public static string Normalize(string? code) =>
-        code is { Length: 2 } && code.All(char.IsAsciiLetter) ? code.ToUpperInvariant() : "none";
+    private static bool HasFlag(string? code) => code is { Length: 2 } && Flags.Contains(code.ToUpperInvariant());
+
+    public static bool IsValid(string? code) => HasFlag(code) || string.Equals(code, "none", StringComparison.OrdinalIgnoreCase);
+
+    public static string Normalize(string? code) => HasFlag(code) ? code!.ToUpperInvariant() : "none";
 }
