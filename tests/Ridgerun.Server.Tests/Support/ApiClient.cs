@@ -101,7 +101,10 @@ internal sealed class ApiClient : IDisposable
     public async Task<T> CallOkAsync<T>(string function, BaseRequest request) where T : BaseResponse
     {
         var (status, response) = await CallAsync<T>(function, request);
-        Assert.Equal(HttpStatusCode.OK, status);
+        // A failed call says what the server logged about failures, so a rare one names its cause.
+        Assert.True(status == HttpStatusCode.OK, $"{function} answered {(int)status} {status}" + (Server is { } server
+            ? "; the server's errors: " + string.Join(" | ", server.Logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)).TakeLast(5))
+            : ""));
         return response!;
     }
 
