@@ -122,7 +122,7 @@ internal static class ServerBench
         {
             var d = end - await serverAtMeasure;
             Console.WriteLine(FormattableString.Invariant(
-                $"  server program: {d.AllocatedBytes / 1024.0 / calls:0.0} KiB allocated a call; {d.Collections:0} collections, {d.PausedSeconds * 1000:0} ms paused in {seconds:0} s"));
+                $"  server program: {d.CpuSeconds * 1e6 / calls:0} µs of processor time and {d.AllocatedBytes / 1024.0 / calls:0.0} KiB allocated a call; {d.Collections:0} collections, {d.PausedSeconds * 1000:0} ms paused in {seconds:0} s"));
         }
         return (latencies, seconds, cpu.TotalMilliseconds * 1000 / calls);
     }

@@ -118,4 +118,48 @@ public sealed class OpenRaceWriterTests
 
         Assert.Equal(["a", "b"], held.Batches.SelectMany(b => b).Select(r => r.PlayerId));
     }
+
+    [Fact]
+    public async Task After_thousands_of_players_a_report_still_waits_for_exactly_its_own_race()
+    {
+        // Each batch waits for its own release, so the test knows which races are written.
+        var releases = new System.Collections.Concurrent.ConcurrentQueue<TaskCompletionSource>();
+        var written = new List<string>();
+        var writer = new OpenRaceWriter(async (races, _) =>
+        {
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            releases.Enqueue(release);
+            await release.Task;
+            lock (written) written.AddRange(races.Select(r => r.PlayerId));
+        }, new LogCapture().CreateLogger("races"));
+        async Task WritingAsync(Task done)
+        {
+            while (!done.IsCompleted)
+            {
+                while (releases.TryDequeue(out var release)) release.SetResult();
+                await Task.Delay(1);
+            }
+        }
+        Task WriteAllAsync(string last) => WritingAsync(writer.WrittenAsync(last));
+
+        // More players than the writer keeps track of before it forgets written batches.
+        int players = 2 * OpenRaceWriter.MaxQueued + 100;
+        for (int i = 0; i < players; i++) await WritingAsync(writer.OpenAsync(Race("p" + i), []));
+        await WriteAllAsync("p" + (players - 1));
+        await writer.OpenAsync(Race("late"), []);
+        await writer.OpenAsync(Race("p7"), []);
+
+        Assert.True(writer.WrittenAsync("p1").IsCompleted, "a player whose races are written waited");
+        Assert.True(writer.WrittenAsync("p" + (players - 1)).IsCompleted, "a player whose races are written waited");
+        var late = writer.WrittenAsync("late");
+        var again = writer.WrittenAsync("p7");
+        await Task.Delay(50);
+        Assert.False(late.IsCompleted, "the report went on before its race was written");
+        Assert.False(again.IsCompleted, "a player's new race was taken for its written one");
+
+        await WriteAllAsync("late");
+        await again.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(players + 2, written.Count);
+        Assert.Equal(["late", "p7"], written[^2..]);
+    }
 }

@@ -61,4 +61,45 @@ public class RivalChoiceTests
         Assert.Equal(["p1", "p2", "p3", "p4"], drawn.Keys.Order());
         Assert.All(drawn.Values, n => Assert.InRange(n, 140, 260)); // 200 each when fair
     }
+
+    // The draw from runs already inside the window must choose as the full read of the window does.
+
+    private static List<RivalChoice.Candidate>? FromWindow(IReadOnlyList<RivalChoice.Candidate> window, int seed, string? caller = null) =>
+        RivalChoice.PickFromWindow(window, r => r, 3, new Random(seed), caller);
+
+    [Fact]
+    public void Drawn_from_the_window_each_player_is_as_likely_however_many_runs_it_has()
+    {
+        // p has twelve runs, four others one each: each player is among the three in 3 of 5 searches.
+        var window = Enumerable.Range(0, 12).Select(i => Run("p", i, "p" + i)).Concat(new[] { "q", "r", "s", "t" }.Select(n => Run(n, 5, n))).ToList();
+
+        var picks = Enumerable.Range(0, 1000).Select(seed => FromWindow(window, seed)!).ToList();
+
+        Assert.All(picks, p => Assert.Equal(3, p.Select(r => r.PlayerId).Distinct().Count()));
+        foreach (var player in new[] { "p", "q", "r", "s", "t" })
+            Assert.InRange(picks.Count(p => p.Any(r => r.PlayerId == player)), 540, 660); // 600 when fair
+        var pRuns = picks.SelectMany(p => p).Where(r => r.PlayerId == "p").CountBy(r => r.FileName).ToDictionary();
+        Assert.Equal(12, pRuns.Count);
+        Assert.All(pRuns.Values, n => Assert.InRange(n, 25, 80)); // 50 each when fair
+    }
+
+    public static TheoryData<string, string?, string?> Windows() => new()
+    {
+        // the window's runs as player:file, the caller, then the players chosen (null: too few players)
+        { "a:a1,b:b1,c:c1,d:d1", "d", "a,b,c" },
+        { "a:a1,a:a2,a:a3,b:b1,c:c1", null, "a,b,c" },
+        { "a:a1,a:a2,b:b1,b:b2,c:c1", "c", null },
+        { "a:a1,a:a2,a:a3,a:a4,a:a5,a:a6,a:a7,a:a8,a:a9,b:b1,c:c1", null, "a,b,c" }, // the draws mostly miss: read whole
+        { "", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Drawn_from_the_window_the_caller_is_left_out_and_too_few_players_give_none(string runs, string? caller, string? expected)
+    {
+        var window = runs.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split(':')).Select(r => Run(r[0], 0, r[1])).ToList();
+
+        for (int seed = 0; seed < 50; seed++)
+            Assert.Equal(expected?.Split(','), FromWindow(window, seed, caller)?.Select(r => r.PlayerId).Order().ToArray());
+    }
 }

@@ -61,6 +61,42 @@ internal static class RivalChoice
         return picked;
     }
 
+    /// <summary>Draws of a random run before the choice falls back to reading the whole window.</summary>
+    internal const int DrawsPerRival = 3;
+
+    /// <summary>
+    /// The choice of <see cref="PickWithin{T}"/> among runs that are all inside the window (the
+    /// caller, <paramref name="except"/>, left out), without reading every run: a random run is
+    /// drawn and its player taken with chance 1 / (the player's runs in the window), so each
+    /// player not yet taken is equally likely and so is each of its runs, as in the full read.
+    /// When the draws keep missing (few players, or players with many runs each) the window is
+    /// read whole.
+    /// </summary>
+    public static List<T>? PickFromWindow<T>(IReadOnlyList<T> window, Func<T, Candidate> describe, int count, Random random, string? except = null)
+    {
+        if (count <= 0) return [];
+        var picked = new List<T>(count);
+        var players = new string[count];
+        for (int draw = 0; draw < DrawsPerRival * count + 2 && picked.Count < count && window.Count > 0; draw++)
+        {
+            var run = window[random.Next(window.Count)];
+            var player = describe(run).PlayerId;
+            if (player == except || Array.IndexOf(players, player, 0, picked.Count) >= 0) continue;
+            if (random.Next(RunsOf(window, describe, player)) != 0) continue;
+            players[picked.Count] = player;
+            picked.Add(run);
+        }
+        return picked.Count == count ? picked : PickWithin(window, describe, 0, int.MaxValue, count, random, except);
+    }
+
+    private static int RunsOf<T>(IReadOnlyList<T> window, Func<T, Candidate> describe, string player)
+    {
+        int runs = 0;
+        for (int i = 0; i < window.Count; i++)
+            if (string.Equals(describe(window[i]).PlayerId, player, StringComparison.Ordinal)) runs++;
+        return runs;
+    }
+
     private static List<T> Nearest<T>(IReadOnlyList<T> runs, Func<T, Candidate> describe, int point, int count, Random random)
     {
         var described = runs.Select(r => (run: r, c: describe(r))).ToList();

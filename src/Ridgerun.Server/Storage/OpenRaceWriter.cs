@@ -29,9 +29,15 @@ internal sealed class OpenRaceWriter(Func<List<OpenedRace>, List<(string FileNam
     private readonly Lock gate = new();
     private List<OpenedRace> queued = [];
     private List<(string FileName, long FinishMs)> learned = [];
+    // Batches are numbered: the one filling, at most one being written, and all before it done.
+    // A player's entry is the number of the batch its newest race went into, so the writer never
+    // walks its batch under the gate (searches wait on that gate).
+    private long filling = 1, writtenThrough;
     private TaskCompletionSource next = NewBatch();
-    /// <summary>Per player with races queued or being written, the batch its newest race is in.</summary>
-    private readonly Dictionary<string, Task> pendingOf = new(StringComparer.Ordinal);
+    private TaskCompletionSource? inWrite;
+    private readonly Dictionary<string, long> batchOf = new(StringComparer.Ordinal);
+    /// <summary>Entries of written batches are dropped when the table outgrows this (then twice its live size).</summary>
+    private int pruneAt = MaxQueued;
     private Task writer = Task.CompletedTask;
     private bool writing;
 
@@ -47,7 +53,7 @@ internal sealed class OpenRaceWriter(Func<List<OpenedRace>, List<(string FileNam
             queued.Add(race);
             learned.AddRange(finishesLearned);
             batch = next.Task;
-            pendingOf[race.PlayerId] = batch;
+            batchOf[race.PlayerId] = filling;
             full = queued.Count >= MaxQueued;
             if (!writing)
             {
@@ -61,7 +67,11 @@ internal sealed class OpenRaceWriter(Func<List<OpenedRace>, List<(string FileNam
     /// <summary>Ends when every race queued so far for the player is written (or its write failed).</summary>
     public Task WrittenAsync(string playerId)
     {
-        lock (gate) return pendingOf.TryGetValue(playerId, out var batch) ? batch : Task.CompletedTask;
+        lock (gate)
+        {
+            if (!batchOf.TryGetValue(playerId, out var number) || number <= writtenThrough) return Task.CompletedTask;
+            return number == filling ? next.Task : inWrite!.Task;
+        }
     }
 
     private async Task WriteAsync()
@@ -71,6 +81,7 @@ internal sealed class OpenRaceWriter(Func<List<OpenedRace>, List<(string FileNam
             List<OpenedRace> batch;
             List<(string FileName, long FinishMs)> finishes;
             TaskCompletionSource done;
+            long number;
             lock (gate)
             {
                 if (queued.Count == 0)
@@ -78,7 +89,9 @@ internal sealed class OpenRaceWriter(Func<List<OpenedRace>, List<(string FileNam
                     writing = false;
                     return;
                 }
+                number = filling++;
                 (batch, queued, finishes, learned, done, next) = (queued, [], learned, [], next, NewBatch());
+                inWrite = done;
             }
             try
             {
@@ -91,8 +104,14 @@ internal sealed class OpenRaceWriter(Func<List<OpenedRace>, List<(string FileNam
             }
             lock (gate)
             {
-                foreach (var race in batch)
-                    if (pendingOf.TryGetValue(race.PlayerId, out var pending) && pending == done.Task) pendingOf.Remove(race.PlayerId);
+                writtenThrough = number;
+                inWrite = null;
+                if (batchOf.Count > pruneAt)
+                {
+                    foreach (var (player, of) in batchOf)
+                        if (of <= writtenThrough) batchOf.Remove(player);
+                    pruneAt = Math.Max(MaxQueued, 2 * batchOf.Count);
+                }
             }
             done.SetResult();
         }

@@ -383,7 +383,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         foreach (var window in RivalChoice.Windows)
         {
             var near = await between(point - (long)window, point + (long)window);
-            if (RivalChoice.PickWithin(near, Describe, point, window, count, Random.Shared, except: callerId) is { } picked) return picked;
+            if (RivalChoice.PickFromWindow(near, Describe, count, Random.Shared, except: callerId) is { } picked) return picked;
         }
         var all = (await between(long.MinValue, long.MaxValue)).Where(r => r.PlayerId != callerId).ToList();
         return RivalChoice.Pick(all, Describe, point, count, Random.Shared);
