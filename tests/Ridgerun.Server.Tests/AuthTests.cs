@@ -25,6 +25,23 @@ public abstract class AuthTests(TestBackend backend)
     }
 
     [SkippableFact]
+    public async Task The_server_starts_no_data_protection_key_ring_and_still_signs_players_in()
+    {
+        // Authentication on its own registers the key ring's start-up service under this name: the
+        // server's removal of it keeps in step with ASP.NET Core.
+        var plain = new Microsoft.Extensions.DependencyInjection.ServiceCollection();
+        Microsoft.Extensions.DependencyInjection.AuthenticationServiceCollectionExtensions.AddAuthentication(plain);
+        Assert.Contains(plain, d => d.ServiceType == typeof(Microsoft.Extensions.Hosting.IHostedService) && d.ImplementationType?.FullName == Access.DataProtectionStartup);
+
+        await using var server = await TestServer.StartAsync(backend);
+        var hosted = (IEnumerable<Microsoft.Extensions.Hosting.IHostedService>)server.Server.Services.GetService(typeof(IEnumerable<Microsoft.Extensions.Hosting.IHostedService>))!;
+        Assert.NotEmpty(hosted);
+        Assert.DoesNotContain(hosted, h => h.GetType().FullName == Access.DataProtectionStartup);
+        using var client = await server.SignedInClientAsync();
+        Assert.Equal(HttpStatusCode.OK, await TestMethodStatusAsync(client));
+    }
+
+    [SkippableFact]
     public async Task Refresh_gives_a_fresh_pair_for_the_same_account_and_a_reuse_after_the_grace_ends_the_session()
     {
         await using var server = await TestServer.StartAsync(backend);

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Ridgerun.Server;
 
@@ -15,6 +16,7 @@ namespace Ridgerun.Server;
 internal static class Access
 {
     public const string OperatorPolicy = "operators";
+    internal const string DataProtectionStartup = "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService";
 
     public static void Add(IServiceCollection services)
     {
@@ -22,6 +24,11 @@ internal static class Access
         services.AddAuthentication(IdTokenAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, IdTokenAuthentication>(IdTokenAuthentication.SchemeName, null)
             .AddScheme<AuthenticationSchemeOptions, AdminKeyAuthentication>(AdminKeyAuthentication.SchemeName, null);
+        // Authentication brings ASP.NET Core's data protection, whose hosted service loads (and the
+        // first time writes) an XML key ring under the user's home at every start. The players'
+        // tokens are signed by the token service, not protected with it: without the service the
+        // ring is read only if something asks for it (measured: 1-2 MB less resident at start).
+        services.RemoveAll(typeof(IHostedService), d => d.ImplementationType?.FullName == DataProtectionStartup);
         services.AddAuthorizationBuilder()
             // The players' scheme is the default one, so its caller is already on the request: a
             // policy naming the scheme would authenticate every request a second time.
@@ -49,4 +56,10 @@ internal static class Access
 
     /// <summary>Only an operator holding the admin key may call it.</summary>
     public static T Operators<T>(this T endpoint) where T : IEndpointConventionBuilder => endpoint.RequireAuthorization(OperatorPolicy);
+
+    private static void RemoveAll(this IServiceCollection services, Type serviceType, Func<ServiceDescriptor, bool> which)
+    {
+        for (int i = services.Count - 1; i >= 0; i--)
+            if (services[i].ServiceType == serviceType && which(services[i])) services.RemoveAt(i);
+    }
 }
