@@ -64,6 +64,7 @@ public sealed class EncryptedPrefStore : IDisposable
         var map = new Dictionary<string, PrefValue>();
         if (File.Exists(full))
         {
+            NarrowToOwner(full, log);
             try
             {
                 map = PrefFileFormat.Decode(File.ReadAllBytes(full), key);
@@ -175,6 +176,20 @@ public sealed class EncryptedPrefStore : IDisposable
     // knows: only the owner may read them, wherever the data folder is.
     private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private static readonly FileStreamOptions OwnerOnly = OwnerOnlyOptions();
+
+    /// <summary>A file an older game left readable by others (one seldom saved again, the recovery secret's) is made the owner's at open.</summary>
+    private static void NarrowToOwner(string path, ILogSink? log)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OwnerReadWrite) != 0) File.SetUnixFileMode(path, OwnerReadWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Write(new LogLine(LogLevel.Warning, $"Preference store {Path.GetFileName(path)} could not be made private ({e.GetType().Name})"));
+        }
+    }
 
     private static FileStreamOptions OwnerOnlyOptions()
     {

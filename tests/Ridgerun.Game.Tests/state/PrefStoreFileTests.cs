@@ -42,11 +42,13 @@ public class PrefStoreFileTests : IDisposable
         temp.pref.setUsername("Ayla");
         temp.store.Flush();
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(temp.FilePath));
-        // A file written before by an older game (readable by all) is narrowed at its next save.
+        // A file written before by an older game (readable by all) is narrowed when it is opened,
+        // before anything is saved again, and keeps what it held.
+        temp.store.Dispose();
         File.SetUnixFileMode(temp.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        temp.pref.setUsername("Lea");
-        temp.store.Flush();
+        temp.Reopen();
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(temp.FilePath));
+        Assert.Equal("Ayla", temp.pref.getUsername());
     }
 
     [Fact]
