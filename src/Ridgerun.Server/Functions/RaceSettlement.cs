@@ -29,10 +29,13 @@ internal static class RaceSettlement
     /// <summary>The fastest published finish of a track, read before the transaction (a published fact, needing no lock).</summary>
     internal readonly record struct Fastest(string MapName, int TrackId, long Millis);
 
+    /// <summary>
+    /// Settles <paramref name="race"/>, the race waiting for the run of <paramref name="fileName"/> as read
+    /// before the transaction (<see cref="RaceRepository.AwaitingRunAsync"/>; null when there was none).
+    /// </summary>
     public static async Task<Outcome> SettleAsync(ServerServices s, ILogger logger, DbConnection c, DbTransaction tx,
-        string uid, string fileName, long finishMs, long now, Fastest fastest)
+        string uid, string fileName, long finishMs, long now, Fastest fastest, RaceRow? race)
     {
-        var race = await s.Races.AwaitingRunAsync(c, tx, uid, fileName);
         if (race is null) return Outcome.NoRace;
         var rules = s.Options.Rules;
         var elapsed = race.ReportedAt - race.OpenedAt;
@@ -55,9 +58,9 @@ internal static class RaceSettlement
         if (place != race.ClaimedPlace)
             logger.LogWarning("Race {Race} claimed place {Claimed}, its run supports place {Place}", race.Id, race.ClaimedPlace, place);
         var reward = RaceFunctions.Reward(rules, place, race.TierPoint);
-        if (!await s.Races.SettleAsync(c, tx, race.Id, place, reward)) return Outcome.NoRace;
+        if (await s.Races.SettleAsync(c, tx, race.Id, place, reward) is not { } doubled) return Outcome.NoRace;
         await s.Players.PayRaceAsync(c, tx, uid, reward);
-        if (race.Doubled != 0) await s.Players.PayRaceAgainAsync(c, tx, uid, reward);
+        if (doubled) await s.Players.PayRaceAgainAsync(c, tx, uid, reward);
         await s.RaceReports.AddAsync(c, tx, uid, race.MapName, race.TrackId, place, race.CarId, reward, race.ReportedAt);
         // The race counts in the tournament it was reported in only while that one still runs:
         // a run arriving after the end pays the player but leaves the final table alone.

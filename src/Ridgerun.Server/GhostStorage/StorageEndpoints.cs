@@ -78,24 +78,26 @@ internal static partial class StorageEndpoints
         if (!GhostRunValidator.TryParse(text, out var run, out var problem)) return BadRun(logger, metrics, problem);
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
-        var (copied, fingerprint) = await services.RivalCopies.CheckAsync(services, uid, fileName, slot.MapName, slot.TrackId, run);
+        // The race the run settles and the track's fastest finish are read before the transaction, so the
+        // writer's turn holds only the row updates (a race changes only while it waits, and its settlement checks that).
+        var (race, fastestMillis) = await services.Db.ReadAsync(async c =>
+            (await services.Races.AwaitingRunAsync(c, uid, fileName), await services.Pools.FastestFinishAsync(c, null, slot.MapName, slot.TrackId)));
+        var (copied, fingerprint) = await services.RivalCopies.CheckAsync(services, uid, slot.MapName, slot.TrackId, run, race?.Rivals);
         if (copied is not null) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
 
-        // Compressed (and the track's fastest finish read) before the transaction, so the writer's turn holds only the row updates. The
-        // run settles the race it was reserved for in the same transaction that stores it.
+        // Compressed before the transaction too. The run settles the race it was reserved for in the same transaction that stores it.
         var runGzip = GzipBytes.Compress(body);
         var finishMs = (long)Math.Round(verdict.Seconds * 1000.0);
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
-        var fastest = new RaceSettlement.Fastest(slot.MapName, slot.TrackId,
-            await services.Db.ReadAsync(c => services.Pools.FastestFinishAsync(c, null, slot.MapName, slot.TrackId)));
+        var fastest = new RaceSettlement.Fastest(slot.MapName, slot.TrackId, fastestMillis);
         var (stored, settled) = await services.Db.InTransactionAsync(async (c, tx) =>
         {
             var outcome = await services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip, finishMs, address, fingerprint);
             if (outcome == PoolRepository.UploadOutcome.NoSlot) return (outcome, RaceSettlement.Outcome.NoRace);
             // A checked run pays its race even when storage is too full to keep it.
-            var race = await RaceSettlement.SettleAsync(services, logger, c, tx, uid, fileName, finishMs, services.NowMillis, fastest);
-            if (race == RaceSettlement.Outcome.NotThisRace) await services.Pools.DiscardAsync(c, tx, fileName, uid);
-            return (outcome, race);
+            var paid = await RaceSettlement.SettleAsync(services, logger, c, tx, uid, fileName, finishMs, services.NowMillis, fastest, race);
+            if (paid == RaceSettlement.Outcome.NotThisRace) await services.Pools.DiscardAsync(c, tx, fileName, uid);
+            return (outcome, paid);
         });
         if (settled == RaceSettlement.Outcome.NotThisRace) return BadRun(logger, metrics, "the run does not fit the race it was reserved for");
         switch (stored)

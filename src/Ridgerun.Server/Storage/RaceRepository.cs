@@ -115,22 +115,25 @@ internal sealed class RaceRepository(SqlDialect dialect)
         return true;
     }
 
-    /// <summary>The reported race whose run goes into the slot, locked for its settlement.</summary>
-    public Task<RaceRow?> AwaitingRunAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
+    /// <summary>
+    /// The reported race whose run goes into the slot, read before the upload's transaction: what
+    /// it holds is fixed once the race is reported, and the settlement changes it only while it is
+    /// still reported (<see cref="SettleAsync"/>).
+    /// </summary>
+    public Task<RaceRow?> AwaitingRunAsync(DbConnection c, string playerId, string fileName) =>
         c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
-            "SELECT * FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported" + dialect.ForUpdate,
-            new { playerId, fileName, RaceState.Reported }, tx);
-
-    /// <summary>The rivals of the caller's race waiting for the run of that slot, read outside any transaction; null when there is none.</summary>
-    public Task<string?> AwaitingRivalsAsync(DbConnection c, string playerId, string fileName) =>
-        c.QuerySingleOrDefaultKeptAsync<string?>(
-            "SELECT rivals FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
+            "SELECT * FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
             new { playerId, fileName, RaceState.Reported });
 
-    /// <summary>Settles a reported race with the place and reward paid; false when it was settled already.</summary>
-    public async Task<bool> SettleAsync(DbConnection c, DbTransaction tx, long id, int place, int reward) =>
-        await c.ExecuteKeptAsync("UPDATE races SET state = @Settled, paid_place = @place, paid_reward = @reward WHERE id = @id AND state = @Reported",
-            new { id, place, reward, RaceState.Settled, RaceState.Reported }, tx) == 1;
+    /// <summary>
+    /// Settles a reported race with the place and reward paid and says whether its reward was
+    /// doubled meanwhile (read in the same statement, so a doubling is never missed); null when it
+    /// was no longer waiting for its run.
+    /// </summary>
+    public async Task<bool?> SettleAsync(DbConnection c, DbTransaction tx, long id, int place, int reward) =>
+        await c.QuerySingleOrDefaultKeptAsync<int?>(
+            "UPDATE races SET state = @Settled, paid_place = @place, paid_reward = @reward WHERE id = @id AND state = @Reported RETURNING doubled",
+            new { id, place, reward, RaceState.Settled, RaceState.Reported }, tx) is { } doubled ? doubled != 0 : null;
 
     /// <summary>Ends a reported race without pay (its run was withdrawn or refused).</summary>
     public Task<int> ForfeitAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
