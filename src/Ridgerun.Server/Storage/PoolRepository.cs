@@ -253,8 +253,6 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     private sealed class UploadedRow
     {
-        public string MapName { get; set; } = "";
-        public int TrackId { get; set; }
         public int Private { get; set; }
         /// <summary>Runs of the track the slot's player, and its address, published since the UTC day began.</summary>
         public long ByPlayer { get; set; }
@@ -267,27 +265,50 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// </summary>
     public async Task<PublishOutcome> PublishAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, long now)
     {
-        // The slot and its two daily counts in one statement (an empty address counts nothing).
-        var slot = await c.QuerySingleOrDefaultKeptAsync<UploadedRow>($"""
-            SELECT p.map_name, p.track_id, p.private,
-                (SELECT COUNT(*) FROM player_pools q WHERE q.player_id = p.player_id AND q.map_name = p.map_name AND q.track_id = p.track_id
-                    AND q.state = @Published AND q.published_at >= @dayStart) AS by_player,
-                CASE WHEN p.address = '' THEN 0 ELSE (SELECT COUNT(*) FROM player_pools q WHERE q.address = p.address AND q.map_name = p.map_name
-                    AND q.track_id = p.track_id AND q.state = {(int)PoolState.Published} AND q.published_at >= @dayStart) END AS by_address
-            FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId AND p.state = @Uploaded
-            """, new { fileName, playerId, PoolState.Uploaded, PoolState.Published, dayStart = now - now % 86_400_000L }, tx);
+        var dayStart = now - now % 86_400_000L;
+        // The checks and the publish in one statement: a slot that passes them (nearly every one) costs
+        // the writer one statement; only one that does not is read again to say why.
+        var row = await c.QuerySingleOrDefaultKeptAsync<PoolRow>(PublishSql, new
+            {
+                fileName, playerId, now, dayStart, PoolState.Published, PoolState.Uploaded,
+                maxByPlayer = settings.MaxPublishedPerPlayerPerTrackPerDay, maxByAddress = settings.MaxPublishedPerAddressPerTrackPerDay,
+            }, tx);
+        if (row is not null)
+        {
+            await PublishedAsync(c, tx, row);
+            return PublishOutcome.Published;
+        }
+        var slot = await c.QuerySingleOrDefaultKeptAsync<UploadedRow>(WhyNotPublishedSql, new { fileName, playerId, PoolState.Uploaded, PoolState.Published, dayStart }, tx);
         if (slot is null) return PublishOutcome.NotUploaded;
         if (slot.Private != 0) return PublishOutcome.Private;
         if (slot.ByPlayer >= settings.MaxPublishedPerPlayerPerTrackPerDay) return PublishOutcome.PlayerLimit;
         if (slot.ByAddress >= settings.MaxPublishedPerAddressPerTrackPerDay) return PublishOutcome.AddressLimit;
-        var row = await c.QuerySingleOrDefaultKeptAsync<PoolRow>("""
-            UPDATE player_pools SET state = @Published, published_at = @now WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded
-            RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at, finish_ms
-            """, new { fileName, playerId, now, PoolState.Published, PoolState.Uploaded }, tx);
-        if (row is null) return PublishOutcome.NotUploaded;
-        await PublishedAsync(c, tx, row);
-        return PublishOutcome.Published;
+        return PublishOutcome.NotUploaded;
     }
+
+    private static readonly string PublishSql = $"""
+        UPDATE player_pools SET state = @Published, published_at = @now
+        WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded AND private = 0
+            AND ({ByPlayerSql("player_pools")}) < @maxByPlayer AND ({ByAddressSql("player_pools")}) < @maxByAddress
+        RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at, finish_ms
+        """;
+
+    private static readonly string WhyNotPublishedSql = $"""
+        SELECT p.private, ({ByPlayerSql("p")}) AS by_player, ({ByAddressSql("p")}) AS by_address
+        FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId AND p.state = @Uploaded
+        """;
+
+    /// <summary>The runs of the track the slot's player published since the UTC day began.</summary>
+    private static string ByPlayerSql(string slot) => $"""
+        SELECT COUNT(*) FROM player_pools q WHERE q.player_id = {slot}.player_id AND q.map_name = {slot}.map_name AND q.track_id = {slot}.track_id
+            AND q.state = @Published AND q.published_at >= @dayStart
+        """;
+
+    /// <summary>The same for the slot's network address (an empty one counts nothing); the state a literal for the partial index.</summary>
+    private static string ByAddressSql(string slot) => $"""
+        SELECT CASE WHEN {slot}.address = '' THEN 0 ELSE (SELECT COUNT(*) FROM player_pools q WHERE q.address = {slot}.address AND q.map_name = {slot}.map_name
+            AND q.track_id = {slot}.track_id AND q.state = {(int)PoolState.Published} AND q.published_at >= @dayStart) END
+        """;
 
     /// <summary>Adds a run of the server's own autopilot straight into the published pool, marked with the recording that made it (1 or more).</summary>
     public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long finishMs, long now, string? runHash = null)
