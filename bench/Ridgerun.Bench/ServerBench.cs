@@ -187,8 +187,14 @@ internal static class ServerBench
     private static async Task<int> RaceReportAsync(bool sqliteOnly)
     {
         var rows = new List<(string setup, double perSecond, double p50, double p99)>();
+        // The standalone server program, as it is deployed: its collector and threads are its own, not shared with the clients'.
+        var folder = Path.Combine(Path.GetTempPath(), "ridgerun-bench-server-" + Guid.NewGuid().ToString("N"));
+        using (var standalone = ServerProcesses.OnFolder(folder))
+        await using (var sqlite = BenchBackend.Connect(standalone.Urls[0]))
+            rows.Add(await ExchangesAsync("SQLite, standalone server", [sqlite]));
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         await using (var sqlite = await BenchBackend.StartAsync(NoRaceClock))
-            rows.Add(await ExchangesAsync("SQLite, one process", [sqlite]));
+            rows.Add(await ExchangesAsync("SQLite, in the bench's process", [sqlite]));
         var postgres = sqliteOnly ? null : Ridgerun.Server.Tests.PostgresInstance.StartDurable();
         if (postgres is null) Console.WriteLine("PostgreSQL left out (asked for SQLite only)");
         else if (postgres.Unavailable is { } why) Console.WriteLine("PostgreSQL skipped: " + why);
@@ -204,8 +210,8 @@ internal static class ServerBench
         Console.WriteLine();
         Console.WriteLine($"race exchange (getRivals + gameFinished + upload + savePlayerPool), {Clients} clients, {Measure.TotalSeconds:0} s each:");
         foreach (var (setup, perSecond, p50, p99) in rows)
-            Console.WriteLine(FormattableString.Invariant($"  {setup,-28} {perSecond,6:0} per second, p50 {p50,7:0.0} ms, p99 {p99,7:0.0} ms"));
-        Console.WriteLine("ratio = exchanges per second on SQLite / 100");
+            Console.WriteLine(FormattableString.Invariant($"  {setup,-31} {perSecond,6:0} per second, p50 {p50,7:0.0} ms, p99 {p99,7:0.0} ms"));
+        Console.WriteLine("ratio = exchanges per second on SQLite (the standalone server) / 100");
         Console.WriteLine(FormattableString.Invariant($"ratio: {rows[0].perSecond / 100:0.00}"));
         return 0;
     }

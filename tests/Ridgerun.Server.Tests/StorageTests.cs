@@ -117,6 +117,22 @@ public sealed class WalCheckpointTests
         Assert.Equal(120L, await db.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM blobs")));
     }
 
+    /// <summary>The probe's commit leaves checkpoints out of the writer's turn, and checkpoints its own write after it: an idle server's log does not grow.</summary>
+    [Fact]
+    public async Task The_storage_probe_write_reaches_the_database_file_when_nothing_else_writes()
+    {
+        var (path, dialect, _) = await NewDatabaseAsync("CREATE TABLE storage_probes (instance TEXT PRIMARY KEY, stamp BIGINT NOT NULL)");
+        await using var __ = dialect;
+        await Task.Delay(WalCheckpointer.Interval * 5); // the table's own commit is in the file
+
+        Assert.True((await new StorageProbe(dialect, TimeProvider.System).RunAsync(CancellationToken.None)).Healthy);
+
+        var copy = path + ".copy";
+        File.Copy(path, copy);
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={copy};Mode=ReadOnly;Pooling=False");
+        Assert.Equal(1L, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM storage_probes"));
+    }
+
     [Fact]
     public async Task The_last_commit_of_a_burst_reaches_the_database_file_soon_after()
     {

@@ -22,8 +22,8 @@ internal sealed class StorageProbe(SqlDialect dialect, TimeProvider clock)
         {
             await using var connection = dialect.CreateProbeConnection();
             await connection.OpenAsync(cancel);
-            // Synced as every other commit is (SQLite's default, FULL, syncs the log at each commit:
-            // a disk's wait, four times a second, in the writer's turn).
+            // Synced and checkpointed as every other commit is (SQLite's defaults, FULL and a
+            // checkpoint past a thousand pages, wait for the disk in the writer's turn, four times a second).
             await dialect.ReadyProbeAsync(connection);
             using (await dialect.EnterWriterAsync(cancel))
             {
@@ -34,6 +34,7 @@ internal sealed class StorageProbe(SqlDialect dialect, TimeProvider clock)
                     """, new { instance, stamp }, tx, cancellationToken: cancel));
                 await tx.CommitAsync(cancel);
             }
+            await dialect.AfterProbeWriteAsync(connection);
             var back = await connection.ExecuteScalarAsync<long?>(new CommandDefinition(
                 "SELECT stamp FROM storage_probes WHERE instance = @instance", new { instance }, cancellationToken: cancel));
             return back == stamp

@@ -75,6 +75,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Readies the storage probe's connection for its write.</summary>
     public virtual Task ReadyProbeAsync(DbConnection connection) => Task.CompletedTask;
 
+    /// <summary>After the storage probe's write, outside the writer's turn.</summary>
+    public virtual Task AfterProbeWriteAsync(DbConnection connection) => Task.CompletedTask;
+
     /// <summary>Whether the database takes one writer at a time, so this process groups its writing transactions (<see cref="GroupCommit"/>).</summary>
     public virtual bool TakesOneWriter => false;
 
@@ -167,11 +170,21 @@ internal sealed class SqliteDialect(string path) : SqlDialect
         await command.ExecuteNonQueryAsync();
     }
 
-    // The probe's connection checkpoints as SQLite does by default: it may write while no group does.
+    // The probe's commit does not checkpoint either: with SQLite's default, every probe's commit
+    // past a thousand pages of log copied the log back and synced the file inside the writer's
+    // turn, four times a second. It checkpoints after its turn instead (it may write while no
+    // group does, and then nobody else would).
     public override async Task ReadyProbeAsync(DbConnection connection)
     {
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA synchronous=NORMAL;";
+        command.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public override async Task AfterProbeWriteAsync(DbConnection connection)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
         await command.ExecuteNonQueryAsync();
     }
 
