@@ -257,6 +257,12 @@ internal static class Migrations
             DROP INDEX player_pools_address_track;
             CREATE INDEX player_pools_address_published ON player_pools (address, map_name, track_id, published_at) WHERE state = {(int)PoolState.Published};
             """),
+        // Each race report drops its player's stale unpublished slots: found among that player's
+        // unpublished rows alone, not among all its rows.
+        new(18, "unpublished slots by player", _ => $"""
+            DROP INDEX player_pools_unpublished;
+            CREATE INDEX player_pools_unpublished ON player_pools (player_id, created_at) WHERE state <> {(int)PoolState.Published};
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

@@ -77,10 +77,8 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     {
         // Slots whose run never arrived or was never published are dropped after the upload window (here and by
         // the sweeper), and a player holds only a few unpublished ones at a time: nothing piles up unseen.
-        await c.ExecuteKeptAsync("""
-            DELETE FROM player_pools WHERE player_id = @Id AND state <> @Published AND (created_at < @before OR file_name NOT IN (
-                SELECT file_name FROM player_pools WHERE player_id = @Id AND state <> @Published ORDER BY created_at DESC, file_name LIMIT @keep))
-            """, new { player.Id, PoolState.Published, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
+        // The state as a literal, for the partial index of unpublished slots.
+        await c.ExecuteKeptAsync(DropStaleOfPlayerSql, new { player.Id, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
         // The count of all unpublished slots takes turns only near the cap (see NearCapCalls), so
         // races far from it are not serialised while the cap still holds.
         var unpublished = await UnpublishedAsync(c, tx);
@@ -172,6 +170,11 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             """, new { fileName, playerId, runKey, bytes, finishMs, address, runHash, PoolState.Uploaded, PoolState.Reserved }, tx);
         return UploadOutcome.Stored;
     }
+
+    private static readonly string DropStaleOfPlayerSql = $"""
+        DELETE FROM player_pools WHERE player_id = @Id AND state <> {(int)PoolState.Published} AND (created_at < @before OR file_name NOT IN (
+            SELECT file_name FROM player_pools WHERE player_id = @Id AND state <> {(int)PoolState.Published} ORDER BY created_at DESC, file_name LIMIT @keep))
+        """;
 
     /// <summary>
     /// Global caps are counted under a lock once their use is within this many calls of the cap
