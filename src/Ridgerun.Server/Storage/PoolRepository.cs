@@ -272,10 +272,10 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         // The checks and the publish in one statement: a slot that passes them (nearly every one) costs
         // the writer one statement; only one that does not is read again to say why.
         var row = await c.QuerySingleOrDefaultKeptAsync<PoolRow>(PublishSql, new
-            {
-                fileName, playerId, now, dayStart, PoolState.Published, PoolState.Uploaded,
-                maxByPlayer = settings.MaxPublishedPerPlayerPerTrackPerDay, maxByAddress = settings.MaxPublishedPerAddressPerTrackPerDay,
-            }, tx);
+        {
+            fileName, playerId, now, dayStart, PoolState.Published, PoolState.Uploaded,
+            maxByPlayer = settings.MaxPublishedPerPlayerPerTrackPerDay, maxByAddress = settings.MaxPublishedPerAddressPerTrackPerDay,
+        }, tx);
         if (row is not null)
         {
             await PublishedAsync(c, tx, row);
