@@ -89,21 +89,39 @@ internal sealed class BenchBackend : IAsyncDisposable
             if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
         }
 
+        /// <summary>The caller's header, made once: a call's own garbage is the clients' collector pauses, counted in every latency.</summary>
+        private readonly AuthenticationHeaderValue bearer = new("Bearer", token);
+
         public async Task<T> CallAsync<T>(string function, BaseRequest request) where T : BaseResponse
         {
-            var data = JsonSerializer.Serialize(request, request.GetType(), BackendJsonContext.Default);
-            using var message = new HttpRequestMessage(HttpMethod.Post, "v1/functions/" + function)
-            {
-                Content = new StringContent("{\"data\":" + data + "}", Encoding.UTF8, "application/json"),
-            };
-            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            var data = JsonSerializer.SerializeToUtf8Bytes(request, request.GetType(), BackendJsonContext.Default);
+            var body = new byte[Envelope.Length + data.Length + 1];
+            Envelope.CopyTo(body, 0);
+            data.CopyTo(body, Envelope.Length);
+            body[^1] = (byte)'}';
+            using var message = new HttpRequestMessage(HttpMethod.Post, "v1/functions/" + function) { Content = new ByteArrayContent(body) };
+            message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            message.Headers.Authorization = bearer;
             using var answer = await backend.http.SendAsync(message);
-            var body = await answer.Content.ReadAsByteArrayAsync();
-            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"{function}: {(int)answer.StatusCode} {Encoding.UTF8.GetString(body)}");
-            // The clients share this process with the server: they read the answer with as little garbage as they can.
-            using var document = JsonDocument.Parse(body);
-            var result = document.RootElement.GetProperty("result").GetString()!;
-            return (T)JsonSerializer.Deserialize(result, typeof(T), BackendJsonContext.Default)!;
+            var bytes = await answer.Content.ReadAsByteArrayAsync();
+            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"{function}: {(int)answer.StatusCode} {Encoding.UTF8.GetString(bytes)}");
+            return ResultOf<T>(bytes);
+        }
+
+        private static readonly byte[] Envelope = "{\"data\":"u8.ToArray();
+
+        /// <summary>The answer's "result" text read as its record, unescaped into a pooled buffer (not made into a string first).</summary>
+        private static T ResultOf<T>(byte[] answer)
+        {
+            var reader = new Utf8JsonReader(answer);
+            while (reader.Read())
+                if (reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("result"u8) && reader.Read())
+                {
+                    var text = System.Buffers.ArrayPool<byte>.Shared.Rent(answer.Length);
+                    try { return (T)JsonSerializer.Deserialize(text.AsSpan(0, reader.CopyString(text)), typeof(T), BackendJsonContext.Default)!; }
+                    finally { System.Buffers.ArrayPool<byte>.Shared.Return(text); }
+                }
+            throw new InvalidOperationException("the answer has no result");
         }
 
         public async Task UploadAsync(string fileName, byte[] run, string? encoding = null)
