@@ -27,6 +27,20 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
 
     internal sealed record Job(string Map, int Track, int NeedPoints, BotRoster.Bot Bot, int CarId, int Seed);
 
+    /// <summary>The drives published on each track (by fingerprint), this pass's included.</summary>
+    internal sealed class Drives
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Map, int Track, string Fingerprint), byte> taken = new();
+
+        internal Drives(IEnumerable<(string Map, int Track, string Fingerprint)> published)
+        {
+            foreach (var drive in published) taken.TryAdd(drive, 0);
+        }
+
+        /// <summary>Takes the drive for the track; false when the track has it already.</summary>
+        internal bool TryTake(string map, int track, string fingerprint) => taken.TryAdd((map, track, fingerprint), 0);
+    }
+
     private readonly TaskCompletionSource<int> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Completes with the number of runs published once this start's seeding is over.</summary>
@@ -71,6 +85,7 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         var replaced = await services.Db.InTransactionAsync((c, tx) => services.Pools.DropSeededBeforeAsync(c, tx, Recording), stop);
         if (replaced > 0) logger.LogInformation("Replacing {Runs} runs seeded by an older recording", replaced);
         var counts = await services.Db.ReadAsync(c => services.Pools.PublishedCountsAsync(c), stop);
+        var drives = new Drives(await services.Db.ReadAsync(c => services.Pools.PublishedFingerprintsAsync(c), stop));
         var jobs = Plan(counts, settings.RunsPerTrack, new Random());
         if (jobs.Count == 0) return 0;
 
@@ -84,7 +99,7 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         {
             var thread = new Thread(() =>
             {
-                try { Drive(queue, results.Writer, settings.MaxAttempts, stop); }
+                try { Drive(queue, drives, results.Writer, settings.MaxAttempts, stop); }
                 finally { if (Interlocked.Decrement(ref running) == 0) results.Writer.TryComplete(); }
             })
             {
@@ -145,17 +160,19 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         return jobs;
     }
 
-    private void Drive(System.Collections.Concurrent.ConcurrentQueue<Job> queue, ChannelWriter<(Job, SaveData)> results, int attempts, CancellationToken stop)
+    private void Drive(System.Collections.Concurrent.ConcurrentQueue<Job> queue, Drives drives, ChannelWriter<(Job, SaveData)> results, int attempts, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested && queue.TryDequeue(out var job))
-            if (DriveJob(job, attempts, AutopilotDrive.Record) is { } driven) results.TryWrite(driven);
+            if (DriveJob(job, attempts, AutopilotDrive.Record, drives) is { } driven) results.TryWrite(driven);
     }
 
     /// <summary>
     /// The first of up to <paramref name="attempts"/> tries of the job whose run passes the checks a
-    /// player's upload passes, with the job as it was driven; null when none did.
+    /// player's upload passes, with the job as it was driven; null when none did. The autopilot drives
+    /// a car the same way for many seeds, so a drive the track has already (another bot's) is refused
+    /// as a player's copy would be: no two rivals of a track are one drive.
     /// </summary>
-    internal (Job Job, SaveData Run)? DriveJob(Job job, int attempts, Func<string, int, int, int, SaveData?> drive)
+    internal (Job Job, SaveData Run)? DriveJob(Job job, int attempts, Func<string, int, int, int, SaveData?> drive, Drives drives)
     {
         for (int attempt = 0; attempt < Math.Max(1, attempts); attempt++)
         {
@@ -172,7 +189,9 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
                 logger.LogWarning("Autopilot run on {Map} {Track} with car {Car} failed: {Type}: {Message}",
                     tried.Map, tried.Track, tried.CarId, error.GetType().Name, error.Message.ReplaceLineEndings(" "));
             }
-            if (run is not null && GhostRunValidator.Check(run) is null && Drivable(tried, run)) return (tried, run);
+            if (run is null || GhostRunValidator.Check(run) is not null || !Drivable(tried, run)) continue;
+            if (drives.TryTake(tried.Map, tried.Track, ChassisTrail.Of(run.datas).Fingerprint())) return (tried, run);
+            logger.LogInformation("Autopilot run on {Map} {Track} with car {Car} is a drive the track has already", tried.Map, tried.Track, tried.CarId);
         }
         return null;
     }

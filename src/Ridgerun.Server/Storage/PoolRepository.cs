@@ -379,6 +379,12 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             new { PoolState.Published }))
         .ToDictionary(r => (r.MapName, r.TrackId), r => (int)r.Count);
 
+    /// <summary>The fingerprints of the published runs that have one, by track.</summary>
+    public async Task<IEnumerable<(string Map, int Track, string Fingerprint)>> PublishedFingerprintsAsync(DbConnection c) =>
+        await c.QueryAsync<(string, int, string)>(
+            "SELECT map_name, track_id, run_hash FROM player_pools WHERE state = @Published AND run_hash IS NOT NULL",
+            new { PoolState.Published });
+
     public async Task<bool> DropUnpublishedAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string mapName, int trackId) =>
         await c.ExecuteKeptAsync("""
             DELETE FROM player_pools
