@@ -28,7 +28,31 @@ public static class GhostRunValidator
         SaveData decoded;
         try { decoded = JsonMapper.FromJson<SaveData>(json); }
         catch (JsonException e) { problem = "run does not parse: " + OneLine(e.Message); return false; }
+        return Checked(decoded, out run, out problem);
+    }
 
+    /// <summary>
+    /// The same checks and verdicts on the run's UTF-8 bytes (valid UTF-8, as an upload is checked
+    /// first): no text of the run is made, which for a long run is a large object for the collector.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> utf8Json, [NotNullWhen(true)] out SaveData? run, out string problem)
+    {
+        run = null;
+        if (utf8Json.IsEmpty) { problem = "empty run"; return false; }
+        if (utf8Json.Length > MaxJsonChars && System.Text.Encoding.UTF8.GetCharCount(utf8Json) is var chars && chars > MaxJsonChars)
+        {
+            problem = $"run text of {chars} characters is over {MaxJsonChars}";
+            return false;
+        }
+        SaveData decoded;
+        try { decoded = JsonMapper.FromJson<SaveData>(utf8Json); }
+        catch (JsonException e) { problem = "run does not parse: " + OneLine(e.Message); return false; }
+        return Checked(decoded, out run, out problem);
+    }
+
+    private static bool Checked(SaveData decoded, [NotNullWhen(true)] out SaveData? run, out string problem)
+    {
+        run = null;
         problem = Check(decoded) ?? "";
         if (problem.Length > 0) return false;
         run = decoded;

@@ -24,6 +24,13 @@ public static class JsonMapper
         return value ?? throw new JsonException($"expected a JSON object for {typeof(T).Name}, got null");
     }
 
+    /// <summary>Decodes a fresh record from UTF-8 text (the bytes as received, no string made of them).</summary>
+    public static T FromJson<T>(ReadOnlySpan<byte> utf8Json) where T : class
+    {
+        var value = JsonSerializer.Deserialize(utf8Json, Info<T>());
+        return value ?? throw new JsonException($"expected a JSON object for {typeof(T).Name}, got null");
+    }
+
     /// <summary>Decodes over <paramref name="target"/>: only the fields named by keys of the text change.</summary>
     public static void FromJsonOverwrite<T>(string json, T target) where T : class => FromJsonOverwrite(json, target, Info<T>());
 

@@ -71,11 +71,10 @@ internal static partial class StorageEndpoints
             default:
                 return ApiErrors.Result(StatusCodes.Status415UnsupportedMediaType, "INVALID_ARGUMENT", "A ghost run is sent as it is or gzip-compressed.");
         }
-        string text;
-        try { text = StrictUtf8.GetString(body); }
-        catch (DecoderFallbackException) { return BadRun(logger, metrics, "not UTF-8 text"); }
+        // Checked and parsed as bytes: a long run's text would be one more large object for the collector.
+        if (!System.Text.Unicode.Utf8.IsValid(body)) return BadRun(logger, metrics, "not UTF-8 text");
         if (TextInput.Inspect(body) is TextInput.Verdict.Refused refused) return BadRun(logger, metrics, "a text holds " + refused.Problem);
-        if (!GhostRunValidator.TryParse(text, out var run, out var problem)) return BadRun(logger, metrics, problem);
+        if (!GhostRunValidator.TryParse(body, out var run, out var problem)) return BadRun(logger, metrics, problem);
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
         // The race the run settles and the track's fastest finish are read before the transaction, so the

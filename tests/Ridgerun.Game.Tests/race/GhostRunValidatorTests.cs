@@ -47,6 +47,29 @@ public class GhostRunValidatorTests
         Assert.Contains(reason, problem);
     }
 
+    public static TheoryData<string> Texts() => new()
+    {
+        Run(Sample(1), Sample(2)),
+        Run(Sample(1), Sample(3)),
+        "\uFEFF" + Run(Sample(1)),                                        // a byte order mark before the object
+        Run(Sample(1)).Replace("Ann", "Zoë \u00e9\ud83d\ude00"),           // escapes and letters beyond ASCII
+        Run(Sample(1)).Replace("Ann", "Zoë 😀"),
+        "{\"datas\":[]}", "not json", "", "null", "[]", "{\"datas\":[{\"tick\":\"one\"}]}",
+        "{\"datas\":[{\"tick\":1,\"v\":{\"x\":1e39,\"y\":0}}]}", Run(Sample(1))[..40],
+    };
+
+    /// <summary>An upload is checked from its bytes, a downloaded run from its text: the two give the same verdict, the same reason and the same run.</summary>
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_run_read_from_its_UTF8_bytes_gets_the_verdict_of_its_text(string json)
+    {
+        var fromText = GhostRunValidator.TryParse(json, out var textRun, out var textProblem);
+        var fromBytes = GhostRunValidator.TryParse(System.Text.Encoding.UTF8.GetBytes(json), out var bytesRun, out var bytesProblem);
+
+        Assert.Equal((fromText, textProblem), (fromBytes, bytesProblem));
+        Assert.Equal(textRun is null ? null : JsonMapper.ToJson(textRun), bytesRun is null ? null : JsonMapper.ToJson(bytesRun));
+    }
+
     [Fact]
     public void An_hour_of_samples_is_the_most_a_run_may_hold()
     {
