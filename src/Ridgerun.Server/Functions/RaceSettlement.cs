@@ -48,7 +48,8 @@ internal static class RaceSettlement
             : null;
         if (fault is not null)
         {
-            await s.Races.ForfeitAsync(c, tx, uid, fileName);
+            // Read before the transaction: a race settled or given up meanwhile no longer waits for this run.
+            if (await s.Races.ForfeitAsync(c, tx, uid, fileName) == 0) return Outcome.NoRace;
             logger.LogWarning("Race {Race} forfeited, its run does not fit it: {Fault}", race.Id, fault);
             return Outcome.NotThisRace;
         }
