@@ -23,6 +23,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Bytes of pictures uploaded this frame: after a scene's worth, the C heap is trimmed.</summary>
     private long uploaded;
     private const long TrimAfterUploadBytes = 1 << 20;
+    /// <summary>Bytes of pictures uploaded since the last full collection this renderer asked for.</summary>
+    private long uploadedSinceCollection;
+    /// <summary>
+    /// A scene's pictures are drawn into managed arrays, large objects that only a full collection
+    /// frees once uploaded: a scene of 15-20 MB of pictures would hold them all beside their GL
+    /// copies. A full collection every this many bytes keeps the drawn ones to about this much.
+    /// </summary>
+    private const long CollectAfterUploadBytes = 8 << 20;
     private int frameWidth = 1, frameHeight = 1;
     private Vector2 viewOrigin;
     private float pixelsPerUnit = 1f;
@@ -53,6 +61,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (rgba.Length != w * h * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
         uploaded += rgba.Length;
+        uploadedSinceCollection += rgba.Length;
+        if (uploadedSinceCollection >= CollectAfterUploadBytes)
+        {
+            // The pictures uploaded before this one were let go by their textures.
+            uploadedSinceCollection = rgba.Length;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
         uint id;
         using (var premultiplied = new Premultiply.Staged(rgba)) id = Rlgl.LoadTexture(premultiplied.pointer, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return default;

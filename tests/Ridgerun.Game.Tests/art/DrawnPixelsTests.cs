@@ -31,7 +31,7 @@ public class DrawnPixelsTests
     }
 
     [Fact]
-    public void An_engine_without_a_window_draws_a_picture_only_once_it_reads_it_and_one_with_a_window_while_loading_it()
+    public void An_engine_draws_a_picture_only_once_it_reads_it_with_a_window_or_without()
     {
         const string path = "Sprites/Maps/JP/far";
         var entry = ArtCatalog.Find(path)!;
@@ -53,12 +53,16 @@ public class DrawnPixelsTests
         ArtCatalog.ReleasePixels();
         using (var host = new SimulationHost())
         {
+            // A window's upload reads them in the frame that first shows them, not the scene's load.
             host.context.application.isHeadless = false;
             ArtCatalog.RegisterAll();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sprite = Resources.Load<Sprite>(path)!;
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, pictureBytes / 4);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            var shown = sprite.texture.pixels;
             Assert.True(GC.GetAllocatedBytesForCurrentThread() - before >= pictureBytes);
-            Assert.Equal(read, sprite.texture.pixels);
+            Assert.Equal(read, shown);
         }
     }
 

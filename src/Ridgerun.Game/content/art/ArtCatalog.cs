@@ -37,13 +37,13 @@ internal sealed class ArtEntry
     /// <summary>
     /// A fresh sprite (or sheet) on a texture of its own over the shared pixels: each engine context
     /// uploads its own texture, and a texture changed in one context (which copies them first)
-    /// leaves the others as drawn. Drawn now in a window, so a scene's pictures are drawn while it
-    /// loads; an engine without one (a seeding race, a headless run) draws them only if it reads them.
+    /// leaves the others as drawn. The pixels are drawn when first read: in a window by the upload
+    /// of the frame that first shows them (one picture after another, each let go once uploaded),
+    /// in an engine without one (a seeding race, a headless run) only if it reads them.
     /// </summary>
     public object Make()
     {
         var tex = Pixels();
-        if (!Application.isHeadless) _ = tex.pixels;
         if (cells is null) return new Sprite(tex, null, pivot, pixelsPerUnit, name);
         return cells.Select(c => new Sprite(tex, c.rect, pivot, pixelsPerUnit, c.name)).ToArray();
     }
