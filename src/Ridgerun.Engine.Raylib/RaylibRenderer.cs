@@ -153,6 +153,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // The scene's pictures were drawn (in native memory) and uploaded: what the C allocator
         // kept of that work goes back to the system.
         if (uploaded >= TrimAfterUploadBytes) NativeHeap.Trim();
+        else if (uploaded == 0 && uploadedSinceCollection >= TrimAfterUploadBytes)
+        {
+            // The first frame that uploads nothing after a scene's pictures: the last of them,
+            // let go since the last collection, are freed and their space given back now rather
+            // than at the next scene change.
+            uploadedSinceCollection = 0;
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         uploaded = 0;
     }
 
