@@ -39,13 +39,21 @@ internal static class SteadyRuns
     /// <summary>A small swing of the ride height along the track, its wavelength and phase drawn from the driver's name.</summary>
     private readonly record struct Rocking(float Wavenumber, float Phase)
     {
-        private const float Amplitude = 0.1f;
+        private const float Amplitude = 0.2f;
 
         public static Rocking Of(string name)
         {
             uint hash = 2166136261;
             foreach (var ch in name) hash = (hash ^ ch) * 16777619;
-            return new Rocking(0.3f + (hash & 0xFFFF) / 65535f, (hash >> 16) / 65535f * 2f * MathF.PI);
+            // Mixed, so names one letter apart ("Driver1", "Driver2") rock in unrelated ways.
+            hash ^= hash >> 16;
+            hash *= 0x85ebca6b;
+            hash ^= hash >> 13;
+            hash *= 0xc2b2ae35;
+            hash ^= hash >> 16;
+            // Waves 40 to 200 units long: two drives part smoothly, as real ones do (a wobble of a few
+            // samples is the noise the copy check averages away).
+            return new Rocking(0.03f + 0.12f * (hash & 0xFFFF) / 65535f, (hash >> 16) / 65535f * 2f * MathF.PI);
         }
 
         public float At(float x) => Amplitude * MathF.Sin(Wavenumber * x + Phase);
