@@ -32,8 +32,9 @@ internal static class BenchRuns
     {
         const float Amplitude = 0.05f, Airborne = 1.2f;
         var ground = TrackLoader.Find(map, track) ?? throw new ArgumentException($"no track {track} on map {map}");
-        // Swings 55 to 200 units long: two drivers part smoothly, as real drives do (a faster wobble is noise the copy check averages away).
-        float k = 0.03f + 0.0013f * (driver % 64), phase = driver * 2.399963f; // the golden angle keeps phases apart
+        // Swings 40 to 200 units long: two drivers part smoothly, as real drives do (a faster wobble is noise the copy check
+        // averages away). Wavelengths spread by the golden ratio and phases by a radian a driver: no two of 64 drivers swing alike.
+        float k = 0.03f + 0.12f * (driver * 0.618034f % 1f), phase = driver * 1f;
         var copy = new SaveData { savePeriot = run.savePeriot, mapId = run.mapId, carId = run.carId, userName = run.userName, countryCode = run.countryCode };
         float swing = 0f;
         foreach (var s in run.datas)
