@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 
 namespace Ridgerun.Server;
@@ -35,6 +36,21 @@ internal static class Access
             .SetFallbackPolicy(new AuthorizationPolicyBuilder().RequireAuthenticatedUser().Build())
             .AddPolicy(OperatorPolicy, policy => policy.AddAuthenticationSchemes(AdminKeyAuthentication.SchemeName)
                 .RequireClaim(AdminKeyAuthentication.OperatorClaim));
+        KeepAuthorizationServices(services);
+    }
+
+    /// <summary>
+    /// The authorization step's services hold no state of a request, yet the framework makes them
+    /// anew for every request (transient): made once here, since every call passes them.
+    /// </summary>
+    private static void KeepAuthorizationServices(IServiceCollection services)
+    {
+        services.Replace(ServiceDescriptor.Singleton<IAuthorizationMiddlewareResultHandler, Microsoft.AspNetCore.Authorization.Policy.AuthorizationMiddlewareResultHandler>());
+        services.Replace(ServiceDescriptor.Singleton<Microsoft.AspNetCore.Authorization.Policy.IPolicyEvaluator, Microsoft.AspNetCore.Authorization.Policy.PolicyEvaluator>());
+        services.Replace(ServiceDescriptor.Singleton<IAuthorizationService, DefaultAuthorizationService>());
+        services.Replace(ServiceDescriptor.Singleton<IAuthorizationHandlerProvider, DefaultAuthorizationHandlerProvider>());
+        services.Replace(ServiceDescriptor.Singleton<IAuthorizationEvaluator, DefaultAuthorizationEvaluator>());
+        services.Replace(ServiceDescriptor.Singleton<IAuthorizationHandlerContextFactory, DefaultAuthorizationHandlerContextFactory>());
     }
 
     public static void Use(WebApplication app)
