@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 
 namespace Ridgerun.Game;
@@ -39,6 +40,63 @@ public static class GzipBytes
     // checked on what really decodes.
     private static int DecodedSizeHint(byte[] packed) =>
         packed.Length >= 18 ? (int)Math.Min(BitConverter.ToUInt32(packed, packed.Length - 4), Math.Min(packed.Length * 64L, 64 << 20)) : 0;
+
+    /// <summary>
+    /// Decoded bytes in a buffer rented from the shared pool, given back when disposed: for a
+    /// server decoding many runs at once, where a run's decoded size (over 85 KB) would otherwise be
+    /// one more large object for the collector every time. Thrown as <see cref="Decompress(byte[], int)"/>.
+    /// </summary>
+    public static Pooled DecompressPooled(byte[] packed, int maxBytes)
+    {
+        using var source = new MemoryStream(packed, writable: false);
+        using var gzip = new GZipStream(source, CompressionMode.Decompress);
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(0, Math.Min(Math.Max(DecodedSizeHint(packed), 4096), maxBytes)));
+        int length = 0;
+        try
+        {
+            while (true)
+            {
+                // A rented buffer may be longer than asked for: never read past the cap.
+                int capacity = Math.Min(buffer.Length, maxBytes);
+                if (length == capacity)
+                {
+                    if (capacity == maxBytes)
+                    {
+                        // At the cap: one byte more is too much.
+                        if (gzip.ReadByte() < 0) break;
+                        throw new TooLargeException(maxBytes);
+                    }
+                    var grown = ArrayPool<byte>.Shared.Rent((int)Math.Min(Math.Max(buffer.Length * 2L, 4096), maxBytes));
+                    buffer.AsSpan(0, length).CopyTo(grown);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = grown;
+                    continue;
+                }
+                var n = gzip.Read(buffer, length, capacity - length);
+                if (n == 0) break;
+                length += n;
+            }
+            return new Pooled(buffer, length);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    /// <summary>Decoded bytes in a rented buffer (<see cref="DecompressPooled"/>); not to be used once disposed.</summary>
+    public sealed class Pooled(byte[] buffer, int length) : IDisposable
+    {
+        private byte[]? rented = buffer;
+        public int Length { get; } = length;
+        public ReadOnlySpan<byte> Span => (rented ?? throw new ObjectDisposedException(nameof(Pooled))).AsSpan(0, Length);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref rented, null) is { } b) ArrayPool<byte>.Shared.Return(b);
+        }
+    }
 
     private static byte[] Decompress(Stream packed, int maxBytes, int sizeHint)
     {

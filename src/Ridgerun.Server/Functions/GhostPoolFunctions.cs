@@ -94,7 +94,7 @@ internal static class GhostPoolFunctions
 
     /// <summary>The finish time read from a run stored before finish times were kept, or 0 when it cannot be read.</summary>
     private static async Task<long> FinishOfAsync(ServerServices s, string fileName) =>
-        GhostRunValidator.TryParse((await s.Db.ReadAsync(c => s.Pools.StoredRunAsync(c, null, fileName)))?.Text, out var run, out _)
+        (await s.Db.ReadAsync(c => s.Pools.StoredRunAsync(c, null, fileName)))?.TryParse(out var run) == true
             ? RaceVerdict.FinishMillis(run)
             : 0;
 }

@@ -43,7 +43,7 @@ internal sealed class RivalCopies(int keptTrails = 256)
     {
         if (trails.TryGetValue(fileName, out ChassisTrail? kept)) return kept;
         var stored = await s.Db.ReadAsync(c => s.Pools.StoredRunAsync(c, null, fileName));
-        if (stored is null || !GhostRunValidator.TryParse(stored.Text, out var run, out _)) return null;
+        if (stored is null || !stored.TryParse(out var run)) return null;
         var trail = ChassisTrail.Of(run.datas);
         trails.Set(fileName, trail, new MemoryCacheEntryOptions { Size = 1 });
         return trail;

@@ -56,25 +56,41 @@ internal static partial class StorageEndpoints
         }
 
         var maxBytes = services.Options.Pool.MaxUploadBytes;
-        byte[] body;
         switch (context.Request.Headers.ContentEncoding.ToString().Trim().ToLowerInvariant())
         {
             case "" or "identity":
-                body = await RequestBody.ReadAsync(context, maxBytes);
-                break;
+                return await CheckAndStoreAsync(await RequestBody.ReadAsync(context, maxBytes), name, fileName, uid, slot, context, services, metrics, logger);
             case GzipBytes.Encoding:
                 var packed = await RequestBody.ReadAsync(context, maxBytes);
-                try { body = GzipBytes.Decompress(packed, maxBytes); }
+                GzipBytes.Pooled decoded;
+                try { decoded = GzipBytes.DecompressPooled(packed, maxBytes); }
                 catch (GzipBytes.TooLargeException) { throw new RequestTooLargeException(); }
                 catch (InvalidDataException) { return BadRun(logger, metrics, "not gzip data"); }
-                break;
+                // Decoded into a rented buffer: a run's text is larger than the collector's large-object threshold.
+                using (decoded) return await CheckAndStoreAsync(decoded, name, fileName, uid, slot, context, services, metrics, logger);
             default:
                 return ApiErrors.Result(StatusCodes.Status415UnsupportedMediaType, "INVALID_ARGUMENT", "A ghost run is sent as it is or gzip-compressed.");
         }
+    }
+
+    /// <summary>The decoded run (its bytes, sent as they are or decoded into a rented buffer) checked, stored and paid.</summary>
+    private readonly struct RunBytes
+    {
+        private readonly byte[]? plain;
+        private readonly GzipBytes.Pooled? pooled;
+        private RunBytes(byte[]? plain, GzipBytes.Pooled? pooled) => (this.plain, this.pooled) = (plain, pooled);
+        public static implicit operator RunBytes(byte[] plain) => new(plain, null);
+        public static implicit operator RunBytes(GzipBytes.Pooled pooled) => new(null, pooled);
+        public ReadOnlySpan<byte> Span => plain ?? pooled!.Span;
+    }
+
+    private static async Task<IResult> CheckAndStoreAsync(RunBytes bytes, string name, string fileName, string uid, PoolRepository.UploadTarget slot,
+        HttpContext context, ServerServices services, ServerMetrics metrics, ILogger logger)
+    {
         // Checked and parsed as bytes: a long run's text would be one more large object for the collector.
-        if (!System.Text.Unicode.Utf8.IsValid(body)) return BadRun(logger, metrics, "not UTF-8 text");
-        if (TextInput.Inspect(body) is TextInput.Verdict.Refused refused) return BadRun(logger, metrics, "a text holds " + refused.Problem);
-        if (!GhostRunValidator.TryParse(body, out var run, out var problem)) return BadRun(logger, metrics, problem);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) return BadRun(logger, metrics, "not UTF-8 text");
+        if (TextInput.Inspect(bytes.Span) is TextInput.Verdict.Refused refused) return BadRun(logger, metrics, "a text holds " + refused.Problem);
+        if (!GhostRunValidator.TryParse(bytes.Span, out var run, out var problem)) return BadRun(logger, metrics, problem);
         var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
         // The race the run settles and the track's fastest finish are read before the transaction, so the
@@ -85,7 +101,7 @@ internal static partial class StorageEndpoints
         if (copied is not null) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
 
         // Compressed before the transaction too. The run settles the race it was reserved for in the same transaction that stores it.
-        var runGzip = GzipBytes.Compress(body);
+        var runGzip = GzipBytes.Compress(bytes.Span);
         var finishMs = (long)Math.Round(verdict.Seconds * 1000.0);
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
         var fastest = new RaceSettlement.Fastest(slot.MapName, slot.TrackId, fastestMillis);
@@ -102,7 +118,7 @@ internal static partial class StorageEndpoints
         switch (stored)
         {
             case PoolRepository.UploadOutcome.Stored:
-                return Results.Json(new UploadAnswer(name, body.Length));
+                return Results.Json(new UploadAnswer(name, bytes.Span.Length));
             case PoolRepository.UploadOutcome.NoSlot:
                 metrics.UploadRefused("slot");
                 return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");

@@ -203,6 +203,14 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         public string? Content { get; set; }
 
         public string Text => RunGzip is { } gzip ? System.Text.Encoding.UTF8.GetString(GzipBytes.Decompress(gzip, int.MaxValue)) : Content ?? "";
+
+        /// <summary>The stored run parsed from its decoded bytes (no text of it is made: a run's text is a large object for the collector).</summary>
+        public bool TryParse([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SaveData? run)
+        {
+            if (RunGzip is not { } gzip) return GhostRunValidator.TryParse(Content, out run, out _);
+            using var decoded = GzipBytes.DecompressPooled(gzip, int.MaxValue);
+            return GhostRunValidator.TryParse(decoded.Span, out run, out _);
+        }
     }
 
     /// <summary>The fastest finish of a published run of the track, or 0 when none is known.</summary>

@@ -28,6 +28,10 @@ public sealed class GzipBytesTests
         Assert.Equal(whole, GzipBytes.Decompress(packed, whole.Length));
         Assert.Equal(whole, GzipBytes.Decompress(new MemoryStream(packed), int.MaxValue));
         if (whole.Length > 0) Assert.Throws<GzipBytes.TooLargeException>(() => GzipBytes.Decompress(packed, whole.Length - 1));
+        // Into a rented buffer (longer than asked for, and grown when the stream's end understates the size): the same bytes and the same cap.
+        using (var pooled = GzipBytes.DecompressPooled(packed, whole.Length)) Assert.Equal(whole, pooled.Span.ToArray());
+        using (var pooled = GzipBytes.DecompressPooled(packed, int.MaxValue)) Assert.Equal(whole, pooled.Span.ToArray());
+        if (whole.Length > 0) Assert.Throws<GzipBytes.TooLargeException>(() => GzipBytes.DecompressPooled(packed, whole.Length - 1));
     }
 
     [Fact]
@@ -36,5 +40,7 @@ public sealed class GzipBytesTests
         var packed = GzipBytes.Compress(new byte[100]);
         Assert.Throws<InvalidDataException>(() => GzipBytes.Decompress([.. packed[..^4], 0xff, 0xff, 0xff, 0x7f], 1 << 20));
         Assert.Throws<InvalidDataException>(() => GzipBytes.Decompress([1, 2, 3], 1 << 20));
+        Assert.Throws<InvalidDataException>(() => GzipBytes.DecompressPooled([.. packed[..^4], 0xff, 0xff, 0xff, 0x7f], 1 << 20));
+        Assert.Throws<InvalidDataException>(() => GzipBytes.DecompressPooled([1, 2, 3], 1 << 20));
     }
 }
