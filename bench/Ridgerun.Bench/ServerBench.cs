@@ -40,8 +40,9 @@ internal static class ServerBench
                 await InsertRunsAsync(backend, runs, tracks);
                 Console.WriteLine($"{runs} published runs over {tracks.Length} tracks ({runs / tracks.Length} a track) inserted in {watch.Elapsed.TotalSeconds:0.0} s");
                 players = await Task.WhenAll(Enumerable.Range(0, Clients).Select(backend.NewPlayerAsync));
-                // Players past their first races, as most who search are.
-                await backend.Services.Db.InTransactionAsync((c, tx) => c.ExecuteAsync("UPDATE players SET play_count = 100", transaction: tx));
+                // Players past their first races, as most who search are, each with points of its own (0…5,000): the server
+                // chooses rivals around the points it holds, whatever the request claims.
+                await backend.Services.Db.InTransactionAsync((c, tx) => c.ExecuteAsync("UPDATE players SET play_count = 100, point = abs(random()) % 5000", transaction: tx));
                 var collector = System.Runtime.GCSettings.IsServerGC ? "server" : "workstation";
                 Console.WriteLine($"in this process (server and clients share one {collector} collector):");
                 inProcess = await RivalsLoadAsync(players, tracks);
@@ -70,7 +71,7 @@ internal static class ServerBench
         }
     }
 
-    /// <summary>getRivals from every client on a random track with random points, each answer checked for its three rivals.</summary>
+    /// <summary>getRivals from every client on a random track (the points it sends are its own and ignored), each answer checked for its three rivals.</summary>
     private static async Task<(List<double> Latencies, double Seconds)> RivalsLoadAsync(BenchBackend.Player[] players, (string map, int track)[] tracks, BenchBackend? server = null)
     {
         var (latencies, seconds, cpu) = await MeasuredAsync(async i =>

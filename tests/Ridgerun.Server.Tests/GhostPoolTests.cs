@@ -54,6 +54,7 @@ public abstract class GhostPoolTests(TestBackend backend)
         Assert.Null(await server.Db.ReadAsync(c => new PoolRepository().StateAsync(c, slot.fileName!, a.Uid)));
     }
 
+    /// <summary>The rivals are chosen around the points the server holds for the seeker, whatever points the request claims.</summary>
     [SkippableFact]
     public async Task Rivals_come_from_the_nearest_points_first()
     {
@@ -68,13 +69,22 @@ public abstract class GhostPoolTests(TestBackend backend)
             Assert.Equal(1, (await driver.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
         }
 
+        await server.SetPlayerAsync(seeker.Uid, "point = @points", new { points = 60 });
         var near = (await seeker.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 60))).playerPools!;
+        var claimedFar = (await seeker.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 3500))).playerPools!;
+        await server.SetPlayerAsync(seeker.Uid, "point = @points", new { points = 3500 });
         var far = (await seeker.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 3500))).playerPools!;
+        // A veteran claiming no points still meets the rivals of its own points.
+        var claimedNear = (await seeker.CallOkAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest("USA", 2, 0))).playerPools!;
 
         Assert.Equal(["Near0", "Near50", "Near90"], near.Select(p => p.userName!).Order());
-        Assert.Equal(3, far.Count);
-        Assert.Contains(far, p => p.userName == "Far3000");
-        Assert.Contains(far, p => p.userName == "Far4000");
+        Assert.Equal(["Near0", "Near50", "Near90"], claimedFar.Select(p => p.userName!).Order());
+        foreach (var rivals in new[] { far, claimedNear })
+        {
+            Assert.Equal(3, rivals.Count);
+            Assert.Contains(rivals, p => p.userName == "Far3000");
+            Assert.Contains(rivals, p => p.userName == "Far4000");
+        }
     }
 }
 

@@ -293,7 +293,7 @@ public abstract class RaceTrustTests(TestBackend backend)
         Assert.Collection(kept, f => Assert.InRange(f, 90_000, 90_100), f => Assert.InRange(f, 100_000, 100_100), f => Assert.InRange(f, 110_000, 110_100));
     }
     [SkippableFact]
-    public async Task The_hold_back_draw_reads_the_count_of_races_until_the_player_is_past_its_first_races()
+    public async Task The_hold_back_draw_reads_the_players_count_of_races_at_every_search()
     {
         await using var server = await TestServer.StartAsync(backend, o => (o.RemoteConfig.WinFirstPlayCount, o.RemoteConfig.WinRatio) = (6, -1));
         await PublishRivalsAsync(server, 90, 100, 110);
@@ -301,13 +301,12 @@ public abstract class RaceTrustTests(TestBackend backend)
         async Task<int> HoldableAsync() => (await SearchAsync(client)).playerPools!.Count(p => RaceRival.HoldableOf(p.randomId));
 
         var first = await HoldableAsync();
+        await server.SetPlayerAsync(client.Uid, "play_count = @n", new { n = 6 });
+        var last = await HoldableAsync();
         await server.SetPlayerAsync(client.Uid, "play_count = @n", new { n = 7 });
         var past = await HoldableAsync();
-        // A count only grows: one read past the first races is kept, even if the row said otherwise later.
-        await server.SetPlayerAsync(client.Uid, "play_count = @n", new { n = 0 });
-        var known = await HoldableAsync();
 
-        Assert.Equal((3, 0, 0), (first, past, known));
+        Assert.Equal((3, 3, 0), (first, last, past));
     }
     [SkippableFact]
     public async Task Races_written_in_one_batch_keep_their_order_and_text()

@@ -50,30 +50,26 @@ internal static class GhostPoolFunctions
     /// <summary>
     /// Picks the rivals and opens a race with them: their verified finish times, and for each the
     /// draw whether the game may hold its ghost back, told to the game in the slot's randomId.
-    /// The game races only when it gets three rivals; with fewer the race has none. Nothing here
-    /// waits for the single writer: the rivals and their finish times come from the rival index,
-    /// the player's count of races from a read (none for a player known to be past its first
-    /// races, <see cref="SeasonedPlayers"/>), and the race is written behind the answer
-    /// (<see cref="OpenRaceWriter"/>).
+    /// The game races only when it gets three rivals; with fewer the race has none. The rivals are
+    /// chosen around the points the server holds for the player, never those the request claims
+    /// (a player claiming fewer would race slower ghosts and still be paid for its own tier).
+    /// Nothing here waits for the single writer: the rivals and their finish times come from the
+    /// rival index, the player's points and count of races from one read, and the race is written
+    /// behind the answer (<see cref="OpenRaceWriter"/>).
     /// </summary>
     private static async Task<GetRivalsResponse> OpenRaceAsync(FunctionCall call, GetRivalsRequest request)
     {
         var s = call.Services;
         var mapName = request.mapName ?? "";
-        var chosen = await s.Pools.RivalsAsync(s.Db, call.Uid, mapName, request.trackId, request.point, RivalCount);
+        var standing = await s.Db.ReadAsync(c => s.Players.StandingAsync(c, call.Uid));
+        var chosen = await s.Pools.RivalsAsync(s.Db, call.Uid, mapName, request.trackId, standing?.Point ?? 0, RivalCount);
         var pools = new List<PlayerPool>(chosen.Count);
         foreach (var r in chosen) pools.Add(r.ToRecord());
         var map = MapCatalogue.Find(call.Rules, mapName);
-        if (map is null || !map.Tracks.Contains(request.trackId)) return Refusal.Done(new GetRivalsResponse { playerPools = pools });
+        // A caller without a player opens no race.
+        if (map is null || !map.Tracks.Contains(request.trackId) || standing is null) return Refusal.Done(new GetRivalsResponse { playerPools = pools });
         var config = s.Options.RemoteConfig;
-        var firstRaces = false;
-        if (!s.Seasoned.RacedMoreThan(call.Uid, config.WinFirstPlayCount))
-        {
-            if (await s.Db.ReadAsync(c => s.Players.PlayCountAsync(c, call.Uid)) is not { } playCount)
-                return Refusal.Done(new GetRivalsResponse { playerPools = pools });
-            firstRaces = playCount <= config.WinFirstPlayCount;
-            if (!firstRaces) s.Seasoned.Read(call.Uid, playCount);
-        }
+        var firstRaces = standing.PlayCount <= config.WinFirstPlayCount;
         var rivals = new List<RaceRival>(chosen.Count);
         List<(string, long)>? learned = null;
         for (int i = 0; i < chosen.Count; i++)

@@ -35,7 +35,6 @@ internal sealed class ServerServices
     public RaceReportRepository RaceReports { get; }
     public RaceRepository Races { get; }
     public OpenRaceWriter OpenRaces { get; }
-    public SeasonedPlayers Seasoned { get; } = new();
     public RivalCopies RivalCopies { get; } = new();
     public AdImpressionRepository AdImpressions { get; }
     public ContactMessageRepository Messages { get; }

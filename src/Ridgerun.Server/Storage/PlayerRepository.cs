@@ -47,6 +47,17 @@ internal sealed class PlayerRepository(SqlDialect dialect)
     public Task<int?> PlayCountAsync(DbConnection c, string id) =>
         c.QuerySingleOrDefaultKeptAsync<int?>("SELECT play_count FROM players WHERE id = @id", new { id });
 
+    /// <summary>What the rival search reads of its player: the points its rivals are chosen around and its count of races.</summary>
+    internal sealed class Standing
+    {
+        public int Point { get; set; }
+        public int PlayCount { get; set; }
+    }
+
+    /// <summary>The player's points and count of races, or null when there is no such player.</summary>
+    public Task<Standing?> StandingAsync(DbConnection c, string id) =>
+        c.QuerySingleOrDefaultKeptAsync<Standing?>("SELECT point, play_count FROM players WHERE id = @id", new { id });
+
     /// <summary>Adds the player with its first car and map; false when the id already had a player.</summary>
     public async Task<bool> InsertAsync(DbConnection c, DbTransaction tx, PlayerRow p)
     {

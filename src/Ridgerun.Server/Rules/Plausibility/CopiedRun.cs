@@ -48,7 +48,7 @@ internal static class CopiedRun
             int lo = from, hi = from - 1;
             for (int i = from; i < to && sum < budget; i++)
             {
-                for (int end = Math.Min(to - 1, i + SmoothingSamples / 2); hi < end; )
+                for (int end = Math.Min(to - 1, i + SmoothingSamples / 2); hi < end;)
                 {
                     hi++;
                     wx += run.X[hi] - other.X[hi + offset];
