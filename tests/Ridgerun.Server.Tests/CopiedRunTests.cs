@@ -32,18 +32,6 @@ public class CopiedRunTests
         return run;
     }
 
-    /// <summary>Every position moved by between <paramref name="least"/> and <paramref name="most"/> units in a random direction.</summary>
-    private static SaveData Scattered(SaveData run, float least, float most, int seed)
-    {
-        var random = new Random(seed);
-        foreach (var s in run.datas)
-        {
-            float angle = random.NextSingle() * MathF.Tau, by = least + random.NextSingle() * (most - least);
-            s.pos = new Vector3Data(s.pos.x + MathF.Cos(angle) * by, s.pos.y + MathF.Sin(angle) * by, s.pos.z);
-        }
-        return run;
-    }
-
     private static SaveData Moved(SaveData run, int by)
     {
         // Every position taken from a few samples later: the whole drive ahead of its own clock.
@@ -79,8 +67,8 @@ public class CopiedRunTests
         "the rival's run 4 samples behind its clock" => Shifted(Rival(), 4),
         "the rival's run with 0.02 units of noise on every position" => Noisy(Rival(), 0.02f, 7),
         "the rival's run 3 samples ahead with 0.015 units of noise" => Noisy(Moved(Rival(), 3), 0.015f, 8),
-        "the rival's run with 0.05 to 0.1 units of noise in every direction" => Scattered(Rival(), 0.05f, 0.1f, 9),
-        "the rival's run 2 samples behind with 0.03 to 0.05 units of noise" => Scattered(Shifted(Rival(), 2), 0.03f, 0.05f, 10),
+        "the rival's run with 0.05 to 0.1 units of noise in every direction" => GhostRuns.Scattered(Rival(), 0.05f, 0.1f, seed: 9),
+        "the rival's run 2 samples behind with 0.03 to 0.05 units of noise" => GhostRuns.Scattered(Shifted(Rival(), 2), 0.03f, 0.05f, seed: 10),
         "the rival's run cut 20 samples short of its end" => Cut(Rival(), 20),
         "the autopilot's race with another seed" => RecordedRaces.Run(Map, Track, 1, seed: 2),
         "the autopilot's race with car 2" => RecordedRaces.Run(Map, Track, 2),

@@ -46,7 +46,7 @@ public abstract class RivalCopyTests(TestBackend backend)
             "the fastest rival's ghost as it was downloaded" => ghost,
             "that ghost after a second more of waiting at the start" => Waited(ghost, 10),
             "that ghost with a little noise on its positions" => Noisy(ghost, 0.01f),
-            "that ghost with 0.03 to 0.05 units of noise on its positions" => Scattered(ghost, 0.03f, 0.05f),
+            "that ghost with 0.03 to 0.05 units of noise on its positions" => GhostRuns.Scattered(ghost, 0.03f, 0.05f, seed: 4, from: 1),
             "a run published on the track after the race began, as it is" => ghost,
             _ => GhostRuns.OfLength(90_000, name: "Copier"),
         };
@@ -89,17 +89,6 @@ public abstract class RivalCopyTests(TestBackend backend)
         return run;
     }
 
-    /// <summary>Every position after the first moved by <paramref name="least"/> to <paramref name="most"/> units in a random direction.</summary>
-    private static SaveData Scattered(SaveData run, float least, float most)
-    {
-        var random = new Random(4);
-        foreach (var s in run.datas.Skip(1))
-        {
-            float angle = random.NextSingle() * MathF.Tau, by = least + random.NextSingle() * (most - least);
-            s.pos = new Vector3Data(s.pos.x + MathF.Cos(angle) * by, s.pos.y + MathF.Sin(angle) * by, s.pos.z);
-        }
-        return run;
-    }
 }
 
 public sealed class SqliteRivalCopyTests() : RivalCopyTests(new SqliteBackend());

@@ -27,13 +27,17 @@ public static class GzipBytes
     /// <summary>The decoded bytes; <see cref="InvalidDataException"/> when the data is not gzip, <see cref="TooLargeException"/> when it decodes to more than <paramref name="maxBytes"/>.</summary>
     public static byte[] Decompress(byte[] packed, int maxBytes)
     {
-        using var source = new MemoryStream(packed, writable: false);
-        return Decompress(source, maxBytes, DecodedSizeHint(packed));
+        using var decoded = DecompressPooled(packed, maxBytes);
+        return decoded.Span.ToArray();
     }
 
     public static byte[] Decompress(ReadOnlySpan<byte> packed, int maxBytes) => Decompress(packed.ToArray(), maxBytes);
 
-    public static byte[] Decompress(Stream packed, int maxBytes) => Decompress(packed, maxBytes, 0);
+    public static byte[] Decompress(Stream packed, int maxBytes)
+    {
+        using var decoded = Decode(packed, maxBytes, 0);
+        return decoded.Span.ToArray();
+    }
 
     // A gzip stream ends with its decoded size (modulo 4 GiB): the output is made that size at once
     // instead of grown and copied. Only a hint, trusted up to a ratio no run comes near: the cap is
@@ -49,8 +53,13 @@ public static class GzipBytes
     public static Pooled DecompressPooled(byte[] packed, int maxBytes)
     {
         using var source = new MemoryStream(packed, writable: false);
-        using var gzip = new GZipStream(source, CompressionMode.Decompress);
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(0, Math.Min(Math.Max(DecodedSizeHint(packed), 4096), maxBytes)));
+        return Decode(source, maxBytes, DecodedSizeHint(packed));
+    }
+
+    private static Pooled Decode(Stream packed, int maxBytes, int sizeHint)
+    {
+        using var gzip = new GZipStream(packed, CompressionMode.Decompress, leaveOpen: true);
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(0, Math.Min(Math.Max(sizeHint, 4096), maxBytes)));
         int length = 0;
         try
         {
@@ -90,36 +99,12 @@ public static class GzipBytes
     {
         private byte[]? rented = buffer;
         public int Length { get; } = length;
-        public ReadOnlySpan<byte> Span => (rented ?? throw new ObjectDisposedException(nameof(Pooled))).AsSpan(0, Length);
+        public ReadOnlyMemory<byte> Memory => (rented ?? throw new ObjectDisposedException(nameof(Pooled))).AsMemory(0, Length);
+        public ReadOnlySpan<byte> Span => Memory.Span;
 
         public void Dispose()
         {
             if (Interlocked.Exchange(ref rented, null) is { } b) ArrayPool<byte>.Shared.Return(b);
         }
-    }
-
-    private static byte[] Decompress(Stream packed, int maxBytes, int sizeHint)
-    {
-        using var gzip = new GZipStream(packed, CompressionMode.Decompress, leaveOpen: true);
-        var buffer = new byte[Math.Max(0, Math.Min(Math.Max(sizeHint, 4096), maxBytes))];
-        int length = 0;
-        Span<byte> next = stackalloc byte[1];
-        while (true)
-        {
-            if (length == buffer.Length)
-            {
-                // Full: a byte more means it grows (or is too large).
-                if (gzip.Read(next) == 0) break;
-                if (length + 1L > maxBytes) throw new TooLargeException(maxBytes);
-                Array.Resize(ref buffer, (int)Math.Min(Math.Max(buffer.Length * 2L, 4096), maxBytes));
-                buffer[length++] = next[0];
-                continue;
-            }
-            var n = gzip.Read(buffer, length, buffer.Length - length);
-            if (n == 0) break;
-            length += n;
-        }
-        if (length != buffer.Length) Array.Resize(ref buffer, length);
-        return buffer;
     }
 }

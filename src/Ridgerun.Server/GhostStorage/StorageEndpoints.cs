@@ -67,24 +67,14 @@ internal static partial class StorageEndpoints
                 catch (GzipBytes.TooLargeException) { throw new RequestTooLargeException(); }
                 catch (InvalidDataException) { return BadRun(logger, metrics, "not gzip data"); }
                 // Decoded into a rented buffer: a run's text is larger than the collector's large-object threshold.
-                using (decoded) return await CheckAndStoreAsync(decoded, name, fileName, uid, slot, context, services, metrics, logger);
+                using (decoded) return await CheckAndStoreAsync(decoded.Memory, name, fileName, uid, slot, context, services, metrics, logger);
             default:
                 return ApiErrors.Result(StatusCodes.Status415UnsupportedMediaType, "INVALID_ARGUMENT", "A ghost run is sent as it is or gzip-compressed.");
         }
     }
 
     /// <summary>The decoded run (its bytes, sent as they are or decoded into a rented buffer) checked, stored and paid.</summary>
-    private readonly struct RunBytes
-    {
-        private readonly byte[]? plain;
-        private readonly GzipBytes.Pooled? pooled;
-        private RunBytes(byte[]? plain, GzipBytes.Pooled? pooled) => (this.plain, this.pooled) = (plain, pooled);
-        public static implicit operator RunBytes(byte[] plain) => new(plain, null);
-        public static implicit operator RunBytes(GzipBytes.Pooled pooled) => new(null, pooled);
-        public ReadOnlySpan<byte> Span => plain ?? pooled!.Span;
-    }
-
-    private static async Task<IResult> CheckAndStoreAsync(RunBytes bytes, string name, string fileName, string uid, PoolRepository.UploadTarget slot,
+    private static async Task<IResult> CheckAndStoreAsync(ReadOnlyMemory<byte> bytes, string name, string fileName, string uid, PoolRepository.UploadTarget slot,
         HttpContext context, ServerServices services, ServerMetrics metrics, ILogger logger)
     {
         // Checked and parsed as bytes: a long run's text would be one more large object for the collector.
@@ -118,7 +108,7 @@ internal static partial class StorageEndpoints
         switch (stored)
         {
             case PoolRepository.UploadOutcome.Stored:
-                return Results.Json(new UploadAnswer(name, bytes.Span.Length));
+                return Results.Json(new UploadAnswer(name, bytes.Length));
             case PoolRepository.UploadOutcome.NoSlot:
                 metrics.UploadRefused("slot");
                 return ApiErrors.Result(StatusCodes.Status403Forbidden, "PERMISSION_DENIED", "There is no open ghost slot of yours by this name.");

@@ -43,10 +43,6 @@ internal sealed class PlayerRepository(SqlDialect dialect)
         c.QuerySingleOrDefaultKeptAsync<PlayerRow>(
             "SELECT * FROM players WHERE id = @id" + (tx is null ? "" : dialect.ForUpdate), new { id }, tx);
 
-    /// <summary>The player's count of races, or null when there is no such player (a read, outside any change).</summary>
-    public Task<int?> PlayCountAsync(DbConnection c, string id) =>
-        c.QuerySingleOrDefaultKeptAsync<int?>("SELECT play_count FROM players WHERE id = @id", new { id });
-
     /// <summary>What the rival search reads of its player: the points its rivals are chosen around and its count of races.</summary>
     internal sealed class Standing
     {

@@ -202,8 +202,6 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         public byte[]? RunGzip { get; set; }
         public string? Content { get; set; }
 
-        public string Text => RunGzip is { } gzip ? System.Text.Encoding.UTF8.GetString(GzipBytes.Decompress(gzip, int.MaxValue)) : Content ?? "";
-
         /// <summary>The stored run parsed from its decoded bytes (no text of it is made: a run's text is a large object for the collector).</summary>
         public bool TryParse([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SaveData? run)
         {

@@ -50,7 +50,7 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
                 """, new { mapName, trackId, PoolState.Published }));
             lock (track.Gate)
             {
-                track.Runs = Merge(read.ToArray(), track.Pending);
+                track.Runs = Merge(read.ToArray(), track.Pending, settings);
                 track.Pending = [];
                 track.Loading = null;
                 return track.Runs;
@@ -88,9 +88,7 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
     public void ForgetAllIn(System.Data.Common.DbTransaction tx) => db.AfterCommit(tx, Clear);
 
     /// <summary>The runs with the new ones, without doubles, trimmed as the database trims (<see cref="PoolRetention"/>), sorted by points.</summary>
-    private PoolRepository.PoolRow[] Merge(PoolRepository.PoolRow[] runs, List<PoolRepository.PoolRow> added) => MergeAll(runs, added, settings);
-
-    private static PoolRepository.PoolRow[] MergeAll(PoolRepository.PoolRow[] runs, List<PoolRepository.PoolRow> added, GhostPoolSettings settings)
+    private static PoolRepository.PoolRow[] Merge(PoolRepository.PoolRow[] runs, List<PoolRepository.PoolRow> added, GhostPoolSettings settings)
     {
         var fresh = added.Where(a => !runs.Any(r => r.FileName == a.FileName)).ToList();
         if (fresh.Count == 0 && runs.Length <= settings.KeepPerTrack && (runs.Length < 2 || IsSorted(runs))) return runs;
@@ -111,14 +109,14 @@ internal sealed class RivalIndex(Database db, GhostPoolSettings settings)
     /// <summary>
     /// The runs with one more, as <see cref="Merge"/> makes them but without sorting or grouping the
     /// track: the run goes in at its place by points, and on a full track the one run the retention
-    /// drops (<see cref="PoolRetention.LastAfterAdding"/>) goes out. Runs on the writer's thread at
-    /// every publish's commit.
+    /// drops (<see cref="PoolRetention.LastAfterAdding"/>) goes out. Runs at every publish's commit,
+    /// before the publish is answered.
     /// </summary>
     internal static PoolRepository.PoolRow[] Added(PoolRepository.PoolRow[] runs, PoolRepository.PoolRow row, GhostPoolSettings settings)
     {
         foreach (var held in runs) if (held.FileName == row.FileName) return runs;
         var keep = Math.Max(1, settings.KeepPerTrack);
-        if (runs.Length > keep) return MergeAll(runs, [row], settings);
+        if (runs.Length > keep) return Merge(runs, [row], settings);
         PoolRepository.PoolRow? dropped = null;
         if (runs.Length == keep)
         {

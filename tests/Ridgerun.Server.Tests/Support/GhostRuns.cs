@@ -10,6 +10,18 @@ namespace Ridgerun.Server.Tests;
 /// </summary>
 internal static class GhostRuns
 {
+    /// <summary>Every position from sample <paramref name="from"/> on moved by <paramref name="least"/> to <paramref name="most"/> units in a random direction: a copy dressed up with noise.</summary>
+    public static SaveData Scattered(SaveData run, float least, float most, int seed, int from = 0)
+    {
+        var random = new Random(seed);
+        foreach (var s in run.datas.Skip(from))
+        {
+            float angle = random.NextSingle() * MathF.Tau, by = least + random.NextSingle() * (most - least);
+            s.pos = new Vector3Data(s.pos.x + MathF.Cos(angle) * by, s.pos.y + MathF.Sin(angle) * by, s.pos.z);
+        }
+        return run;
+    }
+
     public static SaveData Run(int samples, string name = "Ann", int car = 1, float x0 = 0f)
     {
         var run = new SaveData { savePeriot = 0.1f, mapId = "USA", carId = car, userName = name, countryCode = "FR" };
