@@ -16,11 +16,10 @@ internal sealed class RivalCopies(int keptTrails = 256)
 {
     private readonly MemoryCache trails = new(new MemoryCacheOptions { SizeLimit = keptTrails });
 
-    /// <summary>Why the run of the slot is a copy (null when it is not), and its fingerprint to store with it.</summary>
+    /// <summary>Why the run of the slot, here its chassis trail, is a copy (null when it is not), and its fingerprint to store with it.</summary>
     /// <remarks><paramref name="rivals"/>: those of the race waiting for the run (<see cref="RaceRow.Rivals"/>), null when none waits.</remarks>
-    public async Task<(string? Fault, string Fingerprint)> CheckAsync(ServerServices s, string uid, string mapName, int trackId, SaveData run, string? rivals)
+    public async Task<(string? Fault, string Fingerprint)> CheckAsync(ServerServices s, string uid, string mapName, int trackId, ChassisTrail trail, string? rivals)
     {
-        var trail = ChassisTrail.Of(run.datas);
         var fingerprint = trail.Fingerprint();
         var original = await s.Db.ReadAsync(c => s.Pools.OthersWithFingerprintAsync(c, uid, mapName, trackId, fingerprint));
         if (original is not null) return ($"it is a copy of another player's published run {original} of its track", fingerprint);

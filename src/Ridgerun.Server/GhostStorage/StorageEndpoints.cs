@@ -87,7 +87,7 @@ internal static partial class StorageEndpoints
         // writer's turn holds only the row updates (a race changes only while it waits, and its settlement checks that).
         var (race, fastestMillis) = await services.Db.ReadAsync(async c =>
             (await services.Races.AwaitingRunAsync(c, uid, fileName), await services.Pools.FastestFinishAsync(c, null, slot.MapName, slot.TrackId)));
-        var (copied, fingerprint) = await services.RivalCopies.CheckAsync(services, uid, slot.MapName, slot.TrackId, run, race?.Rivals);
+        var (copied, fingerprint) = await services.RivalCopies.CheckAsync(services, uid, slot.MapName, slot.TrackId, ChassisTrail.Of(run.datas), race?.Rivals);
         if (copied is not null) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
 
         // Compressed before the transaction too. The run settles the race it was reserved for in the same transaction that stores it.
