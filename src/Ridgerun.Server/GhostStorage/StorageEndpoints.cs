@@ -80,14 +80,17 @@ internal static partial class StorageEndpoints
         // Checked and parsed as bytes: a long run's text would be one more large object for the collector.
         if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) return BadRun(logger, metrics, "not UTF-8 text");
         if (TextInput.Inspect(bytes.Span) is TextInput.Verdict.Refused refused) return BadRun(logger, metrics, "a text holds " + refused.Problem);
-        if (!GhostRunValidator.TryParse(bytes.Span, out var run, out var problem)) return BadRun(logger, metrics, problem);
-        var verdict = RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId);
+        if (!SampledRunReader.TryRead(bytes.Span, out var run, out var problem)) return BadRun(logger, metrics, problem);
+        // The samples' rented array goes back before the first wait: all the rest needs is the verdict and the chassis trail.
+        RunVerdict verdict;
+        ChassisTrail trail;
+        using (run) (verdict, trail) = (RunPlausibility.Check(run, slot.MapName, slot.TrackId, slot.CarId), ChassisTrail.Of(run.Samples));
         if (!verdict.Plausible) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, verdict.Problem!);
         // The race the run settles and the track's fastest finish are read before the transaction, so the
         // writer's turn holds only the row updates (a race changes only while it waits, and its settlement checks that).
         var (race, fastestMillis) = await services.Db.ReadAsync(async c =>
             (await services.Races.AwaitingRunAsync(c, uid, fileName), await services.Pools.FastestFinishAsync(c, null, slot.MapName, slot.TrackId)));
-        var (copied, fingerprint) = await services.RivalCopies.CheckAsync(services, uid, slot.MapName, slot.TrackId, ChassisTrail.Of(run.datas), race?.Rivals);
+        var (copied, fingerprint) = await services.RivalCopies.CheckAsync(services, uid, slot.MapName, slot.TrackId, trail, race?.Rivals);
         if (copied is not null) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
 
         // Compressed before the transaction too. The run settles the race it was reserved for in the same transaction that stores it.

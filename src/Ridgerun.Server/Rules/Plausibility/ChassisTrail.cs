@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using Ridgerun.Game;
 
@@ -29,20 +31,34 @@ internal sealed class ChassisTrail
     /// </summary>
     public string Fingerprint()
     {
-        int from = DriveOff();
-        var bytes = new byte[(Count - from) * 2 * sizeof(float)];
-        for (int i = from, k = 0; i < Count; i++, k += 8)
+        int from = DriveOff(), length = (Count - from) * 2 * sizeof(float);
+        // Hashed from a rented buffer: an upload's fingerprint is one more array of its size otherwise.
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        try
         {
-            BitConverter.TryWriteBytes(bytes.AsSpan(k), X[i]);
-            BitConverter.TryWriteBytes(bytes.AsSpan(k + 4), Y[i]);
+            for (int i = from, k = 0; i < Count; i++, k += 8)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(k), X[i]);
+                BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(k + 4), Y[i]);
+            }
+            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(bytes.AsSpan(0, length), hash);
+            return Convert.ToHexStringLower(hash[..16]);
         }
-        return Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16));
+        finally { ArrayPool<byte>.Shared.Return(bytes); }
     }
 
     public static ChassisTrail Of(List<PlayerPhysicsData> samples)
     {
         var (x, y) = (new float[samples.Count], new float[samples.Count]);
         for (int i = 0; i < samples.Count; i++) (x[i], y[i]) = (samples[i].pos.x, samples[i].pos.y);
+        return new ChassisTrail(x, y);
+    }
+
+    public static ChassisTrail Of(ReadOnlySpan<RunSample> samples)
+    {
+        var (x, y) = (new float[samples.Length], new float[samples.Length]);
+        for (int i = 0; i < samples.Length; i++) (x[i], y[i]) = (samples[i].X, samples[i].Y);
         return new ChassisTrail(x, y);
     }
 }

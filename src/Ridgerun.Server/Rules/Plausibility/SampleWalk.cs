@@ -17,7 +17,7 @@ internal static class SampleWalk
     /// <summary>Seconds of nitro one backflip pays for.</summary>
     private static readonly float NitroSecondsPerFlip = NitroRules.earnNitroPerSpin / NitroRules.spendNitroAmount;
 
-    public static string? Fault(List<PlayerPhysicsData> samples, TrackData track, float topSpeed)
+    public static string? Fault(ReadOnlySpan<RunSample> samples, TrackData track, float topSpeed)
     {
         float courseStart = track.ground[0][0], courseEnd = track.ground[^1][0];
         float plain = topSpeed + NitroExtra, boosted = topSpeed * BoostItemScript.BoostFactor + NitroExtra;
@@ -26,10 +26,10 @@ internal static class SampleWalk
         int flying = 0;
         var flips = new FlipCount();
 
-        for (int i = 0; i < samples.Count; i++)
+        for (int i = 0; i < samples.Length; i++)
         {
-            var s = samples[i];
-            float x = s.pos.x, y = s.pos.y;
+            ref readonly var s = ref samples[i];
+            float x = s.X, y = s.Y;
             if (x < courseStart || x > courseEnd) return $"sample {i + 1} at x {x:0.0} is off the course";
             float height = y - track.GroundY(x);
             if (height < -MaxSink) return $"sample {i + 1} is {-height:0.00} inside the ground";
@@ -38,7 +38,7 @@ internal static class SampleWalk
             inAir = height > AirHeight ? inAir + 1 : 0;
             if (inAir > MaxAirSamples) return $"sample {i + 1} ends {inAir * SamplePeriod:0.0} s in the air";
             if (InKillZone(track, x, y)) return $"sample {i + 1} drives through a kill zone";
-            if (!IsTurnAboutZ(s.rot)) return $"sample {i + 1} holds a rotation that is not a turn in the plane";
+            if (!IsTurnAboutZ(s)) return $"sample {i + 1} holds a rotation that is not a turn in the plane";
 
             float clearance = Clearance(track, s);
             if (OverPad(track, x, height)) lastPad = i;
@@ -46,8 +46,8 @@ internal static class SampleWalk
             // A boost lasts a moment after the pad, and through a flight that gravity is seen to act on.
             carried = i - lastPad <= BoostSamples || (carried && i - lastFlight <= BoostLandingSamples);
             if (carried) lastBoosted = i;
-            flips.Add(s.rot, height);
-            float speed = MathF.Sqrt(s.v.x * s.v.x + s.v.y * s.v.y);
+            flips.Add(s, height);
+            float speed = MathF.Sqrt(s.VX * s.VX + s.VY * s.VY);
             float limit = SpeedLimit(samples, i, carried ? boosted : plain);
             if (speed > limit) return $"sample {i + 1} runs {speed:0.0} units/s, over the car's {limit:0.0}";
 
@@ -56,20 +56,20 @@ internal static class SampleWalk
             if (flying > FreeFallSamples && FallFault(samples, i) is { } fall) return fall;
             if (i >= PaceSamples && i - PaceSamples > lastBoosted && PaceFault(samples, i, topSpeed, flips.Count) is { } pace) return pace;
         }
-        if (onGround < samples.Count * MinGroundShare) return $"only {onGround} of {samples.Count} samples are on the ground";
+        if (onGround < samples.Length * MinGroundShare) return $"only {onGround} of {samples.Length} samples are on the ground";
         return null;
     }
 
     /// <summary>The car's limit, raised by what falling from the highest point of the last few seconds adds.</summary>
-    private static float SpeedLimit(List<PlayerPhysicsData> samples, int i, float driven) =>
+    private static float SpeedLimit(ReadOnlySpan<RunSample> samples, int i, float driven) =>
         FallSpeed(samples, i, driven) * SpeedSlack + SpeedMargin;
 
     /// <summary>The speed <paramref name="driven"/> becomes in a fall from the highest point of the last few seconds.</summary>
-    private static float FallSpeed(List<PlayerPhysicsData> samples, int i, float driven)
+    private static float FallSpeed(ReadOnlySpan<RunSample> samples, int i, float driven)
     {
-        float peak = samples[i].pos.y;
-        for (int j = Math.Max(0, i - FallWindowSamples); j < i; j++) peak = MathF.Max(peak, samples[j].pos.y);
-        float drop = peak - samples[i].pos.y;
+        float peak = samples[i].Y;
+        for (int j = Math.Max(0, i - FallWindowSamples); j < i; j++) peak = MathF.Max(peak, samples[j].Y);
+        float drop = peak - samples[i].Y;
         return MathF.Sqrt(driven * driven + 2f * Gravity * drop);
     }
 
@@ -79,14 +79,14 @@ internal static class SampleWalk
     /// (as fast as the fall allows, no faster) may keep that speed: off its two wheels nothing cuts
     /// it back (a held button landing a jump on one wheel rolled on at 1.3 times its top speed).
     /// </summary>
-    private static string? PaceFault(List<PlayerPhysicsData> samples, int i, float topSpeed, int flips)
+    private static string? PaceFault(ReadOnlySpan<RunSample> samples, int i, float topSpeed, int flips)
     {
         float window = PaceSamples * SamplePeriod;
         var entry = samples[i - PaceSamples];
-        float covered = samples[i].pos.x - entry.pos.x;
+        float covered = samples[i].X - entry.X;
         float nitro = MathF.Min(window, flips * NitroSecondsPerFlip);
         // Only a speed no driving reaches (past the top speed with nitro) is carried from a fall.
-        float carried = MathF.Min(MathF.Abs(entry.v.x), FallSpeed(samples, i - PaceSamples, topSpeed));
+        float carried = MathF.Min(MathF.Abs(entry.VX), FallSpeed(samples, i - PaceSamples, topSpeed));
         float pace = carried > topSpeed + NitroExtra ? carried : topSpeed;
         float allowed = (pace * window + NitroExtra * nitro) * PaceSlack + PaceMargin;
         return covered > allowed
@@ -99,19 +99,19 @@ internal static class SampleWalk
     /// is lost in its springs' rocking on the wheels (a car turning back at its spin limit showed
     /// rates near 0 between falls of 12), measured over a few it is the whole car's.
     /// </summary>
-    private static string? FallFault(List<PlayerPhysicsData> samples, int i)
+    private static string? FallFault(ReadOnlySpan<RunSample> samples, int i)
     {
         var (a, b) = (samples[i - FreeFallSamples], samples[i]);
-        return (b.v.y - a.v.y) / (FreeFallSamples * SamplePeriod) > -MinFallRate
+        return (b.VY - a.VY) / (FreeFallSamples * SamplePeriod) > -MinFallRate
             ? $"samples {i + 1 - FreeFallSamples} to {i + 1} fly without falling"
             : null;
     }
 
-    private static string? StepFault(PlayerPhysicsData a, PlayerPhysicsData b, TrackData track, int i)
+    private static string? StepFault(in RunSample a, in RunSample b, TrackData track, int i)
     {
         float dt = SamplePeriod;
-        float dx = b.pos.x - a.pos.x, dy = b.pos.y - a.pos.y;
-        float ax = a.v.x * dt, ay = a.v.y * dt, bx = b.v.x * dt, by = b.v.y * dt;
+        float dx = b.X - a.X, dy = b.Y - a.Y;
+        float ax = a.VX * dt, ay = a.VY * dt, bx = b.VX * dt, by = b.VY * dt;
         float off = DistanceToSegment(dx, dy, ax, ay, bx, by);
         float longer = MathF.Max(MathF.Sqrt(ax * ax + ay * ay), MathF.Sqrt(bx * bx + by * by));
         if (off > MoveSlack + MoveSlackShare * longer)
@@ -123,14 +123,14 @@ internal static class SampleWalk
     }
 
     /// <summary>A crash puts the car back, at rest, at a spawn point behind it.</summary>
-    private static bool IsRespawn(PlayerPhysicsData before, PlayerPhysicsData after, TrackData track)
+    private static bool IsRespawn(in RunSample before, in RunSample after, TrackData track)
     {
         foreach (var spawn in track.spawns)
         {
-            if (spawn > before.pos.x + RespawnReach || MathF.Abs(after.pos.x - spawn) > RespawnReach) continue;
+            if (spawn > before.X + RespawnReach || MathF.Abs(after.X - spawn) > RespawnReach) continue;
             float height = track.SpawnHeight(spawn);
-            bool placed = after.pos.y <= height + RespawnReach && after.pos.y >= height - RespawnDrop;
-            if (placed && MathF.Sqrt(after.v.x * after.v.x + after.v.y * after.v.y) <= RespawnSpeed) return true;
+            bool placed = after.Y <= height + RespawnReach && after.Y >= height - RespawnDrop;
+            if (placed && MathF.Sqrt(after.VX * after.VX + after.VY * after.VY) <= RespawnSpeed) return true;
         }
         return false;
     }
@@ -151,16 +151,16 @@ internal static class SampleWalk
     }
 
     /// <summary>Height above the highest ground within two units either side.</summary>
-    private static float Clearance(TrackData track, PlayerPhysicsData s)
+    private static float Clearance(TrackData track, in RunSample s)
     {
         float ground = float.MinValue;
-        for (int k = -2; k <= 2; k++) ground = MathF.Max(ground, track.GroundY(s.pos.x + k));
-        return s.pos.y - ground;
+        for (int k = -2; k <= 2; k++) ground = MathF.Max(ground, track.GroundY(s.X + k));
+        return s.Y - ground;
     }
 
-    private static bool IsTurnAboutZ(QuaternionData r) =>
-        MathF.Abs(r.x) <= RotationSlack && MathF.Abs(r.y) <= RotationSlack
-        && MathF.Abs(MathF.Sqrt(r.z * r.z + r.w * r.w) - 1f) <= RotationSlack;
+    private static bool IsTurnAboutZ(in RunSample r) =>
+        MathF.Abs(r.RX) <= RotationSlack && MathF.Abs(r.RY) <= RotationSlack
+        && MathF.Abs(MathF.Sqrt(r.RZ * r.RZ + r.RW * r.RW) - 1f) <= RotationSlack;
 
     private static float DistanceToSegment(float px, float py, float ax, float ay, float bx, float by)
     {
@@ -179,9 +179,9 @@ internal static class SampleWalk
 
         public int Count { get; private set; }
 
-        public void Add(QuaternionData rotation, float height)
+        public void Add(in RunSample rotation, float height)
         {
-            float angle = 2f * MathF.Atan2(rotation.z, rotation.w) * 180f / MathF.PI;
+            float angle = 2f * MathF.Atan2(rotation.RZ, rotation.RW) * 180f / MathF.PI;
             float step = started ? Wrapped(angle - lastAngle) : 0f;
             (lastAngle, started) = (angle, true);
             if (height <= FlipAirHeight) { turn = 0f; inJump = 0; return; }
