@@ -5,7 +5,7 @@ namespace Ridgerun.Server.Tests;
 public abstract class GhostPoolTests(TestBackend backend)
 {
     private static async Task<bool> UploadAsync(TestServer server, ApiClient owner, string fileName) =>
-        await server.Db.InTransactionAsync((c, tx) => new PoolRepository().StoreUploadAsync(c, tx, fileName, owner.Uid, GzipBytes.Compress("{\"run\":1}"u8), 40_000, ""))
+        await server.Db.InTransactionAsync((c, tx) => new PoolRepository().StoreUploadAsync(c, tx, fileName, owner.Uid, GzipBytes.Compress("{\"run\":1}"u8), null, 40_000, ""))
             == PoolRepository.UploadOutcome.Stored;
 
     [SkippableFact]

@@ -60,7 +60,9 @@ public abstract class QuotaTests(TestBackend backend)
             default:
                 var uploaders = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => server.NewPlayerAsync("U" + i)));
                 var slots = await Task.WhenAll(uploaders.Select(async u => (u, (await u.ReportAsync(1, needSave: 1)).playerPool!)));
-                runBytes = GzipBytes.Compress(RunOf(slots[0].Item2)).Length;
+                // A stored run is its gzip bytes and its chassis trail.
+                var run = RunOf(slots[0].Item2);
+                runBytes = GzipBytes.Compress(run).Length + StoredTrail.SizeOf(JsonMapper.FromJson<SaveData>(Encoding.UTF8.GetString(run)).datas.Count);
                 server.Options.Pool.MaxStoredBytes = runBytes * 4 + runBytes / 2; // room for four runs
                 var statuses = await Task.WhenAll(slots.Select(s => s.u.UploadAsync(s.Item2.fileName + ".json", RunOf(s.Item2))));
                 Assert.Equal(4, statuses.Count(s => s == HttpStatusCode.OK));

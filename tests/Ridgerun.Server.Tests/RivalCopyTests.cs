@@ -12,23 +12,31 @@ namespace Ridgerun.Server.Tests;
 /// </summary>
 public abstract class RivalCopyTests(TestBackend backend)
 {
-    public static TheoryData<string, bool> Uploads() => new()
+    public static TheoryData<string, bool, bool> Uploads() => new()
     {
-        // the run sent for the race, whether it is refused
-        { "the fastest rival's ghost as it was downloaded", true },
-        { "that ghost after a second more of waiting at the start", true },
-        { "that ghost with a little noise on its positions", true },
-        { "that ghost with 0.03 to 0.05 units of noise on its positions", true },
-        { "a run published on the track after the race began, as it is", true },
-        { "the player's own drive, as long as that ghost", false },
+        // the run sent for the race, whether it is refused, whether the rivals' trails were stored with their runs
+        { "the fastest rival's ghost as it was downloaded", true, true },
+        { "that ghost after a second more of waiting at the start", true, true },
+        { "that ghost with a little noise on its positions", true, true },
+        { "that ghost with 0.03 to 0.05 units of noise on its positions", true, true },
+        { "a run published on the track after the race began, as it is", true, true },
+        { "the player's own drive, as long as that ghost", false, true },
+        // Runs stored before their trails were kept: their trails come from their parsed runs, and catch the same
+        // copies (those of a fingerprint of their own, which only the comparison with the rival's trail catches).
+        { "that ghost with a little noise on its positions", true, false },
+        { "that ghost with 0.03 to 0.05 units of noise on its positions", true, false },
+        { "the player's own drive, as long as that ghost", false, false },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Uploads))]
-    public async Task A_rival_ghost_sent_back_as_the_players_run_is_refused_unpaid_and_unpublished(string upload, bool refused)
+    public async Task A_rival_ghost_sent_back_as_the_players_run_is_refused_unpaid_and_unpublished(string upload, bool refused, bool trailsStored)
     {
         await using var server = await TestServer.StartAsync(backend, o => (o.RemoteConfig.WinFirstPlayCount, o.RemoteConfig.WinRatio) = (-1, -1));
         await RaceTrustTests.PublishRivalsAsync(server, 90, 100, 110);
+        var storedTrails = await server.Db.ReadAsync(c => c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM ghost_runs WHERE run_trail IS NOT NULL"));
+        Assert.Equal(3, storedTrails);
+        if (!trailsStored) await server.Db.InTransactionAsync((c, tx) => c.ExecuteAsync("UPDATE ghost_runs SET run_trail = NULL", transaction: tx));
         using var client = await server.NewPlayerAsync("Copier");
         var start = await client.MeAsync();
 

@@ -93,14 +93,16 @@ internal static partial class StorageEndpoints
         var (copied, fingerprint) = await services.RivalCopies.CheckAsync(services, uid, slot.MapName, slot.TrackId, trail, race?.Rivals);
         if (copied is not null) return await RefuseUndrivableAsync(services, logger, metrics, uid, fileName, copied);
 
-        // Compressed before the transaction too. The run settles the race it was reserved for in the same transaction that stores it.
+        // Compressed before the transaction too, and the trail stored beside it for later copy checks against it.
+        // The run settles the race it was reserved for in the same transaction that stores it.
         var runGzip = GzipBytes.Compress(bytes.Span);
+        var runTrail = StoredTrail.Encode(trail);
         var finishMs = (long)Math.Round(verdict.Seconds * 1000.0);
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
         var fastest = new RaceSettlement.Fastest(slot.MapName, slot.TrackId, fastestMillis);
         var (stored, settled) = await services.Db.InTransactionAsync(async (c, tx) =>
         {
-            var outcome = await services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip, finishMs, address, fingerprint);
+            var outcome = await services.Pools.StoreUploadAsync(c, tx, fileName, uid, runGzip, runTrail, finishMs, address, fingerprint);
             if (outcome == PoolRepository.UploadOutcome.NoSlot) return (outcome, RaceSettlement.Outcome.NoRace);
             // A checked run pays its race even when storage is too full to keep it.
             var paid = await RaceSettlement.SettleAsync(services, logger, c, tx, uid, fileName, finishMs, services.NowMillis, fastest, race);

@@ -221,10 +221,11 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         };
         var playerId = BotPrefix + slot.fileName![..16];
         var runGzip = GzipBytes.Compress(System.Text.Encoding.UTF8.GetBytes(JsonMapper.ToJson(run)));
-        var fingerprint = ChassisTrail.Of(run.datas).Fingerprint();
+        var trail = ChassisTrail.Of(run.datas);
+        var (fingerprint, runTrail) = (trail.Fingerprint(), StoredTrail.Encode(trail));
         return services.Db.InTransactionAsync(async (c, tx) =>
         {
-            await services.Pools.InsertSeededAsync(c, tx, playerId, slot, runGzip, Recording, RaceVerdict.FinishMillis(run), services.NowMillis, fingerprint);
+            await services.Pools.InsertSeededAsync(c, tx, playerId, slot, runGzip, Recording, RaceVerdict.FinishMillis(run), services.NowMillis, fingerprint, runTrail);
             return 0;
         }, stop);
     }

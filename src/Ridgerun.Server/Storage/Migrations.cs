@@ -263,6 +263,11 @@ internal static class Migrations
             DROP INDEX player_pools_unpublished;
             CREATE INDEX player_pools_unpublished ON player_pools (player_id, created_at) WHERE state <> {(int)PoolState.Published};
             """),
+        // A run's chassis trail (StoredTrail) kept beside it when it is stored: the copy check reads a
+        // rival's trail instead of inflating and parsing its run. Runs stored before have none and are parsed.
+        new(19, "chassis trails of stored runs", d => $"""
+            ALTER TABLE ghost_runs ADD COLUMN run_trail {d.BlobColumn} NULL;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

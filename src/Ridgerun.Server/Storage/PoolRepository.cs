@@ -107,17 +107,17 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     }
 
     /// <summary>
-    /// Stores the uploaded run (gzip) of the caller's reserved or uploaded slot, with its finish
+    /// Stores the uploaded run (gzip) of the caller's reserved or uploaded slot, with its chassis trail (<see cref="StoredTrail"/>), its finish
     /// time, its fingerprint (<see cref="ChassisTrail.Fingerprint"/>) and the address it came from, within the stored bytes of the player (its oldest
-    /// published runs make room) and of all players (refused beyond).
+    /// published runs make room) and of all players (refused beyond). The trail's bytes count as stored bytes of the run.
     /// </summary>
-    public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip, long finishMs, string address, string? runHash = null)
+    public async Task<UploadOutcome> StoreUploadAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, byte[] runGzip, byte[]? runTrail, long finishMs, string address, string? runHash = null)
     {
         // The run's bytes go in under a key of their own before the player's turn is taken, so the
         // turn holds only the slot's small row; a refused upload takes them out again.
         var runKey = NewFileName();
-        await c.ExecuteKeptAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@runKey, @runGzip)", new { runKey, runGzip }, tx);
-        var outcome = await FillSlotAsync(c, tx, fileName, playerId, runKey, runGzip.Length, finishMs, address, runHash);
+        await c.ExecuteKeptAsync("INSERT INTO ghost_runs (run_key, run_gzip, run_trail) VALUES (@runKey, @runGzip, @runTrail)", new { runKey, runGzip, runTrail }, tx);
+        var outcome = await FillSlotAsync(c, tx, fileName, playerId, runKey, runGzip.Length + (runTrail?.Length ?? 0L), finishMs, address, runHash);
         if (outcome != UploadOutcome.Stored) await c.ExecuteKeptAsync("DELETE FROM ghost_runs WHERE run_key = @runKey", new { runKey }, tx);
         return outcome;
     }
@@ -235,6 +235,31 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         c.ExecuteKeptAsync("DELETE FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state <> @Published",
             new { fileName, playerId, PoolState.Published }, tx);
 
+    /// <summary>A run's stored chassis trail, or for a run stored without one its stored run (<see cref="RivalTrailsAsync"/>).</summary>
+    internal sealed class TrailRow
+    {
+        public string FileName { get; set; } = "";
+        public byte[]? RunTrail { get; set; }
+        public byte[]? RunGzip { get; set; }
+        public string? Content { get; set; }
+
+        public StoredRun Run => new() { RunGzip = RunGzip, Content = Content };
+    }
+
+    /// <summary>
+    /// The stored trails of the slots of those names that still have a run, in one read; a run stored
+    /// before trails were kept comes with its stored run instead (the run is read only then).
+    /// </summary>
+    public async Task<List<TrailRow>> RivalTrailsAsync(DbConnection c, IReadOnlyCollection<string> fileNames) =>
+        fileNames.Count == 0 ? [] : (await c.QueryAsync<TrailRow>(RivalTrailsSql, new { fileNames = fileNames.ToArray() })).AsList();
+
+    private string RivalTrailsSql => field ??= $"""
+        SELECT p.file_name, r.run_trail,
+            CASE WHEN r.run_trail IS NULL THEN COALESCE(r.run_gzip, p.run_gzip) END AS run_gzip,
+            CASE WHEN r.run_trail IS NULL THEN p.content END AS content
+        FROM player_pools p LEFT JOIN ghost_runs r ON r.run_key = p.run_key WHERE p.file_name {dialect?.InArray("@fileNames") ?? "IN @fileNames"}
+        """;
+
     /// <summary>The file name of another player's published run of the track with that fingerprint, or null.</summary>
     public Task<string?> OthersWithFingerprintAsync(DbConnection c, string playerId, string mapName, int trackId, string runHash) =>
         c.QueryFirstOrDefaultAsync<string?>(
@@ -320,14 +345,14 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         """;
 
     /// <summary>Adds a run of the server's own autopilot straight into the published pool, marked with the recording that made it (1 or more).</summary>
-    public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long finishMs, long now, string? runHash = null)
+    public async Task InsertSeededAsync(DbConnection c, DbTransaction tx, string playerId, PlayerPool slot, byte[] runGzip, int recording, long finishMs, long now, string? runHash = null, byte[]? runTrail = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(recording, 1);
-        await c.ExecuteKeptAsync("INSERT INTO ghost_runs (run_key, run_gzip) VALUES (@fileName, @runGzip)", new { slot.fileName, runGzip }, tx);
+        await c.ExecuteKeptAsync("INSERT INTO ghost_runs (run_key, run_gzip, run_trail) VALUES (@fileName, @runGzip, @runTrail)", new { slot.fileName, runGzip, runTrail }, tx);
         await c.ExecuteKeptAsync("""
             INSERT INTO player_pools (file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, state, run_key, content_bytes, created_at, published_at, seeded_with, finish_ms, run_hash)
             VALUES (@fileName, @playerId, @userName, @country, @point, @mapName, @trackId, @randomId, @carId, @Published, @fileName, @bytes, @now, @now, @recording, @finishMs, @runHash)
-            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = (long)runGzip.Length, now, recording, finishMs, runHash }, tx);
+            """, new { slot.fileName, playerId, slot.userName, slot.country, slot.point, slot.mapName, slot.trackId, slot.randomId, slot.carId, PoolState.Published, runGzip, bytes = runGzip.Length + (runTrail?.Length ?? 0L), now, recording, finishMs, runHash }, tx);
         await PublishedAsync(c, tx, new PoolRow
         {
             FileName = slot.fileName ?? "", PlayerId = playerId, UserName = slot.userName ?? "", Country = slot.country ?? "", Point = slot.point,

@@ -8,7 +8,7 @@ namespace Ridgerun.Server;
 /// <summary>The chassis positions of a run, sample by sample: all <see cref="CopiedRun"/> compares, and small enough to keep for a rival's run.</summary>
 internal sealed class ChassisTrail
 {
-    private ChassisTrail(float[] x, float[] y) => (X, Y) = (x, y);
+    internal ChassisTrail(float[] x, float[] y) => (X, Y) = (x, y);
 
     public float[] X { get; }
     public float[] Y { get; }
