@@ -15,7 +15,7 @@ public class StoredTrailTests
 
     private static ChassisTrail TrailOf(string name) => name switch
     {
-        "no samples" => ChassisTrail.Of([]),
+        "no samples" => new ChassisTrail([], []),
         "one sample" => ChassisTrail.Of([new PlayerPhysicsData { pos = new Vector3Data(-3.25f, 1e-3f, 0) }]),
         "floats at their edges" => new ChassisTrail(
             [-0f, float.Epsilon, float.MaxValue, float.MinValue, 1e-38f, -123456.79f],
