@@ -130,7 +130,7 @@ internal static class SampledRunReader
     private static bool Single(ref Utf8JsonReader r, out float value)
     {
         value = 0f;
-        return r.TokenType == JsonTokenType.Number && r.TryGetSingle(out value);
+        return r.TokenType == JsonTokenType.Number && (ShortDecimal.TryParse(r.ValueSpan, out value) || r.TryGetSingle(out value));
     }
 
     private static bool Text(ref Utf8JsonReader r, out string? text)
