@@ -9,7 +9,19 @@ namespace Ridgerun.Server;
 /// </summary>
 internal sealed class StorageGuard(SqlDialect dialect, ILogger<StorageGuard> logger)
 {
+    /// <summary>
+    /// How long a read may go on after the file's last look-up: every read looked the file up
+    /// (thousands a second, a few per cent of the server's time); the writer still looks before
+    /// every group of writes, and the background probe four times a second.
+    /// </summary>
+    internal static readonly TimeSpan ReadLookEvery = TimeSpan.FromMilliseconds(100);
+
+    private readonly long lookEvery = (long)(ReadLookEvery.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+    private long nextLook;
     private string? failure;
+
+    internal StorageGuard(SqlDialect dialect, ILogger<StorageGuard> logger, TimeSpan readLookEvery) : this(dialect, logger) =>
+        lookEvery = (long)(readLookEvery.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>Why storage is refused, or null while it is usable.</summary>
     public string? Failure => Volatile.Read(ref failure);
@@ -18,6 +30,19 @@ internal sealed class StorageGuard(SqlDialect dialect, ILogger<StorageGuard> log
     public void ThrowIfFailed()
     {
         if (Failure is null && dialect.MissingStorage() is { } missing) Fail(missing);
+        if (Failure is { } reason) throw new StorageUnavailableException(reason);
+    }
+
+    /// <summary>
+    /// <see cref="ThrowIfFailed"/> for a read: the file is looked up again only once
+    /// <see cref="ReadLookEvery"/> has passed since the last look, by one caller at a time.
+    /// </summary>
+    public void ThrowIfFailedForRead()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var next = Volatile.Read(ref nextLook);
+        if (Failure is null && now >= next && Interlocked.CompareExchange(ref nextLook, now + lookEvery, next) == next
+            && dialect.MissingStorage() is { } missing) Fail(missing);
         if (Failure is { } reason) throw new StorageUnavailableException(reason);
     }
 

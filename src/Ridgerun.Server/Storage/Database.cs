@@ -34,9 +34,14 @@ internal sealed class Database : IAsyncDisposable
 
     public SqlDialect Dialect { get; }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)
+    public Task<DbConnection> OpenAsync(CancellationToken cancel = default)
     {
         guard?.ThrowIfFailed();
+        return OpenUncheckedAsync(cancel);
+    }
+
+    private async Task<DbConnection> OpenUncheckedAsync(CancellationToken cancel)
+    {
         var connection = Dialect.CreateConnection();
         try
         {
@@ -55,9 +60,11 @@ internal sealed class Database : IAsyncDisposable
     /// <summary>Closes the connection the group writer keeps open.</summary>
     public ValueTask DisposeAsync() => group?.DisposeAsync() ?? ValueTask.CompletedTask;
 
+    /// <summary>Runs <paramref name="read"/> on a connection of its own (storage found gone refuses it within <see cref="StorageGuard.ReadLookEvery"/>).</summary>
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancel = default)
     {
-        await using var connection = await OpenAsync(cancel);
+        guard?.ThrowIfFailedForRead();
+        await using var connection = await OpenUncheckedAsync(cancel);
         return await read(connection);
     }
 

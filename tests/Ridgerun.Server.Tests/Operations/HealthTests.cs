@@ -80,6 +80,34 @@ public class HealthTests
         Assert.Equal(HttpStatusCode.OK, (await GetAsync(server, "v1/health/live")).Status);
     }
 
+    /// <summary>
+    /// The file's look-ups are spaced for reads only: a write after the file is gone is refused at
+    /// once, a read within the look-up interval (never a read long after), and both name the cause.
+    /// </summary>
+    [Theory]
+    [InlineData("write")]
+    [InlineData("read")]
+    public async Task A_database_file_gone_is_noticed_by_the_next_write_and_by_reads_within_their_interval(string access)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "ridgerun-guard-" + Guid.NewGuid().ToString("N") + ".db");
+        File.WriteAllBytes(file, []);
+        var guard = new StorageGuard(new SqliteDialect(file), Microsoft.Extensions.Logging.Abstractions.NullLogger<StorageGuard>.Instance,
+            readLookEvery: TimeSpan.FromMilliseconds(200));
+        Action check = access == "write" ? guard.ThrowIfFailed : guard.ThrowIfFailedForRead;
+        check(); // the file is there: a look-up, and nothing refused
+        File.Delete(file);
+
+        if (access == "write")
+            Assert.Contains("gone", Assert.Throws<StorageUnavailableException>(check).Message);
+        else
+        {
+            var refused = await EventuallyAsync(() => { try { check(); return false; } catch (StorageUnavailableException) { return true; } });
+            Assert.True(refused, "a read long after the file went is still let through");
+        }
+        Assert.Contains("gone", guard.Failure);
+        Assert.Throws<StorageUnavailableException>(guard.ThrowIfFailedForRead); // remembered for every caller
+    }
+
     public static TheoryData<Exception, bool> PostgresErrors => new()
     {
         { new Npgsql.NpgsqlException("Failed to connect", new System.Net.Sockets.SocketException(111)), true },
