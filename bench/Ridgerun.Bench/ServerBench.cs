@@ -16,7 +16,8 @@ namespace Ridgerun.Bench;
 internal static class ServerBench
 {
     private static int Clients = 64;
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3), Measure = TimeSpan.FromSeconds(15);
+    private static TimeSpan WarmUp = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan Measure = TimeSpan.FromSeconds(15);
 
     public static int Rivals(string[] args)
     {
@@ -106,8 +107,10 @@ internal static class ServerBench
     private static void Row(string what, List<double> latencies, double seconds) => Console.WriteLine(FormattableString.Invariant(
         $"{what,-28} {Clients} clients, {seconds:0} s: {latencies.Count} done, {latencies.Count / seconds:0} per second, p50 {BenchBackend.Percentile(latencies, 0.5):0.00} ms, p99 {BenchBackend.Percentile(latencies, 0.99):0.00} ms, max {latencies[^1]:0.00} ms"));
 
-    /// <summary>The calls' latencies, the wall time and this process's processor time a call (server and clients) after the warm-up.</summary>
-    /// <summary>A server program's own collector figures are printed beside when <paramref name="server"/> is given.</summary>
+    /// <summary>
+    /// The calls' latencies, the wall time and this process's processor time a call (server and clients) after the warm-up;
+    /// a server program's own collector figures are printed beside when <paramref name="server"/> is given.
+    /// </summary>
     private static async Task<(List<double> Latencies, double Seconds, double CpuMicros)> MeasuredAsync(Func<int, Task> one, BenchBackend? server = null)
     {
         var atMeasure = Task.Delay(WarmUp).ContinueWith(_ => (Process.GetCurrentProcess().TotalProcessorTime, GC.CollectionCount(0), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes()));
@@ -123,7 +126,7 @@ internal static class ServerBench
         {
             var d = end - await serverAtMeasure;
             Console.WriteLine(FormattableString.Invariant(
-                $"  server program: {d.CpuSeconds * 1e6 / calls:0} µs of processor time and {d.AllocatedBytes / 1024.0 / calls:0.0} KiB allocated a call; {d.Collections:0} collections, {d.PausedSeconds * 1000:0} ms paused in {seconds:0} s"));
+                $"  server program: {d.CpuSeconds * 1e6 / calls:0} µs of processor time ({d.CpuSeconds / seconds:0.0} processors busy) and {d.AllocatedBytes / 1024.0 / calls:0.0} KiB allocated a call; {d.Collections:0} collections, {d.PausedSeconds * 1000:0} ms paused in {seconds:0} s"));
         }
         return (latencies, seconds, cpu.TotalMilliseconds * 1000 / calls);
     }
@@ -173,7 +176,9 @@ internal static class ServerBench
     public static int RaceReport(string[] args)
     {
         if (args.Length > 0 && int.TryParse(args[0], out var c)) Clients = c;
-        return RaceReportAsync(sqliteOnly: args.Contains("sqlite")).GetAwaiter().GetResult();
+        // "warm=N": N seconds of exchanges before the measured ones, e.g. to measure a server whose compiler has settled.
+        if (args.FirstOrDefault(a => a.StartsWith("warm=", StringComparison.Ordinal)) is { } warm) WarmUp = TimeSpan.FromSeconds(int.Parse(warm[5..], System.Globalization.CultureInfo.InvariantCulture));
+        return RaceReportAsync(sqliteOnly: args.Contains("sqlite"), standaloneOnly: args.Contains("standalone")).GetAwaiter().GetResult();
     }
 
     /// <summary>Races take no time here and every client shares one address: no race clock, no daily publishing limits.</summary>
@@ -185,7 +190,7 @@ internal static class ServerBench
     }
 
     /// <summary>The exchange on SQLite, on PostgreSQL, and on two server processes sharing one PostgreSQL, side by side.</summary>
-    private static async Task<int> RaceReportAsync(bool sqliteOnly)
+    private static async Task<int> RaceReportAsync(bool sqliteOnly, bool standaloneOnly)
     {
         var rows = new List<(string setup, double perSecond, double p50, double p99)>();
         // The standalone server program, as it is deployed: its collector and threads are its own, not shared with the clients'.
@@ -194,8 +199,14 @@ internal static class ServerBench
         await using (var sqlite = BenchBackend.Connect(standalone.Urls[0]))
             rows.Add(await ExchangesAsync("SQLite, standalone server", [sqlite]));
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        await using (var sqlite = await BenchBackend.StartAsync(NoRaceClock))
-            rows.Add(await ExchangesAsync("SQLite, in the bench's process", [sqlite]));
+        if (standaloneOnly)
+        {
+            Console.WriteLine("the other rows left out (asked for the standalone server only)");
+            sqliteOnly = true;
+        }
+        else
+            await using (var sqlite = await BenchBackend.StartAsync(NoRaceClock))
+                rows.Add(await ExchangesAsync("SQLite, in the bench's process", [sqlite]));
         var postgres = sqliteOnly ? null : Ridgerun.Server.Tests.PostgresInstance.StartDurable();
         if (postgres is null) Console.WriteLine("PostgreSQL left out (asked for SQLite only)");
         else if (postgres.Unavailable is { } why) Console.WriteLine("PostgreSQL skipped: " + why);
@@ -233,7 +244,10 @@ internal static class ServerBench
         var runs = texts.AsParallel().ToDictionary(p => p.Key, p => GzipBytes.Compress(p.Value));
         Console.WriteLine($"{setup}: run uploads {texts.Values.Average(r => r.Length) / 1024:0} KiB of JSON, {runs.Values.Average(r => r.Length) / 1024:0} KiB gzip-compressed on the wire (1,200 samples of the game's race)");
         var steps = new System.Collections.Concurrent.ConcurrentBag<(double finish, double upload, double save)>();
-        var (latencies, seconds) = await BenchBackend.LoadAsync(Clients, WarmUp, Measure, async i =>
+        // The server program's own processor time and garbage an exchange are printed beside (one standalone server):
+        // steadier from run to run than the rate, which swings with the machine's load.
+        var remote = backends is [{ server: null } one] ? one : null;
+        var (latencies, seconds, clientCpu) = await MeasuredAsync(async i =>
         {
             var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
             var p = players[i];
@@ -247,10 +261,10 @@ internal static class ServerBench
             var saved = await p.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
             if (saved.status != 1) throw new InvalidOperationException("savePlayerPool refused: " + saved.message);
             steps.Add((Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds));
-        });
+        }, remote);
         static double Median(IEnumerable<double> values) => BenchBackend.Percentile(values.Order().ToList(), 0.5);
         Console.WriteLine(FormattableString.Invariant(
-            $"{setup}: medians by step: gameFinished {Median(steps.Select(s => s.finish)):0.0} ms, upload {Median(steps.Select(s => s.upload)):0.0} ms, savePlayerPool {Median(steps.Select(s => s.save)):0.0} ms"));
+            $"{setup}: medians by step: gameFinished {Median(steps.Select(s => s.finish)):0.0} ms, upload {Median(steps.Select(s => s.upload)):0.0} ms, savePlayerPool {Median(steps.Select(s => s.save)):0.0} ms; {clientCpu:0} µs of this process's processor time an exchange"));
         return (setup, latencies.Count / seconds, BenchBackend.Percentile(latencies, 0.5), BenchBackend.Percentile(latencies, 0.99));
     }
 }
