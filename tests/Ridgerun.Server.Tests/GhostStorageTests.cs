@@ -61,6 +61,42 @@ public abstract class GhostStorageTests(TestBackend backend)
         if (served == "gzip") Assert.True(body.Length * 3 < run.Length, $"{body.Length} bytes on the wire for a {run.Length}-byte run");
     }
 
+    /// <summary>
+    /// The runtime's gzip decoder takes streams that carry more than their run (bytes after the member,
+    /// an empty member with a comment before it) or lack their trailer; the server never keeps a
+    /// player's stream: it stores and serves its own compression of exactly the bytes it checked.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("bytes after the member")]
+    [InlineData("an empty member with a comment before it")]
+    [InlineData("the trailer cut off")]
+    public async Task A_gzip_upload_carrying_more_than_its_run_is_kept_and_served_as_the_servers_own_compression(string stream)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var a = await server.NewPlayerAsync("Ann");
+        using var b = await server.NewPlayerAsync("Ben");
+        var slot = (await a.RaceAsync(1, "USA", 3, needSave: 1)).playerPool!;
+        var name = slot.fileName + ".json";
+        var run = Encoding.UTF8.GetBytes(SteadyRuns.Json("USA", 3, name: "Zoë"));
+        var packed = GzipBytes.Compress(run);
+        var hidden = Encoding.ASCII.GetBytes("hidden payload");
+        // An empty member: header with FCOMMENT (flag 0x10) and its zero-terminated text, an empty final block, CRC 0, size 0.
+        byte[] commented = [0x1f, 0x8b, 8, 0x10, 0, 0, 0, 0, 0, 255, .. hidden, 0, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+        byte[] sent = stream switch
+        {
+            "bytes after the member" => [.. packed, .. hidden],
+            "an empty member with a comment before it" => [.. commented, .. packed],
+            _ => packed[..^8],
+        };
+        Assert.Equal(HttpStatusCode.OK, await a.UploadEncodedAsync(name, sent, "gzip"));
+        Assert.Equal(1, (await a.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
+
+        var (status, body, encoding) = await b.SendEncodedAsync(HttpMethod.Get, "v1/storage/" + name, null, [("Accept-Encoding", "gzip")]);
+
+        Assert.Equal((HttpStatusCode.OK, "gzip"), (status, encoding));
+        Assert.Equal(packed, body);
+    }
+
     [SkippableFact]
     public async Task Compressed_uploads_that_expand_past_the_cap_do_not_decode_or_use_another_encoding_are_refused()
     {
