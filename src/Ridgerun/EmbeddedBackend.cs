@@ -42,9 +42,13 @@ internal sealed class EmbeddedBackend : IDisposable
                     DataDirectory = Path.Combine(ctx.application.persistentDataPath, "server"),
                     ClientKey = settings.clientKey.Length > 0 ? settings.clientKey : null,
                     ConfigureLogging = logging => logging.AddProvider(new BackendLog(ctx.log)),
-                    // Two seeding engines beside the game, not one per core: each holds a race's
+                    // One seeding engine beside the game, not one per core: each holds a race's
                     // physics and art, and the game's own frames come first.
                     Seeding = new SeedingSettings { Threads = 1 },
+                    // Nobody scrapes or browses the game's own backend: without the metrics and the
+                    // API document the OpenTelemetry, OpenAPI and MVC libraries stay unloaded.
+                    Metrics = new MetricsSettings { Enabled = false },
+                    ApiDocument = new ApiDocumentSettings { Enabled = false },
                 }).GetAwaiter().GetResult();
                 backend = new EmbeddedBackend(server, server.Url);
             }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -25,7 +26,7 @@ internal static class ApiDocument
     /// <summary>Marks a remote function's endpoint with the record its answer's text holds.</summary>
     internal sealed record FunctionAnswerOf(string Function, Type Response);
 
-    public static void Add(IServiceCollection services)
+    public static void Add(IServiceCollection services, ApiDocumentSettings settings)
     {
         // The game's records (public fields under their own names) are described as the game writes them;
         // the server's own answers name their properties explicitly, so neither setting changes them.
@@ -35,6 +36,14 @@ internal static class ApiDocument
             json.SerializerOptions.PropertyNamingPolicy = null;
             json.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict; // as the functions read numbers
         });
+        if (settings.Enabled) AddDocument(services);
+    }
+
+    // The OpenAPI types are named only in methods of their own, compiled only when the document is
+    // on: off (the game's own backend), neither the OpenAPI nor the MVC libraries are loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddDocument(IServiceCollection services)
+    {
         services.AddOpenApi("v1", options =>
         {
             options.CreateSchemaReferenceId = SchemaId;
@@ -99,7 +108,13 @@ internal static class ApiDocument
         });
     }
 
-    public static void Map(WebApplication app) => app.MapOpenApi(Route).Open().RequireRateLimiting(RateLimits.DocumentPolicy);
+    public static void Map(WebApplication app, ApiDocumentSettings settings)
+    {
+        if (settings.Enabled) MapDocument(app);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MapDocument(WebApplication app) => app.MapOpenApi(Route).Open().RequireRateLimiting(RateLimits.DocumentPolicy);
 
     private static bool IsNullable(System.Reflection.MemberInfo member)
     {

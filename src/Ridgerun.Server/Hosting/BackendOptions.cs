@@ -51,6 +51,7 @@ public sealed class BackendOptions
     public GeoSettings Geo { get; set; } = new();
     public HealthSettings Health { get; set; } = new();
     public MetricsSettings Metrics { get; set; } = new();
+    public ApiDocumentSettings ApiDocument { get; set; } = new();
     public ProxySettings Proxy { get; set; } = new();
 
     /// <summary>The key of the admin routes (header <c>X-Admin-Key</c>); the admin routes refuse everything while it is unset.</summary>

@@ -26,6 +26,12 @@ public sealed class MetricsSettings
     public string? Url { get; set; }
 }
 
+/// <summary>The API document route (<c>/openapi/v1.json</c>).</summary>
+public sealed class ApiDocumentSettings
+{
+    public bool Enabled { get; set; } = true;
+}
+
 /// <summary>The reverse proxies whose <c>X-Forwarded-For</c> and <c>X-Forwarded-Proto</c> are believed.</summary>
 public sealed class ProxySettings
 {

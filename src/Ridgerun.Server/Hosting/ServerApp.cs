@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -36,7 +37,7 @@ internal static class ServerApp
         builder.Logging.AddFilter(typeof(AdminKeyAuthentication).FullName, LogLevel.Warning);
 
         var dialect = options.ConnectionString is { Length: > 0 } connectionString
-            ? (SqlDialect)new PostgresDialect(connectionString)
+            ? Postgres(connectionString)
             : new SqliteDialect(Path.Combine(options.ResolvedDataDirectory, "ridgerun.db"));
         var tokens = new TokenService(SigningKeyStore.Load(options), options.Clock, TimeSpan.FromMinutes(options.IdTokenMinutes));
 
@@ -72,7 +73,7 @@ internal static class ServerApp
         builder.Services.AddHealthChecks().AddCheck<StorageHealthCheck>("storage", tags: [HealthEndpoints.ReadyTag],
             timeout: TimeSpan.FromMilliseconds(Math.Max(100, options.Health.ReadyTimeoutMilliseconds)));
         MetricsRoute.Add(builder.Services, options.Metrics);
-        ApiDocument.Add(builder.Services);
+        ApiDocument.Add(builder.Services, options.ApiDocument);
         Access.Add(builder.Services);
         RateLimits.Add(builder.Services, options.RateLimit);
 
@@ -109,7 +110,7 @@ internal static class ServerApp
         AnalyticsEndpoints.Map(api);
         GeoEndpoints.Map(api);
         AdminEndpoints.Map(api);
-        ApiDocument.Map(app);
+        ApiDocument.Map(app, options.ApiDocument);
         app.MapFallback((HttpContext context) =>
             ApiErrors.Result(StatusCodes.Status404NotFound, "NOT_FOUND", "No such route.")).Open(); // a path no route matches reaches no handler
         // What no endpoint took, not even the fallback (a path like a file name, a body of a type
@@ -118,4 +119,8 @@ internal static class ServerApp
         app.Run(context => ApiErrors.WriteAsync(context, StatusCodes.Status404NotFound, "NOT_FOUND", "No such route."));
         return app;
     }
+
+    // Not inlined: on SQLite nothing that names an Npgsql type is compiled, so Npgsql is never loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SqlDialect Postgres(string connectionString) => new PostgresDialect(connectionString);
 }

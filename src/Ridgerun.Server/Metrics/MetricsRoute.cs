@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
@@ -19,7 +20,14 @@ internal static class MetricsRoute
     public static void Add(IServiceCollection services, MetricsSettings settings)
     {
         services.AddSingleton<ServerMetrics>();
-        if (!settings.Enabled) return;
+        if (settings.Enabled) AddExporter(services);
+    }
+
+    // OpenTelemetry's types are named only in methods of their own, compiled only when metrics are
+    // on: off, none of its assemblies is loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AddExporter(IServiceCollection services)
+    {
         services.AddOpenTelemetry()
             .ConfigureResource(resource => resource.AddService("ridgerun-server"))
             .WithMetrics(metrics => metrics
@@ -41,8 +49,7 @@ internal static class MetricsRoute
     {
         if (!settings.Enabled) return;
         var port = settings.Url is { Length: > 0 } url ? new Uri(url).Port : (int?)null;
-        app.UseOpenTelemetryPrometheusScrapingEndpoint(context =>
-            context.Request.Path == settings.Path && Allowed(context, port));
+        UseScrapingEndpoint(app, settings.Path, port);
         if (port is { } metricsPort)
         {
             // The metrics address answers nothing else.
@@ -55,6 +62,10 @@ internal static class MetricsRoute
             });
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UseScrapingEndpoint(WebApplication app, string path, int? port) =>
+        app.UseOpenTelemetryPrometheusScrapingEndpoint(context => context.Request.Path == path && Allowed(context, port));
 
     /// <summary>Decided by the connection (its local port or the peer's address), never by a header a caller can write.</summary>
     internal static bool Allowed(HttpContext context, int? metricsPort) =>

@@ -73,8 +73,8 @@ internal static class PushEndpoints
     }
 
     private static async Task StreamAsync(HttpContext context, ServerServices services, PushSignal signal, IHostApplicationLifetime lifetime, OpenStreams streams,
-        [Microsoft.AspNetCore.Mvc.FromQuery(Name = "token"), RegularExpression(PushPayload.TokenPattern)] string? token,
-        [Microsoft.AspNetCore.Mvc.FromHeader(Name = "Last-Event-ID")] string? lastEventId)
+        [Query("token"), RegularExpression(PushPayload.TokenPattern)] string? token,
+        [Header("Last-Event-ID")] string? lastEventId)
     {
         var uid = Caller.RequireUid(context);
         if (!streams.TryEnter(uid, Math.Max(1, services.Options.Push.MaxStreamsPerCaller)))
@@ -155,7 +155,7 @@ internal static class PushEndpoints
     }
 
     private static async Task<IResult> PublishAsync(HttpContext context, ServerServices services, ILogger<PushSignal> logger,
-        [Microsoft.AspNetCore.Mvc.FromHeader(Name = "X-Admin-Key")] string? adminKey) // checked by the operators' scheme; named for the API document
+        [Header("X-Admin-Key")] string? adminKey) // checked by the operators' scheme; named for the API document
     {
         var m = await ReadJsonAsync<AdminMessage>(context);
         if (m is null) return Invalid("The body must be a message object.");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Npgsql;
@@ -11,9 +12,13 @@ namespace Ridgerun.Server;
 /// </summary>
 internal sealed class PushListener(SqlDialect dialect, PushSignal signal, ILogger<PushListener> logger) : BackgroundService
 {
-    protected override async Task ExecuteAsync(CancellationToken stop)
+    // On SQLite nothing of Npgsql is compiled, so its assembly is never loaded.
+    protected override Task ExecuteAsync(CancellationToken stop) =>
+        dialect is PostgresDialect postgres ? ListenAsync(postgres, stop) : Task.CompletedTask;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private async Task ListenAsync(PostgresDialect postgres, CancellationToken stop)
     {
-        if (dialect is not PostgresDialect postgres) return;
         var pause = TimeSpan.FromSeconds(1);
         while (!stop.IsCancellationRequested)
         {

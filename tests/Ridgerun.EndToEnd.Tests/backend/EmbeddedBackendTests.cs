@@ -31,6 +31,13 @@ public sealed class EmbeddedBackendTests : IDisposable
             Assert.Equal(url, BackendSettings.Current.serverUrl);
             Assert.Equal(GameSettings.Current.Get(BackendSettings.ClientKeyKey), BackendSettings.Current.clientKey);
             Assert.True(File.Exists(Path.Combine(dataDir, "server", "ridgerun.db")));
+            // The game's own backend leaves the operators' metrics and the API document off.
+            using (var probe = new HttpClient())
+            {
+                Assert.Equal(HttpStatusCode.OK, probe.Send(new HttpRequestMessage(HttpMethod.Get, url + "/v1/health/live")).StatusCode);
+                foreach (var off in new[] { "/metrics", "/openapi/v1.json" })
+                    Assert.NotEqual(HttpStatusCode.OK, probe.Send(new HttpRequestMessage(HttpMethod.Get, url + off)).StatusCode);
+            }
 
             var builder = new GameObject("backend").AddComponent<ServerRequestBuilder>();
             host.Step();

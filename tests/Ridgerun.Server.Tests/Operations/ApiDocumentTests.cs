@@ -30,6 +30,20 @@ public class ApiDocumentTests
             "docs/openapi.json differs from the served document; write it anew with RIDGERUN_WRITE_OPENAPI=1 dotnet test tests/Ridgerun.Server.Tests --filter ApiDocumentTests");
     }
 
+    [Theory]
+    [InlineData(true, System.Net.HttpStatusCode.OK)]
+    [InlineData(false, System.Net.HttpStatusCode.NotFound)]
+    public async Task The_document_is_served_only_while_it_is_on(bool enabled, System.Net.HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend(), o => o.ApiDocument.Enabled = enabled);
+        using var player = await server.SignedInClientAsync();
+
+        // Signed in, so a path no route takes is a plain 404.
+        Assert.Equal(expected, (await player.SendAsync(HttpMethod.Get, "openapi/v1.json")).Status);
+        // The rest of the server answers either way.
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await player.SendAsync(HttpMethod.Get, "v1/remote-config")).Status);
+    }
+
     [Fact]
     public async Task Every_remote_function_has_its_path_with_its_request_and_answer()
     {
