@@ -36,41 +36,22 @@ public abstract class GhostStorageTests(TestBackend backend)
         Assert.Equal(SteadyRuns.Run("USA", 3).datas.Count, run.datas.Count);
     }
 
-    [SkippableTheory]
-    [InlineData(false, null, "")]
-    [InlineData(false, "gzip", "gzip")]
-    [InlineData(true, "gzip, deflate, br", "gzip")]
-    [InlineData(true, null, "")]
-    [InlineData(true, "gzip;q=0", "")]
-    [InlineData(false, "br, *", "gzip")]
-    public async Task A_run_sent_plain_or_gzip_is_served_gzip_to_callers_that_accept_it_and_decodes_to_the_upload(bool sendGzip, string? accept, string served)
-    {
-        await using var server = await TestServer.StartAsync(backend);
-        using var a = await server.NewPlayerAsync("Ann");
-        using var b = await server.NewPlayerAsync("Ben");
-        var slot = (await a.RaceAsync(1, "USA", 3, needSave: 1)).playerPool!;
-        var name = slot.fileName + ".json";
-        var run = Encoding.UTF8.GetBytes(SteadyRuns.Json("USA", 3, name: "Zoë"));
-        Assert.Equal(HttpStatusCode.OK, sendGzip ? await a.UploadEncodedAsync(name, GzipBytes.Compress(run), "gzip") : await a.UploadAsync(name, run));
-        Assert.Equal(1, (await a.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
-
-        var (status, body, encoding) = await b.SendEncodedAsync(HttpMethod.Get, "v1/storage/" + name, null, accept is null ? [] : [("Accept-Encoding", accept)]);
-
-        Assert.Equal((HttpStatusCode.OK, served), (status, encoding));
-        Assert.Equal(run, served == "gzip" ? GzipBytes.Decompress(body, int.MaxValue) : body);
-        if (served == "gzip") Assert.True(body.Length * 3 < run.Length, $"{body.Length} bytes on the wire for a {run.Length}-byte run");
-    }
-
     /// <summary>
-    /// The runtime's gzip decoder takes streams that carry more than their run (bytes after the member,
-    /// an empty member with a comment before it) or lack their trailer; the server never keeps a
-    /// player's stream: it stores and serves its own compression of exactly the bytes it checked.
+    /// The runtime's gzip decoder also takes streams that carry more than their run (bytes after the
+    /// member, an empty member with a comment before it) or lack their trailer: the server never keeps
+    /// a player's stream, it stores and serves its own compression of exactly the bytes it checked.
     /// </summary>
     [SkippableTheory]
-    [InlineData("bytes after the member")]
-    [InlineData("an empty member with a comment before it")]
-    [InlineData("the trailer cut off")]
-    public async Task A_gzip_upload_carrying_more_than_its_run_is_kept_and_served_as_the_servers_own_compression(string stream)
+    [InlineData("plain", null, "")]
+    [InlineData("plain", "gzip", "gzip")]
+    [InlineData("gzip", "gzip, deflate, br", "gzip")]
+    [InlineData("gzip", null, "")]
+    [InlineData("gzip", "gzip;q=0", "")]
+    [InlineData("plain", "br, *", "gzip")]
+    [InlineData("gzip with bytes after the member", "gzip", "gzip")]
+    [InlineData("gzip after an empty member with a comment", "gzip", "gzip")]
+    [InlineData("gzip without its trailer", "gzip", "gzip")]
+    public async Task A_run_sent_plain_or_gzip_is_served_gzip_to_callers_that_accept_it_and_decodes_to_the_upload(string sent, string? accept, string served)
     {
         await using var server = await TestServer.StartAsync(backend);
         using var a = await server.NewPlayerAsync("Ann");
@@ -80,21 +61,26 @@ public abstract class GhostStorageTests(TestBackend backend)
         var run = Encoding.UTF8.GetBytes(SteadyRuns.Json("USA", 3, name: "Zoë"));
         var packed = GzipBytes.Compress(run);
         var hidden = Encoding.ASCII.GetBytes("hidden payload");
-        // An empty member: header with FCOMMENT (flag 0x10) and its zero-terminated text, an empty final block, CRC 0, size 0.
+        // An empty member: a header with FCOMMENT (flag 0x10) and its zero-terminated text, an empty final block, CRC 0, size 0.
         byte[] commented = [0x1f, 0x8b, 8, 0x10, 0, 0, 0, 0, 0, 255, .. hidden, 0, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
-        byte[] sent = stream switch
+        byte[]? body = sent switch
         {
-            "bytes after the member" => [.. packed, .. hidden],
-            "an empty member with a comment before it" => [.. commented, .. packed],
+            "plain" => null,
+            "gzip" => packed,
+            "gzip with bytes after the member" => [.. packed, .. hidden],
+            "gzip after an empty member with a comment" => [.. commented, .. packed],
             _ => packed[..^8],
         };
-        Assert.Equal(HttpStatusCode.OK, await a.UploadEncodedAsync(name, sent, "gzip"));
+        Assert.Equal(HttpStatusCode.OK, body is null ? await a.UploadAsync(name, run) : await a.UploadEncodedAsync(name, body, "gzip"));
         Assert.Equal(1, (await a.CallOkAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot))).status);
 
-        var (status, body, encoding) = await b.SendEncodedAsync(HttpMethod.Get, "v1/storage/" + name, null, [("Accept-Encoding", "gzip")]);
+        var (status, got, encoding) = await b.SendEncodedAsync(HttpMethod.Get, "v1/storage/" + name, null, accept is null ? [] : [("Accept-Encoding", accept)]);
 
-        Assert.Equal((HttpStatusCode.OK, "gzip"), (status, encoding));
-        Assert.Equal(packed, body);
+        Assert.Equal((HttpStatusCode.OK, served), (status, encoding));
+        Assert.Equal(run, served == "gzip" ? GzipBytes.Decompress(got, int.MaxValue) : got);
+        if (served != "gzip") return;
+        Assert.True(got.Length * 3 < run.Length, $"{got.Length} bytes on the wire for a {run.Length}-byte run");
+        Assert.Equal(packed, got);
     }
 
     [SkippableFact]
