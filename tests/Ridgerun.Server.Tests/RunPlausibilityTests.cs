@@ -127,4 +127,28 @@ public class RunPlausibilityTests
         var verdict = RunPlausibility.Check(RecordedRaces.Run("USA", 3, 1), "USA", 3, 1);
         Assert.True(verdict.Plausible, verdict.Problem);
     }
+
+    /// <summary>The fall allowance's highest point, kept over a sliding window, is the highest chassis point of each sample's window.</summary>
+    [Theory]
+    [InlineData("real")]
+    [InlineData("zigzag")]
+    [InlineData("falling")]
+    [InlineData("level")]
+    public void The_highest_point_of_each_samples_fall_window_is_found(string kind)
+    {
+        var heights = kind switch
+        {
+            "real" => RecordedRaces.Run("USA", 3, 1).datas.Select(d => d.pos.y).ToArray(),
+            "zigzag" => Enumerable.Range(0, 400).Select(i => (float)((i * 37 % 101) - (i % 7) * 3)).ToArray(),
+            "falling" => Enumerable.Range(0, 200).Select(i => 100f - i).ToArray(),
+            _ => Enumerable.Repeat(2.5f, 120).ToArray(),
+        };
+        var samples = heights.Select(y => new RunSample { Y = y }).ToArray();
+        var peaks = new float[samples.Length];
+
+        SampleWalk.Peaks(samples, peaks);
+
+        var expected = heights.Select((_, i) => heights[Math.Max(0, i - PlausibilityLimits.FallWindowSamples)..(i + 1)].Max());
+        Assert.Equal(expected, peaks);
+    }
 }

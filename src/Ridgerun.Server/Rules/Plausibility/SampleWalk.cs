@@ -1,3 +1,4 @@
+using System.Buffers;
 using Ridgerun.Game;
 using static Ridgerun.Server.PlausibilityLimits;
 
@@ -19,6 +20,17 @@ internal static class SampleWalk
 
     public static string? Fault(ReadOnlySpan<RunSample> samples, TrackData track, float topSpeed)
     {
+        var peaks = ArrayPool<float>.Shared.Rent(samples.Length);
+        try
+        {
+            Peaks(samples, peaks);
+            return Fault(samples, peaks, track, topSpeed);
+        }
+        finally { ArrayPool<float>.Shared.Return(peaks); }
+    }
+
+    private static string? Fault(ReadOnlySpan<RunSample> samples, ReadOnlySpan<float> peaks, TrackData track, float topSpeed)
+    {
         float courseStart = track.ground[0][0], courseEnd = track.ground[^1][0];
         float plain = topSpeed + NitroExtra, boosted = topSpeed * BoostItemScript.BoostFactor + NitroExtra;
         int onGround = 0, inAir = 0, lastPad = int.MinValue / 2, lastBoosted = int.MinValue / 2, lastFlight = int.MinValue / 2;
@@ -31,7 +43,7 @@ internal static class SampleWalk
             ref readonly var s = ref samples[i];
             float x = s.X, y = s.Y;
             if (x < courseStart || x > courseEnd) return $"sample {i + 1} at x {x:0.0} is off the course";
-            float height = y - track.GroundY(x);
+            float ground = track.GroundY(x), height = y - ground;
             if (height < -MaxSink) return $"sample {i + 1} is {-height:0.00} inside the ground";
             if (height > MaxHeight) return $"sample {i + 1} is {height:0.0} above the ground";
             if (height <= GroundHeight) onGround++;
@@ -40,7 +52,7 @@ internal static class SampleWalk
             if (InKillZone(track, x, y)) return $"sample {i + 1} drives through a kill zone";
             if (!IsTurnAboutZ(s)) return $"sample {i + 1} holds a rotation that is not a turn in the plane";
 
-            float clearance = Clearance(track, s);
+            float clearance = Clearance(track, x, y, ground);
             if (OverPad(track, x, height)) lastPad = i;
             if (clearance > FlightClearance) lastFlight = i;
             // A boost lasts a moment after the pad, and through a flight that gravity is seen to act on.
@@ -48,29 +60,45 @@ internal static class SampleWalk
             if (carried) lastBoosted = i;
             flips.Add(s, height);
             float speed = MathF.Sqrt(s.VX * s.VX + s.VY * s.VY);
-            float limit = SpeedLimit(samples, i, carried ? boosted : plain);
+            float limit = SpeedLimit(samples, peaks, i, carried ? boosted : plain);
             if (speed > limit) return $"sample {i + 1} runs {speed:0.0} units/s, over the car's {limit:0.0}";
 
             if (i > 0 && StepFault(samples[i - 1], s, track, i) is { } step) return step;
             flying = clearance > FlightClearance ? flying + 1 : 0;
             if (flying > FreeFallSamples && FallFault(samples, i) is { } fall) return fall;
-            if (i >= PaceSamples && i - PaceSamples > lastBoosted && PaceFault(samples, i, topSpeed, flips.Count) is { } pace) return pace;
+            if (i >= PaceSamples && i - PaceSamples > lastBoosted && PaceFault(samples, peaks, i, topSpeed, flips.Count) is { } pace) return pace;
         }
         if (onGround < samples.Length * MinGroundShare) return $"only {onGround} of {samples.Length} samples are on the ground";
         return null;
     }
 
     /// <summary>The car's limit, raised by what falling from the highest point of the last few seconds adds.</summary>
-    private static float SpeedLimit(ReadOnlySpan<RunSample> samples, int i, float driven) =>
-        FallSpeed(samples, i, driven) * SpeedSlack + SpeedMargin;
+    private static float SpeedLimit(ReadOnlySpan<RunSample> samples, ReadOnlySpan<float> peaks, int i, float driven) =>
+        FallSpeed(samples, peaks, i, driven) * SpeedSlack + SpeedMargin;
 
     /// <summary>The speed <paramref name="driven"/> becomes in a fall from the highest point of the last few seconds.</summary>
-    private static float FallSpeed(ReadOnlySpan<RunSample> samples, int i, float driven)
+    private static float FallSpeed(ReadOnlySpan<RunSample> samples, ReadOnlySpan<float> peaks, int i, float driven)
     {
-        float peak = samples[i].Y;
-        for (int j = Math.Max(0, i - FallWindowSamples); j < i; j++) peak = MathF.Max(peak, samples[j].Y);
-        float drop = peak - samples[i].Y;
+        float drop = peaks[i] - samples[i].Y;
         return MathF.Sqrt(driven * driven + 2f * Gravity * drop);
+    }
+
+    /// <summary>
+    /// For every sample the highest point of the chassis over it and the <see cref="FallWindowSamples"/>
+    /// before it, in one pass: the queue holds the window's samples that no later one is as high as.
+    /// </summary>
+    internal static void Peaks(ReadOnlySpan<RunSample> samples, Span<float> peaks)
+    {
+        var queue = ArrayPool<int>.Shared.Rent(samples.Length);
+        int head = 0, tail = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            while (tail > head && samples[queue[tail - 1]].Y <= samples[i].Y) tail--;
+            queue[tail++] = i;
+            if (queue[head] < i - FallWindowSamples) head++;
+            peaks[i] = samples[queue[head]].Y;
+        }
+        ArrayPool<int>.Shared.Return(queue);
     }
 
     /// <summary>
@@ -79,14 +107,14 @@ internal static class SampleWalk
     /// (as fast as the fall allows, no faster) may keep that speed: off its two wheels nothing cuts
     /// it back (a held button landing a jump on one wheel rolled on at 1.3 times its top speed).
     /// </summary>
-    private static string? PaceFault(ReadOnlySpan<RunSample> samples, int i, float topSpeed, int flips)
+    private static string? PaceFault(ReadOnlySpan<RunSample> samples, ReadOnlySpan<float> peaks, int i, float topSpeed, int flips)
     {
         float window = PaceSamples * SamplePeriod;
         var entry = samples[i - PaceSamples];
         float covered = samples[i].X - entry.X;
         float nitro = MathF.Min(window, flips * NitroSecondsPerFlip);
         // Only a speed no driving reaches (past the top speed with nitro) is carried from a fall.
-        float carried = MathF.Min(MathF.Abs(entry.VX), FallSpeed(samples, i - PaceSamples, topSpeed));
+        float carried = MathF.Min(MathF.Abs(entry.VX), FallSpeed(samples, peaks, i - PaceSamples, topSpeed));
         float pace = carried > topSpeed + NitroExtra ? carried : topSpeed;
         float allowed = (pace * window + NitroExtra * nitro) * PaceSlack + PaceMargin;
         return covered > allowed
@@ -150,12 +178,12 @@ internal static class SampleWalk
         return false;
     }
 
-    /// <summary>Height above the highest ground within two units either side.</summary>
-    private static float Clearance(TrackData track, in RunSample s)
+    /// <summary>Height above the highest ground within two units either side (<paramref name="here"/>: the ground at x itself).</summary>
+    private static float Clearance(TrackData track, float x, float y, float here)
     {
-        float ground = float.MinValue;
-        for (int k = -2; k <= 2; k++) ground = MathF.Max(ground, track.GroundY(s.X + k));
-        return s.Y - ground;
+        float ground = here;
+        for (int k = -2; k <= 2; k++) if (k != 0) ground = MathF.Max(ground, track.GroundY(x + k));
+        return y - ground;
     }
 
     private static bool IsTurnAboutZ(in RunSample r) =>
