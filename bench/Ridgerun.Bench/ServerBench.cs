@@ -178,7 +178,7 @@ internal static class ServerBench
         if (args.Length > 0 && int.TryParse(args[0], out var c)) Clients = c;
         // "warm=N": N seconds of exchanges before the measured ones, e.g. to measure a server whose compiler has settled.
         if (args.FirstOrDefault(a => a.StartsWith("warm=", StringComparison.Ordinal)) is { } warm) WarmUp = TimeSpan.FromSeconds(int.Parse(warm[5..], System.Globalization.CultureInfo.InvariantCulture));
-        return RaceReportAsync(sqliteOnly: args.Contains("sqlite"), standaloneOnly: args.Contains("standalone")).GetAwaiter().GetResult();
+        return RaceReportAsync(sqlite: !args.Contains("postgres"), postgresql: !args.Contains("sqlite"), standaloneOnly: args.Contains("standalone")).GetAwaiter().GetResult();
     }
 
     /// <summary>Races take no time here and every client shares one address: no race clock, no daily publishing limits.</summary>
@@ -190,24 +190,28 @@ internal static class ServerBench
     }
 
     /// <summary>The exchange on SQLite, on PostgreSQL, and on two server processes sharing one PostgreSQL, side by side.</summary>
-    private static async Task<int> RaceReportAsync(bool sqliteOnly, bool standaloneOnly)
+    private static async Task<int> RaceReportAsync(bool sqlite, bool postgresql, bool standaloneOnly)
     {
         var rows = new List<(string setup, double perSecond, double p50, double p99)>();
-        // The standalone server program, as it is deployed: its collector and threads are its own, not shared with the clients'.
-        var folder = Path.Combine(Path.GetTempPath(), "ridgerun-bench-server-" + Guid.NewGuid().ToString("N"));
-        using (var standalone = ServerProcesses.OnFolder(folder))
-        await using (var sqlite = BenchBackend.Connect(standalone.Urls[0]))
-            rows.Add(await ExchangesAsync("SQLite, standalone server", [sqlite]));
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        if (standaloneOnly)
+        if (sqlite)
         {
-            Console.WriteLine("the other rows left out (asked for the standalone server only)");
-            sqliteOnly = true;
+            // The standalone server program, as it is deployed: its collector and threads are its own, not shared with the clients'.
+            var folder = Path.Combine(Path.GetTempPath(), "ridgerun-bench-server-" + Guid.NewGuid().ToString("N"));
+            using (var standalone = ServerProcesses.OnFolder(folder))
+            await using (var backend = BenchBackend.Connect(standalone.Urls[0]))
+                rows.Add(await ExchangesAsync("SQLite, standalone server", [backend]));
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            if (standaloneOnly)
+            {
+                Console.WriteLine("the other rows left out (asked for the standalone server only)");
+                postgresql = false;
+            }
+            else
+                await using (var backend = await BenchBackend.StartAsync(NoRaceClock))
+                    rows.Add(await ExchangesAsync("SQLite, in the bench's process", [backend]));
         }
-        else
-            await using (var sqlite = await BenchBackend.StartAsync(NoRaceClock))
-                rows.Add(await ExchangesAsync("SQLite, in the bench's process", [sqlite]));
-        var postgres = sqliteOnly ? null : Ridgerun.Server.Tests.PostgresInstance.StartDurable();
+        else Console.WriteLine("SQLite left out (asked for PostgreSQL only)");
+        var postgres = postgresql ? Ridgerun.Server.Tests.PostgresInstance.StartDurable() : null;
         if (postgres is null) Console.WriteLine("PostgreSQL left out (asked for SQLite only)");
         else if (postgres.Unavailable is { } why) Console.WriteLine("PostgreSQL skipped: " + why);
         else
@@ -223,6 +227,7 @@ internal static class ServerBench
         Console.WriteLine($"race exchange (getRivals + gameFinished + upload + savePlayerPool), {Clients} clients, {Measure.TotalSeconds:0} s each:");
         foreach (var (setup, perSecond, p50, p99) in rows)
             Console.WriteLine(FormattableString.Invariant($"  {setup,-31} {perSecond,6:0} per second, p50 {p50,7:0.0} ms, p99 {p99,7:0.0} ms"));
+        if (!sqlite) return 0;
         Console.WriteLine("ratio = exchanges per second on SQLite (the standalone server) / 100");
         Console.WriteLine(FormattableString.Invariant($"ratio: {rows[0].perSecond / 100:0.00}"));
         return 0;
