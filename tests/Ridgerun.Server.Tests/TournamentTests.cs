@@ -27,6 +27,18 @@ public abstract class TournamentTests(TestBackend backend)
     }
 
     [SkippableFact]
+    public async Task Players_joining_at_once_are_grouped_up_to_the_group_size_too()
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Rules.TournamentSize = 3);
+        var players = await Task.WhenAll(Enumerable.Range(0, 7).Select(i => server.NewPlayerAsync("P" + i)));
+
+        var groups = await Task.WhenAll(players.Select(async p => (await p.MeAsync()).tournamentID));
+
+        Assert.Equal([1, 3, 3], groups.GroupBy(g => g).Select(g => g.Count()).Order());
+        foreach (var p in players) p.Dispose();
+    }
+
+    [SkippableFact]
     public async Task A_tournament_rolls_over_on_monday_and_pays_each_place_once_at_the_next_join()
     {
         await using var server = await TestServer.StartAsync(backend);

@@ -66,6 +66,12 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// </summary>
     public virtual Task LockAsync(DbConnection connection, DbTransaction transaction, string key) => Task.CompletedTask;
 
+    /// <summary>
+    /// The shared form of <see cref="LockAsync"/>: transactions holding it for the same key run side by
+    /// side, and one that takes the key's <see cref="LockAsync"/> waits for all of them (and they for it).
+    /// </summary>
+    public virtual Task LockSharedAsync(DbConnection connection, DbTransaction transaction, string key) => Task.CompletedTask;
+
     /// <summary>Whether <paramref name="error"/> says the database's disk is full.</summary>
     public abstract bool IsStorageFull(Exception error);
 
@@ -237,11 +243,17 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override bool IsStorageFull(Exception error) => error is PostgresException { SqlState: "53100" }; // disk_full
 
-    public override async Task LockAsync(DbConnection connection, DbTransaction transaction, string key)
+    public override Task LockAsync(DbConnection connection, DbTransaction transaction, string key) =>
+        AdvisoryLockAsync(connection, transaction, "pg_advisory_xact_lock", key);
+
+    public override Task LockSharedAsync(DbConnection connection, DbTransaction transaction, string key) =>
+        AdvisoryLockAsync(connection, transaction, "pg_advisory_xact_lock_shared", key);
+
+    private static async Task AdvisoryLockAsync(DbConnection connection, DbTransaction transaction, string function, string key)
     {
         await using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = "SELECT pg_advisory_xact_lock(hashtext(@key))";
+        command.CommandText = $"SELECT {function}(hashtext(@key))";
         var parameter = command.CreateParameter();
         parameter.ParameterName = "key";
         parameter.Value = "ridgerun:" + key;

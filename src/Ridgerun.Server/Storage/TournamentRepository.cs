@@ -40,6 +40,10 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
     public async Task<string> JoinCurrentWeekAsync(DbConnection c, DbTransaction tx, string playerId, long now)
     {
         var end = WeekEnd(now);
+        // Joins of a week take turns: a join sees the group the one before it made. Side by side,
+        // each saw no open group before the others committed and made one of its own (players
+        // joining at once on PostgreSQL each sat alone in a group). SQLite has one writer.
+        await (dialect?.LockAsync(c, tx, "tournament-join:" + end) ?? Task.CompletedTask);
         string? id = null;
         var open = await c.QueryKeptAsync<string>(
             "SELECT id FROM tournaments WHERE end_date = @end AND member_count < @size ORDER BY created_at, id LIMIT 5",
@@ -71,11 +75,13 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
     /// <summary>
     /// Adds tournament points to the player's row if the tournament still runs at
     /// <paramref name="now"/> (the moment the race is paid) and none of its prizes is paid yet.
-    /// The tournament's lock orders this against the payment of its prizes.
+    /// The tournament's lock orders this against the payment of its prizes; points are added under
+    /// its shared form, so the races of one tournament (each adding to its own player's row) never
+    /// wait for each other's commits, only for a payment and it for them.
     /// </summary>
     public async Task<int> AddPointsAsync(DbConnection c, DbTransaction tx, string id, string playerId, int points, long now)
     {
-        await LockAsync(c, tx, id);
+        await (dialect?.LockSharedAsync(c, tx, TournamentKey(id)) ?? Task.CompletedTask);
         return await c.ExecuteKeptAsync("""
             UPDATE tournament_members SET point = point + @points
             WHERE tournament_id = @id AND player_id = @playerId
@@ -86,7 +92,9 @@ internal sealed class TournamentRepository(GameRules rules, SqlDialect? dialect 
 
     /// <summary>Serialises, per tournament, adding points with paying prizes (PostgreSQL; SQLite has one writer).</summary>
     private Task LockAsync(DbConnection c, DbTransaction tx, string id) =>
-        dialect?.LockAsync(c, tx, "tournament:" + id) ?? Task.CompletedTask;
+        dialect?.LockAsync(c, tx, TournamentKey(id)) ?? Task.CompletedTask;
+
+    private static string TournamentKey(string id) => "tournament:" + id;
 
     /// <summary>
     /// Pays the player's rewards of every ended tournament not paid yet, each exactly once, and
