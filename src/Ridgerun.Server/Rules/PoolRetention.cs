@@ -37,7 +37,20 @@ internal static class PoolRetention
     /// </summary>
     public static T LastAfterAdding<T>(IReadOnlyList<T> runs, T added, Func<T, Run> describe, int seededUntilPlayers)
     {
-        var players = new Dictionary<string, (int Count, Run Oldest, T Item)>(runs.Count + 1, StringComparer.Ordinal);
+        // One table per thread, emptied after each use: a full track's publish made one of 200 entries (about 12 KB) each time.
+        var players = Scratch<T>.Players ??= new Dictionary<string, (int Count, Run Oldest, T Item)>(StringComparer.Ordinal);
+        try { return LastAfterAdding(runs, added, describe, seededUntilPlayers, players); }
+        finally { players.Clear(); }
+    }
+
+    private static class Scratch<T>
+    {
+        [ThreadStatic] public static Dictionary<string, (int Count, Run Oldest, T Item)>? Players;
+    }
+
+    private static T LastAfterAdding<T>(IReadOnlyList<T> runs, T added, Func<T, Run> describe, int seededUntilPlayers,
+        Dictionary<string, (int Count, Run Oldest, T Item)> players)
+    {
         int humans = 0;
         void Count(T item)
         {
