@@ -94,5 +94,41 @@ public sealed class TextInspectionTests
         var verdict = TextInput.Inspect(System.Text.Encoding.UTF8.GetBytes(json));
         Assert.Equal(problem, (verdict as TextInput.Verdict.Refused)?.Problem);
         Assert.Equal(problem is null, verdict is TextInput.Verdict.Fine);
+        if (problem is not null) Assert.True(TextInput.MayHoldRefusedText(System.Text.Encoding.UTF8.GetBytes(json)), "a refused text passed as harmless");
+    }
+
+    /// <summary>
+    /// The cheap look the upload takes first never lets a refused text by: over texts with characters
+    /// of every kind put in at random (escapes, controls raw and escaped, C1 controls, DEL, surrogates,
+    /// other non-ASCII, broken UTF-8), whatever the inspection refuses the look flags, and a plain
+    /// ghost run is not flagged.
+    /// </summary>
+    [Fact]
+    public void Only_bodies_the_cheap_look_flags_can_hold_a_refused_text()
+    {
+        string[] pieces = ["\\u0000", "\\u001f", "\\u007f", "\\u0085", "\\ud800", "\\udc00", "\\ud83d\\ude00", "\\n", "\\\"", "\\/",
+            "\u007f", "\u0085", "\u009f", "\u00a0", "\u00e9", "\u0100", "\u65e5", "\U0001F600", "\t", "\n", "\u0001", "~", " "];
+        var random = new Random(21);
+        int refused = 0, flagged = 0;
+        for (int i = 0; i < 5_000; i++)
+        {
+            var text = new System.Text.StringBuilder("{\"name\":\"");
+            for (int n = random.Next(0, 4); n > 0; n--) text.Append(random.Next(3) == 0 ? pieces[random.Next(pieces.Length)] : "ab");
+            text.Append("\",\"pos\":[1.5,2]}");
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text.ToString()).ToList();
+            if (random.Next(20) == 0) bytes.Insert(random.Next(bytes.Count), (byte)random.Next(0x80, 0x100)); // broken UTF-8 now and then
+            var body = bytes.ToArray();
+            bool mayHold = TextInput.MayHoldRefusedText(body);
+            if (TextInput.Inspect(body) is TextInput.Verdict.Refused verdict)
+            {
+                refused++;
+                Assert.True(mayHold, $"refused ({verdict.Problem}) but not flagged: {text}");
+            }
+            if (mayHold) flagged++;
+        }
+        Assert.InRange(refused, 500, 5_000); // the table reaches the refusals it is about
+        Assert.InRange(flagged, refused, 5_000);
+        var run = System.Text.Encoding.UTF8.GetBytes(Ridgerun.Game.JsonMapper.ToJson(GhostRuns.Run(1200)));
+        Assert.False(TextInput.MayHoldRefusedText(run), "a plain run is flagged: every upload would be inspected token by token");
     }
 }

@@ -79,7 +79,7 @@ internal static partial class StorageEndpoints
     {
         // Checked and parsed as bytes: a long run's text would be one more large object for the collector.
         if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) return BadRun(logger, metrics, "not UTF-8 text");
-        if (TextInput.Inspect(bytes.Span) is TextInput.Verdict.Refused refused) return BadRun(logger, metrics, "a text holds " + refused.Problem);
+        if (TextInput.MayHoldRefusedText(bytes.Span) && TextInput.Inspect(bytes.Span) is TextInput.Verdict.Refused refused) return BadRun(logger, metrics, "a text holds " + refused.Problem);
         if (!SampledRunReader.TryRead(bytes.Span, out var run, out var problem)) return BadRun(logger, metrics, problem);
         // The samples' rented array goes back before the first wait: all the rest needs is the verdict and the chassis trail.
         RunVerdict verdict;

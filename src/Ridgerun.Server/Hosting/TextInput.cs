@@ -76,6 +76,17 @@ internal sealed class TextInput(RequestDelegate next, ILogger<TextInput> logger)
         return new Verdict.Fine();
     }
 
+    /// <summary>
+    /// Whether <see cref="Inspect"/> could refuse a text of the body. In well-formed UTF-8 only an
+    /// escape (<c>\u…</c>), DEL or a C1 control character (U+0080–U+009F, lead byte C2) can make a
+    /// text refused; a raw control character below U+0020 is not JSON at all. A body of none of these
+    /// bytes (a ghost run's 170 KB of numbers) needs no token-by-token inspection.
+    /// </summary>
+    internal static bool MayHoldRefusedText(ReadOnlySpan<byte> body) =>
+        !System.Text.Unicode.Utf8.IsValid(body) || body.IndexOfAny(RefusalBytes) >= 0;
+
+    private static readonly System.Buffers.SearchValues<byte> RefusalBytes = System.Buffers.SearchValues.Create([(byte)'\\', 0x7F, 0xC2]);
+
     private static bool IsPrintableAscii(ReadOnlySpan<byte> raw) => !raw.ContainsAnyExceptInRange((byte)0x20, (byte)0x7E);
 
     /// <summary>Why a text may not come in, or null when it may.</summary>
