@@ -248,7 +248,7 @@ internal static class ServerBench
         // Sent gzip-compressed, as the game's client sends them (compressed once here: that is the player's device's work).
         var runs = texts.AsParallel().ToDictionary(p => p.Key, p => GzipBytes.Compress(p.Value));
         Console.WriteLine($"{setup}: run uploads {texts.Values.Average(r => r.Length) / 1024:0} KiB of JSON, {runs.Values.Average(r => r.Length) / 1024:0} KiB gzip-compressed on the wire (1,200 samples of the game's race)");
-        var steps = new System.Collections.Concurrent.ConcurrentBag<(double finish, double upload, double save)>();
+        var steps = new System.Collections.Concurrent.ConcurrentBag<(double rivals, double finish, double upload, double save)>();
         // The server program's own processor time and garbage an exchange are printed beside (one standalone server):
         // steadier from run to run than the rate, which swings with the machine's load.
         var remote = backends is [{ server: null } one] ? one : null;
@@ -256,6 +256,7 @@ internal static class ServerBench
         {
             var (map, track) = tracks[Random.Shared.Next(tracks.Length)];
             var p = players[i];
+            long started = Stopwatch.GetTimestamp();
             await p.CallAsync<GetRivalsResponse>("getRivals", new GetRivalsRequest(map, track, 0)); // opens the race
             long t0 = Stopwatch.GetTimestamp();
             var finished = await p.CallAsync<GameFinishResponse>("gameFinished", new GameFinishRequest(p.Uid, map, track, Random.Shared.Next(0, 4), 1, 1));
@@ -265,11 +266,14 @@ internal static class ServerBench
             long t2 = Stopwatch.GetTimestamp();
             var saved = await p.CallAsync<SavePlayerPoolResponse>("savePlayerPool", new SavePlayerPoolRequest(slot));
             if (saved.status != 1) throw new InvalidOperationException("savePlayerPool refused: " + saved.message);
-            steps.Add((Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds));
+            steps.Add((Stopwatch.GetElapsedTime(started, t0).TotalMilliseconds, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds));
         }, remote);
-        static double Median(IEnumerable<double> values) => BenchBackend.Percentile(values.Order().ToList(), 0.5);
-        Console.WriteLine(FormattableString.Invariant(
-            $"{setup}: medians by step: gameFinished {Median(steps.Select(s => s.finish)):0.0} ms, upload {Median(steps.Select(s => s.upload)):0.0} ms, savePlayerPool {Median(steps.Select(s => s.save)):0.0} ms; {clientCpu:0} µs of this process's processor time an exchange"));
+        // The slowest exchanges' step: where a stall of whole exchanges shows first.
+        string By(double q) => FormattableString.Invariant(
+            $"getRivals {At(steps.Select(s => s.rivals), q):0.0} ms, gameFinished {At(steps.Select(s => s.finish), q):0.0} ms, upload {At(steps.Select(s => s.upload), q):0.0} ms, savePlayerPool {At(steps.Select(s => s.save), q):0.0} ms");
+        static double At(IEnumerable<double> values, double q) => BenchBackend.Percentile(values.Order().ToList(), q);
+        Console.WriteLine(FormattableString.Invariant($"{setup}: medians by step: {By(0.5)}; {clientCpu:0} µs of this process's processor time an exchange"));
+        Console.WriteLine($"{setup}: p99 by step: {By(0.99)}");
         return (setup, latencies.Count / seconds, BenchBackend.Percentile(latencies, 0.5), BenchBackend.Percentile(latencies, 0.99));
     }
 }
