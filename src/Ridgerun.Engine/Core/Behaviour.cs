@@ -10,6 +10,8 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool enableCalled;
+    /// <summary>In the engine's per-frame lists (a template's behaviours join them only if they ever activate).</summary>
+    internal bool listed;
 
     public bool enabled
     {

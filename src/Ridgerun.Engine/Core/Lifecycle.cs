@@ -55,7 +55,10 @@ internal sealed class Lifecycle
 
     internal void ComponentAdded(Component c)
     {
-        if (c is Behaviour b) Register(b);
+        // A template's behaviours never run (templates are only read and copied), so the per-frame
+        // lists, which live as long as the engine, do not take them: they would keep every template
+        // ever made reachable, and with it the pictures it was built over.
+        if (c is Behaviour b && !b.gameObject.isTemplate) Register(b);
         if (c.gameObject.activeInHierarchyFlag)
         {
             if (Building) pendingActivation.Add(c);
@@ -65,6 +68,7 @@ internal sealed class Lifecycle
 
     private void Register(Behaviour b)
     {
+        b.listed = true;
         var info = BehaviourInfo.For(b.GetType());
         if (info.fixedUpdate) fixedList.Add(b);
         if (info.update) updateList.Add(b);
@@ -146,6 +150,7 @@ internal sealed class Lifecycle
     {
         if (c is not Behaviour b || b.isDestroyed) return;
         if (!b.gameObject.activeInHierarchyFlag) return;
+        if (!b.listed) Register(b);
         if (!b.awoken)
         {
             b.awoken = true;

@@ -46,7 +46,10 @@ internal sealed class ResourceRegistry
     internal void RegisterAsset<T>(string path, Func<T> factory) where T : class
     {
         assets[path] = factory;
-        assetCache.Remove(path);
+        // A cached template may have been built over the asset loaded until now (a backdrop over
+        // its pictures, say): it would keep that copy alive beside the new one, so cached templates
+        // are built again, over the new assets, when next loaded.
+        if (assetCache.Remove(path)) templateCache.Clear();
     }
 
     internal bool Exists(string path) => templates.ContainsKey(path) || assets.ContainsKey(path);

@@ -79,6 +79,8 @@ internal sealed class SceneRegistry
     internal readonly Scene persistent = new("DontDestroyOnLoad") { isLoaded = true };
     internal Scene Active { get; private set; }
     internal event Action<Scene>? sceneLoaded;
+    /// <summary>Raised once a replaced scene's objects are destroyed, before the next scene is built.</summary>
+    internal event Action? sceneUnloaded;
 
     /// <summary>Where new root objects go: the active scene (or the one being built).</summary>
     internal Scene BuildTarget => Active;
@@ -180,6 +182,7 @@ internal sealed class SceneRegistry
         ctx.lifecycle.DestroyScene(old);
         old.DisposePhysics();
         old.isLoaded = false;
+        sceneUnloaded?.Invoke();
         var scene = new Scene(name);
         Active = scene;
         ctx.lifecycle.BeginBuild();

@@ -40,15 +40,37 @@ public sealed class EventSystem : Behaviour
 
     protected override void Awake()
     {
-        var ui = UiSystem.For(EngineContext.Current);
+        var ctx = EngineContext.Current;
+        var ui = UiSystem.For(ctx);
         if (ui.eventSystem && ui.eventSystem != this) { Destroy(gameObject); return; }
         ui.eventSystem = this;
+        ctx.scenes.sceneUnloaded += ForgetDestroyed;
     }
 
     protected override void OnDestroy()
     {
-        var ui = UiSystem.For(EngineContext.Current);
-        if (ui.eventSystem == this) ui.eventSystem = null;
+        var ctx = EngineContext.Current;
+        var ui = UiSystem.For(ctx);
+        if (ui.eventSystem != this) return;
+        ui.eventSystem = null;
+        ctx.scenes.sceneUnloaded -= ForgetDestroyed;
+    }
+
+    /// <summary>
+    /// Lets go of destroyed objects it still points at (the last press, drag, hover, selection):
+    /// nothing is sent to them any more, and this object outlives scenes, so through them it would
+    /// keep a replaced scene and its pictures reachable.
+    /// </summary>
+    internal void ForgetDestroyed()
+    {
+        if (selected is not null && selected.isDestroyed) selected = null;
+        hoverChain.RemoveAll(static go => go.isDestroyed);
+        var p = pointer;
+        if (p.pointerPress is not null && p.pointerPress.isDestroyed) p.pointerPress = null;
+        if (p.pointerDrag is not null && p.pointerDrag.isDestroyed) p.pointerDrag = null;
+        if (p.pointerEnter is not null && p.pointerEnter.isDestroyed) p.pointerEnter = null;
+        if (p.pointerPressRaycast.gameObject is { isDestroyed: true }) p.pointerPressRaycast = default;
+        if (p.pointerCurrentRaycast.gameObject is { isDestroyed: true }) p.pointerCurrentRaycast = default;
     }
 
     public void SetSelectedGameObject(GameObject? go)
@@ -69,6 +91,7 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update()
     {
+        ForgetDestroyed();
         var ui = UiSystem.For(EngineContext.Current);
         ui.Refresh();
         Process(ui);
