@@ -23,6 +23,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     internal readonly float padding;
     internal readonly uint textureId;
     internal readonly float atlasWidth, atlasHeight;
+    /// <summary>How the atlas is kept: one byte a texel where the GL can be told to sample it as premultiplied white.</summary>
+    internal readonly PixelFormat format;
     internal readonly string source;
 
     internal readonly record struct Glyph(float offsetX, float offsetY, float advance, float recX, float recY, float recW, float recH);
@@ -37,6 +39,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         textureId = font.Texture.Id;
         atlasWidth = font.Texture.Width;
         atlasHeight = font.Texture.Height;
+        format = font.Texture.Format;
         glyphs = new Glyph[font.GlyphCount];
         for (int i = 0; i < font.GlyphCount; i++)
         {
@@ -58,7 +61,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             var f = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
             if (f.GlyphCount > 0 && f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
-                var own = PremultipliedCopy(f.Texture, smooth: true);
+                var own = CoverageCopy(f.Texture, smooth: true);
                 Raylib.UnloadTexture(f.Texture);
                 f.Texture = own;
                 var atlas = new FontAtlas(f, true, path);
@@ -68,7 +71,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         // The built-in font stays Raylib's; we draw from our own premultiplied copy of its atlas.
         var builtIn = Raylib.GetFontDefault();
-        builtIn.Texture = PremultipliedCopy(builtIn.Texture, smooth: false);
+        builtIn.Texture = CoverageCopy(builtIn.Texture, smooth: false);
         return new FontAtlas(builtIn, false, "built-in") { ownTexture = builtIn.Texture };
     }
 
@@ -76,16 +79,29 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>
     /// The atlas premultiplied (white glyphs, coverage in alpha), to blend like every other texture.
-    /// Premultiplied white has every colour equal to the coverage, so the atlas is kept as grey and
-    /// alpha (sampled as grey, grey, grey, alpha): half the memory of RGBA for the same pixels.
+    /// Premultiplied white has every channel equal to the coverage, so the atlas keeps the coverage
+    /// alone, one byte a texel, and is sampled as (c, c, c, c); where the GL cannot be told so, as
+    /// grey and alpha (half the memory of RGBA for the same pixels).
     /// </summary>
-    private static RlTexture PremultipliedCopy(RlTexture source, bool smooth)
+    private static RlTexture CoverageCopy(RlTexture source, bool smooth)
     {
         var image = Raylib.LoadImageFromTexture(source);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
-        var pixels = new Span<byte>(image.Data, image.Width * image.Height * 2);
-        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = pixels[i + 1];
-        var t = Raylib.LoadTextureFromImage(image);
+        int width = image.Width, height = image.Height;
+        var pixels = new Span<byte>(image.Data, width * height * 2);
+        RlTexture t;
+        if (CoverageSampling.Available)
+        {
+            // Compacted in place: texel i's coverage (its alpha) moves to byte i.
+            for (int i = 0; i < width * height; i++) pixels[i] = pixels[2 * i + 1];
+            t = Upload(image.Data, width, height, PixelFormat.UncompressedGrayscale);
+            CoverageSampling.SampleCoverageEverywhere(t.Id);
+        }
+        else
+        {
+            for (int i = 0; i < pixels.Length; i += 2) pixels[i] = pixels[i + 1];
+            t = Upload(image.Data, width, height, PixelFormat.UncompressedGrayAlpha);
+        }
         Raylib.UnloadImage(image);
         if (smooth)
         {
@@ -95,6 +111,15 @@ internal sealed unsafe class FontAtlas : IDisposable
         else Raylib.SetTextureFilter(t, TextureFilter.Point);
         return t;
     }
+
+    private static RlTexture Upload(void* data, int width, int height, PixelFormat format) => new()
+    {
+        Id = Rlgl.LoadTexture(data, width, height, format, 1),
+        Width = width,
+        Height = height,
+        Mipmaps = 1,
+        Format = format,
+    };
 
     /// <summary>
     /// The glyphs' own bitmaps (a few megabytes), which the rasteriser leaves beside the atlas: text

@@ -53,6 +53,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     internal readonly string description;
 
     internal string fontSource => font.source;
+    internal PixelFormat fontFormat => font.format;
 
     public int width => Math.Max(1, Raylib.GetScreenWidth());
     public int height => Math.Max(1, Raylib.GetScreenHeight());
