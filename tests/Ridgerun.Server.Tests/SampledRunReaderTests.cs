@@ -84,6 +84,14 @@ public class SampledRunReaderTests
         { "nested too deep", Run(Two, ",\"deep\":" + new string('[', 70) + new string(']', 70)) },
         { "a key without a value", Run(Two).Replace("\"carId\":2", "\"carId\"") },
         { "a byte order mark", "\uFEFF" + Run(Two) },
+        { "a leading zero", Run(Sample(1).Replace("\"tick\":1", "\"tick\":01")) },
+        { "a leading zero in a number", Run(Sample(1).Replace("\"a\":12", "\"a\":012")) },
+        { "a number ending in its point", Run(Sample(1).Replace("\"a\":12", "\"a\":12.")) },
+        { "an exponent without digits", Run(Sample(1).Replace("\"a\":12", "\"a\":12e")) },
+        { "a plus sign", Run(Sample(1).Replace("\"a\":12", "\"a\":+12")) },
+        { "a point without a whole part", Run(Sample(1).Replace("\"a\":12", "\"a\":.5")) },
+        { "a tick with an exponent", Run(Sample(1).Replace("\"tick\":1", "\"tick\":1e0")) },
+        { "a name with a control character", Run(Two).Replace("Ann", "A\u0001n") },
         { "single quotes", Run(Two).Replace("\"FR\"", "'FR'") },
     };
 
@@ -124,6 +132,22 @@ public class SampledRunReaderTests
         var over = Encoding.UTF8.GetBytes(Of(GhostRunValidator.MaxSamples + 1));
         Assert.False(SampledRunReader.TryRead(over, out _, out var problem));
         Assert.Contains("samples, over", problem);
+    }
+
+    /// <summary>The layout the game writes is scanned in one pass, not read as general JSON, and gives the validator's run.</summary>
+    [Theory]
+    [InlineData("USA", 2, 1)]
+    [InlineData("JP", 2, 4)]
+    public void The_games_own_layout_is_scanned(string map, int track, int car)
+    {
+        var objects = RecordedRaces.Run(map, track, car);
+        objects.userName = "Lea";
+        objects.countryCode = "fr";
+        var bytes = Encoding.UTF8.GetBytes(JsonMapper.ToJson(objects));
+
+        using var scanned = CompactRunScanner.Read(bytes);
+        Assert.NotNull(scanned);
+        AssertSame(objects, scanned);
     }
 
     /// <summary>

@@ -26,8 +26,10 @@ internal static class SampledRunReader
         return true;
     }
 
-    /// <summary>The run when it is read here and sound, else null (undecided).</summary>
-    internal static SampledRun? ReadSound(ReadOnlySpan<byte> utf8Json)
+    /// <summary>The run when it is read here and sound, else null (undecided). The game's own layout is scanned, any other read as JSON.</summary>
+    internal static SampledRun? ReadSound(ReadOnlySpan<byte> utf8Json) => CompactRunScanner.Read(utf8Json) ?? ReadJson(utf8Json);
+
+    private static SampledRun? ReadJson(ReadOnlySpan<byte> utf8Json)
     {
         if (utf8Json.IsEmpty || utf8Json.Length > GhostRunValidator.MaxJsonChars) return null;
         // The options the game's mapper reads with: no comments, no trailing commas, depth 64.

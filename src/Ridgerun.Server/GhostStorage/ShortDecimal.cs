@@ -15,30 +15,43 @@ internal static class ShortDecimal
     private static readonly double[] Powers = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
 
     /// <summary>The float of <paramref name="number"/>, a valid JSON number; false when it is not one this reads.</summary>
-    public static bool TryParse(ReadOnlySpan<byte> number, out float value)
+    public static bool TryParse(ReadOnlySpan<byte> number, out float value) =>
+        TryRead(number, out value, out int length) && length == number.Length;
+
+    /// <summary>
+    /// The JSON number at the start of <paramref name="text"/>, exactly as JSON writes one (an optional
+    /// minus, 0 or digits without a leading 0, an optional fraction and exponent), and its length;
+    /// false when the text does not start with one, or with one this reads.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> text, out float value, out int length)
     {
         value = 0f;
         int i = 0, digits = 0, power = 0;
         long mantissa = 0;
-        bool negative = number.Length > 0 && number[0] == (byte)'-';
+        bool negative = text.Length > 0 && text[0] == (byte)'-';
         if (negative) i++;
-        for (; i < number.Length && IsDigit(number[i]); i++) Add(number[i], ref mantissa, ref digits);
-        if (i < number.Length && number[i] == (byte)'.')
-            for (i++; i < number.Length && IsDigit(number[i]); i++, power--) Add(number[i], ref mantissa, ref digits);
-        if (i < number.Length && (number[i] | 0x20) == (byte)'e')
+        if (i < text.Length && text[i] == (byte)'0') i++;
+        else if (i < text.Length && IsDigit(text[i]))
+            for (; i < text.Length && IsDigit(text[i]); i++) Add(text[i], ref mantissa, ref digits);
+        else { length = i; return false; }
+        if (i < text.Length && text[i] == (byte)'.')
+        {
+            if (++i == text.Length || !IsDigit(text[i])) { length = i; return false; }
+            for (; i < text.Length && IsDigit(text[i]); i++, power--) Add(text[i], ref mantissa, ref digits);
+        }
+        if (i < text.Length && (text[i] | 0x20) == (byte)'e')
         {
             i++;
-            bool down = number[i] == (byte)'-';
-            if (number[i] is (byte)'-' or (byte)'+') i++;
+            bool down = i < text.Length && text[i] == (byte)'-';
+            if (i < text.Length && text[i] is (byte)'-' or (byte)'+') i++;
+            if (i == text.Length || !IsDigit(text[i])) { length = i; return false; }
             int exponent = 0;
-            for (; i < number.Length; i++)
-            {
-                exponent = exponent * 10 + (number[i] - '0');
-                if (exponent > 1000) return false;
-            }
+            for (; i < text.Length && IsDigit(text[i]); i++)
+                if ((exponent = exponent * 10 + (text[i] - '0')) > 1000) { length = i; return false; }
             power += down ? -exponent : exponent;
         }
-        if (digits > MaxDigits || i != number.Length) return false;
+        length = i;
+        if (digits > MaxDigits) return false;
         if (mantissa == 0) { value = negative ? -0f : 0f; return true; }
         if (power < -MaxPower || power > MaxPower) return false;
         double exact = power < 0 ? mantissa / Powers[-power] : mantissa * Powers[power];
