@@ -20,7 +20,7 @@ internal sealed class WalCheckpointer(Database db, ILogger logger)
     /// every checkpoint is overtaken, so past this many frames one takes the writer's turn (what is
     /// left to copy by then is the last moments' frames).
     /// </summary>
-    internal const long LargeLogFrames = 2048;
+    internal const long LargeLogFrames = 16384;
 
     private long lastStarted = long.MinValue / 2;
     private int running, pending;
