@@ -169,8 +169,13 @@ internal static class SampledRunReader
     {
         1 => name[0] switch
         {
-            (byte)'x' => Key.X, (byte)'y' => Key.Y, (byte)'z' => Key.Z, (byte)'w' => Key.W,
-            (byte)'v' => Key.V, (byte)'a' => Key.A, _ => Key.Other,
+            (byte)'x' => Key.X,
+            (byte)'y' => Key.Y,
+            (byte)'z' => Key.Z,
+            (byte)'w' => Key.W,
+            (byte)'v' => Key.V,
+            (byte)'a' => Key.A,
+            _ => Key.Other,
         },
         3 => name.SequenceEqual("pos"u8) ? Key.Pos : name.SequenceEqual("rot"u8) ? Key.Rot : Key.Other,
         4 => name.SequenceEqual("tick"u8) ? Key.Tick : Key.Other,
