@@ -137,6 +137,12 @@ public abstract class SeedingTests(TestBackend backend)
         Assert.Equal(2, jobs.Count(j => (j.Map, j.Track) == ("USA", 3)));
         Assert.Equal(6, jobs.Count(j => (j.Map, j.Track) == ("UK", 2)));
         Assert.All(jobs.GroupBy(j => (j.Map, j.Track)), g => Assert.Equal(g.Count(), g.Select(j => j.Bot.Name).Distinct().Count()));
+        // The first map's thin tracks each get a run before any gets a second, and before any other map's.
+        var usa = jobs.TakeWhile(j => j.Map == "USA").ToList();
+        Assert.Equal(jobs.Count(j => j.Map == "USA"), usa.Count);
+        var firstRound = usa.Take(usa.Select(j => j.Track).Distinct().Count()).Select(j => j.Track).ToList();
+        Assert.Equal(firstRound.Distinct().Count(), firstRound.Count);
+        Assert.Contains(3, firstRound);
     }
 }
 

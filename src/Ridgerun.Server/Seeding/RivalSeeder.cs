@@ -144,19 +144,29 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         NativeHeap.Trim();
     }
 
-    /// <summary>The runs each thin track still needs: different bots per track, varied cars and seeds.</summary>
+    /// <summary>
+    /// The runs each thin track still needs: different bots per track, varied cars and seeds. A map's
+    /// tracks take turns (each track's first run, then each one's second, …) and maps come in the order
+    /// players reach them, so a new player's first race, run while seeding goes on, already meets rivals.
+    /// </summary>
     internal List<Job> Plan(IReadOnlyDictionary<(string Map, int Track), int> counts, int perTrack, Random random)
     {
         var jobs = new List<Job>();
         foreach (var map in MapCatalogue.Available(services.Options.Rules, null))
+        {
+            var tracks = new List<List<Job>>();
             foreach (var track in map.Tracks)
             {
                 if (TrackLoader.Find(map.Id, track) is null) continue;
                 int missing = perTrack - counts.GetValueOrDefault((map.Id, track));
                 if (missing <= 0) continue;
-                foreach (var bot in BotRoster.Draw(missing, random))
-                    jobs.Add(new Job(map.Id, track, map.NeedPoints, bot, random.Next(1, CarTemplates.Count + 1), random.Next(1, 1_000_000)));
+                tracks.Add(BotRoster.Draw(missing, random)
+                    .Select(bot => new Job(map.Id, track, map.NeedPoints, bot, random.Next(1, CarTemplates.Count + 1), random.Next(1, 1_000_000)))
+                    .ToList());
             }
+            for (int round = 0; tracks.Any(t => round < t.Count); round++)
+                jobs.AddRange(tracks.Where(t => round < t.Count).Select(t => t[round]));
+        }
         return jobs;
     }
 
