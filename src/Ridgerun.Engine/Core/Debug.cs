@@ -54,10 +54,16 @@ public sealed class StderrLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
     }
 }
 
-/// <summary>Appends log lines to a file; failures to write are swallowed so logging never breaks the game.</summary>
+/// <summary>
+/// Appends log lines to a file; failures to write are swallowed so logging never breaks the game.
+/// Lines written once it is closed are dropped: background work (the embedded backend's seeding)
+/// can still log while the game quits.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter? writer;
+    private readonly Lock gate = new();
+    private bool closed;
 
     public FileLogSink(string path)
     {
@@ -72,10 +78,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLine line)
     {
-        try { writer?.WriteLine(Debug.Format(line)); } catch (IOException) { }
+        lock (gate)
+        {
+            if (closed) return;
+            try { writer?.WriteLine(Debug.Format(line)); } catch (IOException) { }
+        }
     }
 
-    public void Dispose() => writer?.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            closed = true;
+            writer?.Dispose();
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory; tests read them.</summary>
