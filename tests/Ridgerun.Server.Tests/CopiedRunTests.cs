@@ -118,4 +118,22 @@ public class CopiedRunTests
 
         Assert.Empty(followed);
     }
+    /// <summary>
+    /// The steady drives the load tests race with, one per player: a thousand drivers on one track
+    /// must stay a thousand drives, or a load test's upload is refused as a copy of a rival's.
+    /// </summary>
+    [Fact]
+    public void A_thousand_steady_drivers_on_one_track_never_follow_one_another()
+    {
+        var trails = Enumerable.Range(0, 1000).Select(i => ChassisTrail.Of(SteadyRuns.Run("USA", 3, name: "Racer" + i).datas)).ToArray();
+
+        var followed = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, trails.Length, a =>
+        {
+            for (int b = a + 1; b < trails.Length; b++)
+                if (CopiedRun.Follows(trails[a], trails[b])) followed.Add($"Racer{a} ~ Racer{b}");
+        });
+
+        Assert.Empty(followed);
+    }
 }

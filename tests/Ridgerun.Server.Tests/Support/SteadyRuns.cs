@@ -7,8 +7,8 @@ namespace Ridgerun.Server.Tests;
 /// speed from the start line to the finish (lifted over the kill zones in its pits) after standing
 /// there for the countdown, sampled every 0.1 s, its velocities the steps it makes.
 /// For tests that need an upload the backend accepts, not a particular race. Each driver's name
-/// rocks the chassis its own way over the same steps (<see cref="Rocking"/>), so two players' runs
-/// are two drives, never copies of one another, and last the same.
+/// sets their own pace and rocks the chassis their own way (<see cref="Style"/>), so two players'
+/// runs are two drives, never copies of one another, and last about the same.
 /// </summary>
 internal static class SteadyRuns
 {
@@ -20,14 +20,19 @@ internal static class SteadyRuns
     {
         var t = TrackLoader.Find(map, track) ?? throw new ArgumentException($"no track {track} on map {map}");
         var run = new SaveData { savePeriot = Period, mapId = map, carId = car, userName = name, countryCode = "FR" };
-        var rocking = Rocking.Of(name);
-        float x = t.startX, y = PathY(t, x) + rocking.At(x);
+        // The steady glide's positions, a sample apart, from the start line to past the finish.
+        var steady = new List<float> { t.startX };
+        while (steady[^1] < t.finish) steady.Add(Advance(t, steady[^1], speed * Period));
+        var style = Style.Of(name, steady.Count - 1);
+        float x = t.startX, y = PathY(t, x) + style.Rocking(0f);
         // Held at the start by the countdown.
         for (int i = 0; i < CountdownSamples; i++) run.putPlayerData(Sample(i + 1, x, y, 0f, 0f, t));
-        while (x < t.finish)
+        for (int k = 1; k < steady.Count; k++)
         {
-            float next = Advance(t, x, speed * Period);
-            float ny = PathY(t, next) + rocking.At(next);
+            float at = Math.Clamp(style.Paced(k), 0f, steady.Count - 1);
+            int i = Math.Min((int)at, steady.Count - 2);
+            float next = steady[i] + (steady[i + 1] - steady[i]) * (at - i);
+            float ny = PathY(t, next) + style.Rocking(next - t.startX);
             run.putPlayerData(Sample(run.datas.Count + 1, next, ny, (next - x) / Period, (ny - y) / Period, t));
             (x, y) = (next, ny);
         }
@@ -36,27 +41,60 @@ internal static class SteadyRuns
 
     public static string Json(string map, int track, int car = 1, string name = "Ann") => JsonMapper.ToJson(Run(map, track, car, name));
 
-    /// <summary>A small swing of the ride height along the track, its wavelength and phase drawn from the driver's name.</summary>
-    private readonly record struct Rocking(float Wavenumber, float Phase)
+    /// <summary>
+    /// A driver's way along a track, drawn from their name: a pace that runs a little ahead of the
+    /// steady glide and falls back again (whole swings over the drive, so every driver's run lasts
+    /// exactly as long) and a small swing of the ride height. Chance near-matches are what this must
+    /// rule out: with one long ride wave a driver, a thousand drivers held pairs within the copy
+    /// check's tolerance, while the pace's swings put two drivers whole units apart unless each of
+    /// them nearly matches.
+    /// </summary>
+    private sealed class Style
     {
-        private const float Amplitude = 0.2f;
+        private const int PaceWaves = 3;
+        /// <summary>How far a swing of the pace runs ahead of the steady glide or behind it, in samples.</summary>
+        private const float PaceSwing = 0.8f;
+        private const int RideWaves = 4;
+        private const float RideSwing = 0.05f;
+        private readonly (float K, float Phase)[] pace = new (float, float)[PaceWaves], ride = new (float, float)[RideWaves];
 
-        public static Rocking Of(string name)
+        /// <param name="samples">The steady glide's samples from the start line to the finish.</param>
+        public static Style Of(string name, int samples)
         {
-            uint hash = 2166136261;
-            foreach (var ch in name) hash = (hash ^ ch) * 16777619;
-            // Mixed, so names one letter apart ("Driver1", "Driver2") rock in unrelated ways.
-            hash ^= hash >> 16;
-            hash *= 0x85ebca6b;
-            hash ^= hash >> 13;
-            hash *= 0xc2b2ae35;
-            hash ^= hash >> 16;
-            // Waves 40 to 200 units long: two drives part smoothly, as real ones do (a wobble of a few
-            // samples is the noise the copy check averages away).
-            return new Rocking(0.03f + 0.12f * (hash & 0xFFFF) / 65535f, (hash >> 16) / 65535f * 2f * MathF.PI);
+            // FNV-1a over the name, then a splitmix64 stream: names one letter apart ("Driver1",
+            // "Driver2") drive in unrelated ways.
+            ulong state = 14695981039346656037;
+            foreach (var ch in name) state = (state ^ ch) * 1099511628211;
+            var style = new Style();
+            // Three to twelve swings over the drive, fewer on a short one: slow enough that the car never runs backwards.
+            int most = Math.Clamp(samples / 20, 4, 13);
+            for (int i = 0; i < PaceWaves; i++)
+                style.pace[i] = (2f * MathF.PI * (3 + (int)(Next(ref state) * (most - 3))) / samples, Next(ref state) * 2f * MathF.PI);
+            // Ride waves 25 to 125 units long: longer than the copy check's smoothing.
+            for (int i = 0; i < RideWaves; i++) style.ride[i] = (0.05f + 0.2f * Next(ref state), Next(ref state) * 2f * MathF.PI);
+            return style;
         }
 
-        public float At(float x) => Amplitude * MathF.Sin(Wavenumber * x + Phase);
+        /// <summary>Where along the steady glide, in its samples, the driver is at sample <paramref name="k"/> of the drive.</summary>
+        public float Paced(int k) => k + PaceSwing * (Sum(pace, k) - Sum(pace, 0f));
+
+        /// <summary>The ride height's swing <paramref name="along"/> units past the start.</summary>
+        public float Rocking(float along) => RideSwing * Sum(ride, along);
+
+        private static float Sum((float K, float Phase)[] waves, float along)
+        {
+            float sum = 0f;
+            foreach (var (k, phase) in waves) sum += MathF.Sin(k * along + phase);
+            return sum;
+        }
+
+        private static float Next(ref ulong state)
+        {
+            ulong z = state += 0x9E3779B97F4A7C15;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EB;
+            return (float)((z ^ (z >> 31)) >> 40) / (1 << 24);
+        }
     }
 
     /// <summary>The ride height over the ground, raised smoothly over each kill zone so the chassis clears its box.</summary>
