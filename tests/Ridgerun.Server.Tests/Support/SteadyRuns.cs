@@ -20,19 +20,25 @@ internal static class SteadyRuns
     {
         var t = TrackLoader.Find(map, track) ?? throw new ArgumentException($"no track {track} on map {map}");
         var run = new SaveData { savePeriot = Period, mapId = map, carId = car, userName = name, countryCode = "FR" };
-        // The steady glide's positions, a sample apart, from the start line to past the finish.
-        var steady = new List<float> { t.startX };
-        while (steady[^1] < t.finish) steady.Add(Advance(t, steady[^1], speed * Period));
+        // The steady glide's points, a sample apart, from the start line to past the finish.
+        var steady = new List<(float X, float Y)> { (t.startX, PathY(t, t.startX)) };
+        while (steady[^1].X < t.finish)
+        {
+            float ahead = Advance(t, steady[^1].X, speed * Period);
+            steady.Add((ahead, PathY(t, ahead)));
+        }
         var style = Style.Of(name, steady.Count - 1);
-        float x = t.startX, y = PathY(t, x) + style.Rocking(0f);
+        float x = t.startX, y = steady[0].Y + style.Rocking(0f);
         // Held at the start by the countdown.
         for (int i = 0; i < CountdownSamples; i++) run.putPlayerData(Sample(i + 1, x, y, 0f, 0f, t));
         for (int k = 1; k < steady.Count; k++)
         {
+            // Between two of the glide's points along the line that joins them, as the glide's own steps go.
             float at = Math.Clamp(style.Paced(k), 0f, steady.Count - 1);
             int i = Math.Min((int)at, steady.Count - 2);
-            float next = steady[i] + (steady[i + 1] - steady[i]) * (at - i);
-            float ny = PathY(t, next) + style.Rocking(next - t.startX);
+            float f = at - i;
+            float next = steady[i].X + (steady[i + 1].X - steady[i].X) * f;
+            float ny = steady[i].Y + (steady[i + 1].Y - steady[i].Y) * f + style.Rocking(next - t.startX);
             run.putPlayerData(Sample(run.datas.Count + 1, next, ny, (next - x) / Period, (ny - y) / Period, t));
             (x, y) = (next, ny);
         }
@@ -52,11 +58,14 @@ internal static class SteadyRuns
     private sealed class Style
     {
         private const int PaceWaves = 3;
-        /// <summary>How far a swing of the pace runs ahead of the steady glide or behind it, in samples.</summary>
-        private const float PaceSwing = 0.8f;
+        /// <summary>How far a swing of the pace may run ahead of the steady glide or behind it, in samples.</summary>
+        private const float MostPaceSwing = 0.8f;
+        /// <summary>The most the pace may exceed the steady speed by, a share of it: the backend refuses a car faster than its top speed.</summary>
+        private const float MostSpeedUp = 0.15f;
         private const int RideWaves = 4;
         private const float RideSwing = 0.05f;
         private readonly (float K, float Phase)[] pace = new (float, float)[PaceWaves], ride = new (float, float)[RideWaves];
+        private float paceSwing;
 
         /// <param name="samples">The steady glide's samples from the start line to the finish.</param>
         public static Style Of(string name, int samples)
@@ -66,17 +75,19 @@ internal static class SteadyRuns
             ulong state = 14695981039346656037;
             foreach (var ch in name) state = (state ^ ch) * 1099511628211;
             var style = new Style();
-            // Three to twelve swings over the drive, fewer on a short one: slow enough that the car never runs backwards.
+            // Three to twelve swings over the drive, fewer on a short one.
             int most = Math.Clamp(samples / 20, 4, 13);
             for (int i = 0; i < PaceWaves; i++)
                 style.pace[i] = (2f * MathF.PI * (3 + (int)(Next(ref state) * (most - 3))) / samples, Next(ref state) * 2f * MathF.PI);
+            // The pace's speed-up is the swing times the sum of the waves' wavenumbers at most.
+            style.paceSwing = MathF.Min(MostPaceSwing, MostSpeedUp / style.pace.Sum(w => w.K));
             // Ride waves 25 to 125 units long: longer than the copy check's smoothing.
             for (int i = 0; i < RideWaves; i++) style.ride[i] = (0.05f + 0.2f * Next(ref state), Next(ref state) * 2f * MathF.PI);
             return style;
         }
 
         /// <summary>Where along the steady glide, in its samples, the driver is at sample <paramref name="k"/> of the drive.</summary>
-        public float Paced(int k) => k + PaceSwing * (Sum(pace, k) - Sum(pace, 0f));
+        public float Paced(int k) => k + paceSwing * (Sum(pace, k) - Sum(pace, 0f));
 
         /// <summary>The ride height's swing <paramref name="along"/> units past the start.</summary>
         public float Rocking(float along) => RideSwing * Sum(ride, along);
