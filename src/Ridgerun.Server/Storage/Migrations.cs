@@ -268,6 +268,11 @@ internal static class Migrations
         new(19, "chassis trails of stored runs", d => $"""
             ALTER TABLE ghost_runs ADD COLUMN run_trail {d.BlobColumn} NULL;
             """),
+        // Every paid race adds its points to its tournament only while no member's prize was paid:
+        // that look is one seek into the few paid members instead of a pass over the whole table.
+        new(20, "paid tournament members", _ => """
+            CREATE INDEX tournament_members_paid ON tournament_members (tournament_id) WHERE reward_paid = 1;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>
