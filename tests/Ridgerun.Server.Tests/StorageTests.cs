@@ -80,6 +80,45 @@ public abstract class StorageTests(TestBackend backend)
         Assert.Equal(1L, await db.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM ghost_runs")));
         await dialect.DisposeAsync();
     }
+
+    /// <summary>
+    /// A database from when every paid race wrote a report row too: the rows of races the races table
+    /// holds as settled are read from those races once, older rows stay, and later settlements count.
+    /// </summary>
+    [SkippableFact]
+    public async Task Report_rows_of_settled_races_are_read_from_the_races_once_and_older_rows_stay()
+    {
+        Skip.If(backend.Unavailable is not null, backend.Unavailable);
+        var options = new BackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-test-" + Guid.NewGuid().ToString("N")) };
+        backend.UseFreshDatabase(options);
+        SqlDialect dialect = options.ConnectionString is { } cs ? new PostgresDialect(cs) : new SqliteDialect(Path.Combine(options.DataDirectory, "ridgerun.db"));
+        await dialect.PrepareAsync();
+        var db = new Database(dialect, NullLogger<Database>.Instance);
+        var clock = new ManualClock();
+        await Migrations.ApplyAsync(db, clock, NullLogger.Instance, Migrations.Steps.Where(s => s.Version < 21).ToList());
+        await db.InTransactionAsync(async (c, tx) =>
+        {
+            // p's race at 100 was settled (its report row mirrors it), its race at 200 still waits,
+            // and its report at 50 and q's at 70 are older than the races table.
+            await c.ExecuteAsync("""
+                INSERT INTO races (player_id, map_name, track_id, rivals, state, opened_at, reported_at, claimed_place, paid_place, car_id, paid_reward, file_name)
+                VALUES ('p', 'USA', 2, '', 2, 90, 100, 0, 1, 3, 40, 'a'), ('p', 'USA', 2, '', 1, 190, 200, 0, -1, 3, 0, 'b')
+                """, transaction: tx);
+            await c.ExecuteAsync("""
+                INSERT INTO race_reports (player_id, map_name, track_id, place, car_id, earned_gem, earned_star, created_at)
+                VALUES ('p', 'USA', 2, 1, 3, 40, 40, 100), ('p', 'ITALY', 1, 0, 1, 25, 25, 50), ('q', 'USA', 2, 2, 1, 5, 5, 70)
+                """, transaction: tx);
+            return 0;
+        });
+
+        await Migrations.ApplyAsync(db, clock, NullLogger.Instance);
+        await db.InTransactionAsync((c, tx) => c.ExecuteAsync("UPDATE races SET state = 2, paid_place = 3, paid_reward = 10 WHERE file_name = 'b'", transaction: tx));
+
+        var reports = (await db.ReadAsync(c => c.QueryAsync<(string, string, long, long, long, long)>(
+            "SELECT player_id, map_name, place, earned_gem, earned_star, created_at FROM race_reports ORDER BY player_id, created_at"))).ToList();
+        Assert.Equal([("p", "ITALY", 0L, 25L, 25L, 50L), ("p", "USA", 1L, 40L, 40L, 100L), ("p", "USA", 3L, 10L, 10L, 200L), ("q", "USA", 2L, 5L, 5L, 70L)], reports);
+        await dialect.DisposeAsync();
+    }
 }
 
 public sealed class SqliteStorageTests() : StorageTests(new SqliteBackend());

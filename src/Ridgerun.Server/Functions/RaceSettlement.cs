@@ -62,7 +62,7 @@ internal static class RaceSettlement
         if (await s.Races.SettleAsync(c, tx, race.Id, place, reward) is not { } doubled) return Outcome.NoRace;
         await s.Players.PayRaceAsync(c, tx, uid, reward);
         if (doubled) await s.Players.PayRaceAgainAsync(c, tx, uid, reward);
-        await s.RaceReports.AddAsync(c, tx, uid, race.MapName, race.TrackId, place, race.CarId, reward, race.ReportedAt);
+        // The settled race is the record of the paid race (read as race_reports).
         // The race counts in the tournament it was reported in only while that one still runs:
         // a run arriving after the end pays the player but leaves the final table alone.
         await s.Tournaments.AddPointsAsync(c, tx, race.TournamentId, uid, reward, now);

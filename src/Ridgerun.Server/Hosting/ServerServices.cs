@@ -14,7 +14,6 @@ internal sealed class ServerServices
         Rivals = new RivalIndex(db, options.Pool);
         Trims = new TrackTrims(db);
         Pools = new PoolRepository(options.Pool, Rivals, db.Dialect, Trims);
-        RaceReports = new RaceReportRepository();
         Races = new RaceRepository(db.Dialect);
         OpenRaces = OpenRaceWriter.Of(db, Races, Pools, raceLogger);
         AdImpressions = new AdImpressionRepository(db.Dialect);
@@ -32,7 +31,6 @@ internal sealed class ServerServices
     public PoolRepository Pools { get; }
     public RivalIndex Rivals { get; }
     public TrackTrims Trims { get; }
-    public RaceReportRepository RaceReports { get; }
     public RaceRepository Races { get; }
     public OpenRaceWriter OpenRaces { get; }
     public RivalCopies RivalCopies { get; } = new();

@@ -273,6 +273,21 @@ internal static class Migrations
         new(20, "paid tournament members", _ => """
             CREATE INDEX tournament_members_paid ON tournament_members (tournament_id) WHERE reward_paid = 1;
             """),
+        // A settled race holds everything its report row held (player, track, place, car, reward,
+        // time), so the settlement no longer writes a second row: race_reports reads the settled
+        // races, and the rows written before (of races no settled race holds) stay beside them.
+        new(21, "paid races read from the settled races", _ => $"""
+            ALTER TABLE race_reports RENAME TO race_reports_before;
+            DELETE FROM race_reports_before WHERE EXISTS (
+                SELECT 1 FROM races r WHERE r.player_id = race_reports_before.player_id AND r.state = {(int)RaceState.Settled}
+                  AND r.reported_at = race_reports_before.created_at AND r.map_name = race_reports_before.map_name
+                  AND r.track_id = race_reports_before.track_id);
+            CREATE VIEW race_reports AS
+                SELECT player_id, map_name, track_id, place, car_id, earned_gem, earned_star, doubled, created_at FROM race_reports_before
+                UNION ALL
+                SELECT player_id, map_name, track_id, paid_place, car_id, paid_reward, paid_reward, doubled, reported_at FROM races
+                WHERE state = {(int)RaceState.Settled};
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>
