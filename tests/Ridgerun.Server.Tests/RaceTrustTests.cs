@@ -84,6 +84,34 @@ public abstract class RaceTrustTests(TestBackend backend)
         Assert.Equal((before.diamond, before.point, before.playCount), (after.diamond, after.point, after.playCount));
     }
 
+    /// <summary>
+    /// A report refused once its player's report was already stamped (a race reported too soon, a
+    /// report on a track without a race) leaves nothing behind: the race stays open for its true
+    /// report, no slot is reserved, and the refused report does not count as the player's last one.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("sooner than the track's minimum")]
+    [InlineData("on a track without a race")]
+    public async Task A_report_refused_after_its_player_was_stamped_leaves_the_race_open_and_the_player_free(string refused)
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.Rules.MinSecondsBetweenRaces = 15);
+        using var client = await server.NewPlayerAsync();
+        var minimum = RaceVerdict.MinimumMillis(server.Options.Rules, "USA", 2, 0);
+        await SearchAsync(client);
+        long? early = refused == "on a track without a race" ? null : minimum - 2000L;
+        server.Clock.Advance(TimeSpan.FromMilliseconds(early ?? minimum));
+        var first = await ReportOnlyAsync(client, 0, track: early is null ? 3 : 2);
+        server.Clock.Advance(TimeSpan.FromSeconds(3));
+        var slots = await server.Db.ReadAsync(c => Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM player_pools WHERE player_id = @uid", new { uid = client.Uid }));
+
+        var onTime = await ReportOnlyAsync(client, 0);
+
+        Assert.Equal((0, early is null ? RaceFunctions.NoOpenRace : RaceFunctions.TooSoon), (first.status, first.message));
+        Assert.Equal(0L, slots);
+        Assert.Equal((1, ""), (onTime.status, onTime.message));
+        Assert.NotNull(onTime.playerPool);
+    }
+
     [SkippableFact]
     public async Task The_reward_waits_for_the_run_and_is_paid_once_when_it_arrives()
     {

@@ -44,30 +44,42 @@ internal static class RaceFunctions
             await s.Players.ReachedMapAsync(c, call.Uid, map.Id),
             await s.Players.OwnsCarAsync(c, call.Uid, request.carId),
             await s.Pools.FastestFinishAsync(c, null, map.Id, request.trackId)));
-        var (answer, reward, tournamentId) = await s.Db.InTransactionAsync(async (c, tx) =>
+        var minimum = RaceVerdict.MinimumMillis(call.Rules, map.Id, request.trackId, fastest);
+        // Named before the turn: the race names its run's slot in the statement that reports it.
+        var fileName = PoolRepository.NewFileName();
+        GameFinishResponse answer;
+        int reward;
+        string tournamentId;
+        try
         {
-            var player = await s.Players.GetAsync(c, call.Uid, tx);
-            if (player is null) return (Refusal.Of<GameFinishResponse>(Refusal.NoPlayer), 0, "");
-            if (!reached) return (Refusal.Of<GameFinishResponse>(LockedMap), 0, "");
-            if (!owns) return (Refusal.Of<GameFinishResponse>(NotYourCar), 0, "");
-            if (player.LastRaceAt > 0 && call.Now - player.LastRaceAt < call.Rules.MinSecondsBetweenRaces * 1000L)
-                return (Refusal.Of<GameFinishResponse>(TooFast), 0, "");
+            (answer, reward, tournamentId) = await s.Db.InTransactionAsync(async (c, tx) =>
+            {
+                if (!reached || !owns)
+                    return (Refusal.Of<GameFinishResponse>(await s.Players.GetAsync(c, call.Uid, tx) is null ? Refusal.NoPlayer : !reached ? LockedMap : NotYourCar), 0, "");
+                // The player's report is stamped in the statement that reads it; a report refused
+                // after that point is rolled back whole (RolledBack), stamp and all.
+                var player = await s.Players.StampRaceReportAsync(c, tx, call.Uid, call.Now, call.Rules.MinSecondsBetweenRaces * 1000L);
+                if (player is null)
+                    return (Refusal.Of<GameFinishResponse>(await s.Players.GetAsync(c, call.Uid, tx) is null ? Refusal.NoPlayer : TooFast), 0, "");
 
-            var race = await s.Races.NewestOpenAsync(c, tx, call.Uid, map.Id, request.trackId, call.Now - call.Rules.RaceOpenMinutes * 60_000L);
-            if (race is null) return (Refuse(call, NoOpenRace, "no open race"), 0, "");
-            if (call.Now - race.OpenedAt < RaceVerdict.MinimumMillis(call.Rules, map.Id, request.trackId, fastest))
-                return (Refuse(call, TooSoon, $"{call.Now - race.OpenedAt} ms after the rival search"), 0, "");
+                var reward = Reward(call.Rules, request.rank, player.Point);
+                var race = await s.Races.ReportNewestOpenAsync(c, tx, call.Uid, map.Id, request.trackId, call.Now - call.Rules.RaceOpenMinutes * 60_000L,
+                    request.rank, request.carId, player.Point, player.TournamentId, fileName, call.Now);
+                if (race is null) throw new RolledBack(Refuse(call, NoOpenRace, "no open race"));
+                if (call.Now - race.OpenedAt < minimum)
+                    throw new RolledBack(Refuse(call, TooSoon, $"{call.Now - race.OpenedAt} ms after the rival search"));
 
-            var reward = Reward(call.Rules, request.rank, player.Point);
-            var keeper = new PlayerRow { Id = player.Id, UserName = player.UserName, Country = player.Country, Point = player.Point + reward };
-            // Without a slot for its run the race could not be paid: it is refused and stays open.
-            if (await s.Pools.ReserveAsync(c, tx, keeper, map.Id, request.trackId, request.carId, isPrivate: request.needSave != 1, call.Now) is not { } slot)
-                return (Refuse(call, PoolFull, "no unpublished slot left"), 0, "");
-            if (!await s.Races.ReportAsync(c, tx, call.Uid, race.Id, request.rank, request.carId, player.Point, player.TournamentId, slot.fileName!, call.Now))
-                return (Refuse(call, NoOpenRace, "race reported twice"), 0, "");
-            await s.Players.StampRaceReportAsync(c, tx, call.Uid, call.Now);
-            return (Refusal.Done(new GameFinishResponse { playerPool = slot, earnedStar = reward, earnedGem = reward }), reward, player.TournamentId);
-        });
+                var keeper = new PlayerRow { Id = call.Uid, UserName = player.UserName, Country = player.Country, Point = player.Point + reward };
+                // Without a slot for its run the race could not be paid: it is refused and stays open.
+                if (await s.Pools.ReserveAsync(c, tx, keeper, map.Id, request.trackId, request.carId, isPrivate: request.needSave != 1, call.Now, fileName) is not { } slot)
+                    throw new RolledBack(Refuse(call, PoolFull, "no unpublished slot left"));
+                return (Refusal.Done(new GameFinishResponse { playerPool = slot, earnedStar = reward, earnedGem = reward }), reward, player.TournamentId);
+            });
+        }
+        catch (RolledBack refused)
+        {
+            return refused.Answer;
+        }
         if (answer.status != 1) return answer;
 
         // The tournament as it stands once this race's run is in (the run follows this answer),
@@ -76,6 +88,12 @@ internal static class RaceFunctions
         if (tournament?.isValid == true && tournament.users?.FirstOrDefault(u => u.userId == call.Uid) is { } me) me.point += reward;
         answer.tournament = tournament;
         return answer;
+    }
+
+    /// <summary>A refusal found after the report's first write: thrown so that the transaction rolls back whole.</summary>
+    private sealed class RolledBack(GameFinishResponse answer) : Exception(answer.message)
+    {
+        public GameFinishResponse Answer { get; } = answer;
     }
 
     private static GameFinishResponse Refuse(FunctionCall call, string message, string why)

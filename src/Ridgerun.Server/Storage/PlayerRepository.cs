@@ -115,9 +115,26 @@ internal sealed class PlayerRepository(SqlDialect dialect)
     public Task<int> FillMissingCountryAsync(DbConnection c, DbTransaction tx, string id, string country) =>
         c.ExecuteKeptAsync("UPDATE players SET country = @country WHERE id = @id AND country = 'none'", new { id, country }, tx);
 
-    /// <summary>Notes when the player last reported a race.</summary>
-    public Task StampRaceReportAsync(DbConnection c, DbTransaction tx, string id, long now) =>
-        c.ExecuteKeptAsync("UPDATE players SET last_race_at = @now WHERE id = @id", new { id, now }, tx);
+    /// <summary>What a race report reads of its player.</summary>
+    internal sealed class Reporter
+    {
+        public string UserName { get; set; } = "";
+        public string Country { get; set; } = "";
+        public int Point { get; set; }
+        public string TournamentId { get; set; } = "";
+    }
+
+    /// <summary>
+    /// Notes that the player reports a race now, unless its last report was less than
+    /// <paramref name="gapMillis"/> ago, and reads what the report needs of it; null when there is
+    /// no such player or it reported too recently (nothing changed then).
+    /// </summary>
+    public Task<Reporter?> StampRaceReportAsync(DbConnection c, DbTransaction tx, string id, long now, long gapMillis) =>
+        c.QuerySingleOrDefaultKeptAsync<Reporter?>("""
+            UPDATE players SET last_race_at = @now
+            WHERE id = @id AND (last_race_at = 0 OR @now - last_race_at >= @gapMillis)
+            RETURNING user_name, country, point, tournament_id
+            """, new { id, now, gapMillis }, tx);
 
     /// <summary>Pays a settled race: the reward in diamonds and as many points, one more race played.</summary>
     public Task PayRaceAsync(DbConnection c, DbTransaction tx, string id, int reward) =>

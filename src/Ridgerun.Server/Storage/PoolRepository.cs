@@ -73,7 +73,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// as many as are allowed. A private slot (the player does not want the run kept) still takes
     /// the run, to back the race's place, but is never published.
     /// </summary>
-    public async Task<PlayerPool?> ReserveAsync(DbConnection c, DbTransaction tx, PlayerRow player, string mapName, int trackId, int carId, bool isPrivate, long now)
+    public async Task<PlayerPool?> ReserveAsync(DbConnection c, DbTransaction tx, PlayerRow player, string mapName, int trackId, int carId, bool isPrivate, long now, string? fileName = null)
     {
         // Slots whose run never arrived or was never published are dropped after the upload window (here and by
         // the sweeper), and a player holds only a few unpublished ones at a time: nothing piles up unseen.
@@ -93,7 +93,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             userName = player.UserName,
             country = player.Country,
             point = player.Point,
-            fileName = NewFileName(),
+            fileName = fileName ?? NewFileName(),
             mapName = mapName,
             trackId = trackId,
             randomId = RandomNumberGenerator.GetInt32(1, int.MaxValue),

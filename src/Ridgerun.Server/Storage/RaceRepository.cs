@@ -99,20 +99,32 @@ internal sealed class RaceRepository(SqlDialect dialect)
             + dialect.ForUpdate,
             new { playerId, mapName, trackId, since, RaceState.Open }, tx);
 
-    /// <summary>
-    /// Marks the race reported with its claim; false when another report took it first. The
-    /// player's other open races end with it: a player drives one race at a time, so searches
-    /// made before this race was over can no longer be reported (one run cannot pay several).
-    /// </summary>
-    public async Task<bool> ReportAsync(DbConnection c, DbTransaction tx, string playerId, long id, int place, int carId, int tierPoint, string tournamentId, string fileName, long now)
+    /// <summary>What the report of a race reads of it.</summary>
+    internal sealed class ReportedRace
     {
-        if (await c.ExecuteKeptAsync("""
+        public long Id { get; set; }
+        public long OpenedAt { get; set; }
+    }
+
+    /// <summary>
+    /// Reports the caller's newest open race on the track opened after <paramref name="since"/> with
+    /// its claim, in one statement (a race another report took first is not found); null when there
+    /// is none. The player's other open races end with it: a player drives one race at a time, so
+    /// searches made before this race was over can no longer be reported (one run cannot pay several).
+    /// </summary>
+    public async Task<ReportedRace?> ReportNewestOpenAsync(DbConnection c, DbTransaction tx, string playerId, string mapName, int trackId, long since,
+        int place, int carId, int tierPoint, string tournamentId, string fileName, long now)
+    {
+        var race = await c.QuerySingleOrDefaultKeptAsync<ReportedRace?>("""
             UPDATE races SET state = @Reported, reported_at = @now, claimed_place = @place, car_id = @carId,
                 tier_point = @tierPoint, tournament_id = @tournamentId, file_name = @fileName
-            WHERE id = @id AND state = @Open
-            """, new { id, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported, RaceState.Open }, tx) != 1) return false;
-        await c.ExecuteKeptAsync("DELETE FROM races WHERE player_id = @playerId AND state = @Open", new { playerId, RaceState.Open }, tx);
-        return true;
+            WHERE id = (SELECT id FROM races WHERE player_id = @playerId AND state = @Open AND map_name = @mapName AND track_id = @trackId
+                AND opened_at >= @since ORDER BY id DESC LIMIT 1) AND state = @Open
+            RETURNING id, opened_at
+            """, new { playerId, mapName, trackId, since, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported, RaceState.Open }, tx);
+        if (race is not null)
+            await c.ExecuteKeptAsync("DELETE FROM races WHERE player_id = @playerId AND state = @Open", new { playerId, RaceState.Open }, tx);
+        return race;
     }
 
     /// <summary>
