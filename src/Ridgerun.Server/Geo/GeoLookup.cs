@@ -1,6 +1,4 @@
 using System.Net;
-using MaxMind.GeoIP2;
-using MaxMind.GeoIP2.Exceptions;
 using Microsoft.Extensions.Logging;
 
 namespace Ridgerun.Server;
@@ -14,22 +12,18 @@ namespace Ridgerun.Server;
 /// </summary>
 internal sealed class GeoLookup : IDisposable
 {
-    private readonly DatabaseReader? reader;
+    private readonly CountryDatabase? database;
     private readonly string? fallback;
 
     public GeoLookup(BackendOptions options, ILogger<GeoLookup> logger)
     {
         fallback = Region(options.Geo.DefaultCountry);
         if (options.Geo.DatabasePath is not { Length: > 0 } path) return;
-        try
-        {
-            reader = new DatabaseReader(path, MaxMind.Db.FileAccessMode.Memory);
-            logger.LogInformation("Country lookup: {Type} database", reader.Metadata.DatabaseType);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or MaxMind.Db.InvalidDatabaseException)
-        {
-            logger.LogError("Country lookup database could not be opened ({Type}); callers get the region they state or {Fallback}", error.GetType().Name, fallback ?? "none");
-        }
+        database = CountryDatabase.Open(path, out var error);
+        if (database is not null)
+            logger.LogInformation("Country lookup: {Type} database", database.Type);
+        else
+            logger.LogError("Country lookup database could not be opened ({Type}); callers get the region they state or {Fallback}", error, fallback ?? "none");
     }
 
     public string? CountryOf(IPAddress? address, string? clientRegion = null, string? acceptLanguage = null) =>
@@ -57,21 +51,10 @@ internal sealed class GeoLookup : IDisposable
 
     private string? FromDatabase(IPAddress? address)
     {
-        if (reader is null || address is null) return null;
+        if (database is null || address is null) return null;
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
-        try
-        {
-            // Country and City databases both answer the country; the reader refuses the wrong call for a type.
-            var iso = reader.Metadata.DatabaseType.Contains("City", StringComparison.OrdinalIgnoreCase)
-                ? (reader.TryCity(address, out var city) ? city?.Country.IsoCode : null)
-                : (reader.TryCountry(address, out var country) ? country?.Country.IsoCode : null);
-            return Region(iso);
-        }
-        catch (Exception error) when (error is GeoIP2Exception or MaxMind.Db.InvalidDatabaseException or InvalidOperationException)
-        {
-            return null;
-        }
+        return Region(database.IsoCodeOf(address));
     }
 
-    public void Dispose() => reader?.Dispose();
+    public void Dispose() => database?.Dispose();
 }

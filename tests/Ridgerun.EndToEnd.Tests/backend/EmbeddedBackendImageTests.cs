@@ -5,7 +5,7 @@ namespace Ridgerun.EndToEnd.Tests;
 
 /// <summary>
 /// The game's own backend serves the game and nothing else: the libraries of what it leaves off
-/// (metrics, the API document, PostgreSQL) are never mapped into the game's process.
+/// (metrics, the API document, PostgreSQL, a country database) are never mapped into the game's process.
 /// </summary>
 public sealed class EmbeddedBackendImageTests
 {
@@ -38,7 +38,8 @@ public sealed class EmbeddedBackendImageTests
             Assert.Contains("Ridgerun.Server.dll", mapped); // the backend does run in this process
             Assert.Contains("Microsoft.Data.Sqlite.dll", mapped);
             foreach (var left in new[] { "OpenTelemetry.dll", "OpenTelemetry.Exporter.Prometheus.AspNetCore.dll", "Microsoft.OpenApi.dll",
-                "Microsoft.AspNetCore.OpenApi.dll", "Microsoft.AspNetCore.Mvc.Core.dll", "Microsoft.AspNetCore.Mvc.ApiExplorer.dll", "Npgsql.dll" })
+                "Microsoft.AspNetCore.OpenApi.dll", "Microsoft.AspNetCore.Mvc.Core.dll", "Microsoft.AspNetCore.Mvc.ApiExplorer.dll", "Npgsql.dll",
+                "MaxMind.GeoIP2.dll", "MaxMind.Db.dll" })
                 Assert.DoesNotContain(left, mapped);
         }
         finally
