@@ -33,6 +33,13 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         public long ContentBytes { get; set; }
     }
 
+    /// <summary>
+    /// The published state, written into the statements as a literal: SQLite weighs a parameter compared with a
+    /// partial index's condition (<c>state = 2</c>, <c>state &lt;&gt; 2</c>) by its bound value, and then compiles the
+    /// statement again every time it is given values; on the writer's kept statements that was most of their cost.
+    /// </summary>
+    private const int Published = (int)PoolState.Published;
+
     private Task LockAsync(DbConnection c, DbTransaction tx, string key) => dialect?.LockAsync(c, tx, key) ?? Task.CompletedTask;
 
     internal sealed class PoolRow
@@ -78,7 +85,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         // Slots whose run never arrived or was never published are dropped after the upload window (here and by
         // the sweeper), and a player holds only a few unpublished ones at a time: nothing piles up unseen.
         // The state as a literal, for the partial index of unpublished slots.
-        await c.ExecuteKeptAsync(DropStaleOfPlayerSql, new { player.Id, before = now - UploadWindowMillis, keep = Math.Max(0, settings.MaxUnpublishedPerPlayer - 1) }, tx);
+        await c.ExecuteKeptAsync(DropStaleOfPlayerSql, new { player.Id, before = now - UploadWindowMillis }, tx);
         // The count of all unpublished slots takes turns only near the cap (see NearCapCalls), so
         // races far from it are not serialised while the cap still holds.
         var unpublished = await UnpublishedAsync(c, tx);
@@ -146,10 +153,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         var dropped = new List<string>();
         if (held + bytes > settings.MaxStoredBytesPerPlayer)
         {
-            var oldestFirst = await c.QueryKeptAsync<StoredRow>("""
-                SELECT file_name, content_bytes FROM player_pools WHERE player_id = @playerId AND state = @Published
-                ORDER BY published_at, file_name
-                """, new { playerId, PoolState.Published }, tx);
+            var oldestFirst = await c.QueryKeptAsync<StoredRow>(OldestPublishedSql, new { playerId }, tx);
             foreach (var row in oldestFirst)
             {
                 if (held + bytes <= settings.MaxStoredBytesPerPlayer) break;
@@ -171,9 +175,16 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         return UploadOutcome.Stored;
     }
 
-    private static readonly string DropStaleOfPlayerSql = $"""
-        DELETE FROM player_pools WHERE player_id = @Id AND state <> {(int)PoolState.Published} AND (created_at < @before OR file_name NOT IN (
-            SELECT file_name FROM player_pools WHERE player_id = @Id AND state <> {(int)PoolState.Published} ORDER BY created_at DESC, file_name LIMIT @keep))
+    private static readonly string OldestPublishedSql = $"""
+        SELECT file_name, content_bytes FROM player_pools WHERE player_id = @playerId AND state = {Published}
+        ORDER BY published_at, file_name
+        """;
+
+    // The count kept a literal too: SQLite compiles a statement whose LIMIT is a parameter again every time it is given values.
+    private string DropStaleOfPlayerSql => field ??= $"""
+        DELETE FROM player_pools WHERE player_id = @Id AND state <> {Published} AND (created_at < @before OR file_name NOT IN (
+            SELECT file_name FROM player_pools WHERE player_id = @Id AND state <> {Published} ORDER BY created_at DESC, file_name
+            LIMIT {Math.Max(0, settings.MaxUnpublishedPerPlayer - 1)}))
         """;
 
     /// <summary>
@@ -194,7 +205,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// <summary>Deletes the unpublished slots reserved before <paramref name="before"/>, with whatever was uploaded into them.</summary>
     public Task<int> DropStaleAsync(DbConnection c, DbTransaction tx, long before) =>
         // The state as a literal: the index of unpublished slots is partial (an index for "state <> 2" is not used for "state <> @value").
-        c.ExecuteKeptAsync($"DELETE FROM player_pools WHERE state <> {(int)PoolState.Published} AND created_at < @before", new { before }, tx);
+        c.ExecuteKeptAsync($"DELETE FROM player_pools WHERE state <> {Published} AND created_at < @before", new { before }, tx);
 
     /// <summary>A stored run: gzip bytes, or the text of a run stored before runs were compressed.</summary>
     internal sealed class StoredRun
@@ -214,8 +225,10 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// <summary>The fastest finish of a published run of the track, or 0 when none is known.</summary>
     public async Task<long> FastestFinishAsync(DbConnection c, DbTransaction? tx, string mapName, int trackId) =>
         await c.ExecuteScalarKeptAsync<long?>(
-            "SELECT MIN(finish_ms) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND finish_ms > 0",
-            new { mapName, trackId, PoolState.Published }, tx) ?? 0;
+            FastestFinishSql, new { mapName, trackId }, tx) ?? 0;
+
+    private static readonly string FastestFinishSql =
+        $"SELECT MIN(finish_ms) FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = {Published} AND finish_ms > 0";
 
     /// <summary>The stored run of any slot (runs stored before finish times were kept need theirs read once).</summary>
     public Task<StoredRun?> StoredRunAsync(DbConnection c, DbTransaction? tx, string fileName) =>
@@ -232,8 +245,9 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
 
     /// <summary>Deletes the caller's unpublished slot with its run (a run refused for its race).</summary>
     public Task<int> DiscardAsync(DbConnection c, DbTransaction tx, string fileName, string playerId) =>
-        c.ExecuteKeptAsync("DELETE FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state <> @Published",
-            new { fileName, playerId, PoolState.Published }, tx);
+        c.ExecuteKeptAsync(DiscardSql, new { fileName, playerId }, tx);
+
+    private static readonly string DiscardSql = $"DELETE FROM player_pools WHERE file_name = @fileName AND player_id = @playerId AND state <> {Published}";
 
     /// <summary>A run's stored chassis trail, or for a run stored without one its stored run (<see cref="RivalTrailsAsync"/>).</summary>
     internal sealed class TrailRow
@@ -263,13 +277,16 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// <summary>The file name of another player's published run of the track with that fingerprint, or null.</summary>
     public Task<string?> OthersWithFingerprintAsync(DbConnection c, string playerId, string mapName, int trackId, string runHash) =>
         c.QueryFirstOrDefaultAsync<string?>(
-            "SELECT file_name FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND run_hash = @runHash AND state = @Published AND player_id <> @playerId LIMIT 1",
-            new { playerId, mapName, trackId, runHash, PoolState.Published });
+            OthersWithFingerprintSql, new { playerId, mapName, trackId, runHash });
+
+    private static readonly string OthersWithFingerprintSql =
+        $"SELECT file_name FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND run_hash = @runHash AND state = {Published} AND player_id <> @playerId LIMIT 1";
 
     /// <summary>The stored run of a published slot.</summary>
     public Task<StoredRun?> PublishedRunAsync(DbConnection c, string fileName) =>
-        c.QuerySingleOrDefaultKeptAsync<StoredRun?>(StoredRunSql + " WHERE p.file_name = @fileName AND p.state = @Published",
-            new { fileName, PoolState.Published });
+        c.QuerySingleOrDefaultKeptAsync<StoredRun?>(PublishedRunSql, new { fileName });
+
+    private static readonly string PublishedRunSql = $"{StoredRunSql} WHERE p.file_name = @fileName AND p.state = {Published}";
 
     /// <summary>The state of the caller's slot, or null when the caller has no slot by that name.</summary>
     public Task<PoolState?> StateAsync(DbConnection c, string fileName, string playerId, DbTransaction? tx = null) =>
@@ -304,7 +321,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         // the writer one statement; only one that does not is read again to say why.
         var row = await c.QuerySingleOrDefaultKeptAsync<PoolRow>(PublishSql, new
         {
-            fileName, playerId, now, dayStart, PoolState.Published, PoolState.Uploaded,
+            fileName, playerId, now, dayStart,
             maxByPlayer = settings.MaxPublishedPerPlayerPerTrackPerDay, maxByAddress = settings.MaxPublishedPerAddressPerTrackPerDay,
         }, tx);
         if (row is not null)
@@ -312,7 +329,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             await PublishedAsync(c, tx, row);
             return PublishOutcome.Published;
         }
-        var slot = await c.QuerySingleOrDefaultKeptAsync<UploadedRow>(WhyNotPublishedSql, new { fileName, playerId, PoolState.Uploaded, PoolState.Published, dayStart }, tx);
+        var slot = await c.QuerySingleOrDefaultKeptAsync<UploadedRow>(WhyNotPublishedSql, new { fileName, playerId, dayStart }, tx);
         if (slot is null) return PublishOutcome.NotUploaded;
         if (slot.Private != 0) return PublishOutcome.Private;
         if (slot.ByPlayer >= settings.MaxPublishedPerPlayerPerTrackPerDay) return PublishOutcome.PlayerLimit;
@@ -320,28 +337,29 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         return PublishOutcome.NotUploaded;
     }
 
+    // States as literals (see Published): a publish compiled again each time spent twice as long compiling as running.
     private static readonly string PublishSql = $"""
-        UPDATE player_pools SET state = @Published, published_at = @now
-        WHERE file_name = @fileName AND player_id = @playerId AND state = @Uploaded AND private = 0
+        UPDATE player_pools SET state = {Published}, published_at = @now
+        WHERE file_name = @fileName AND player_id = @playerId AND state = {(int)PoolState.Uploaded} AND private = 0
             AND ({ByPlayerSql("player_pools")}) < @maxByPlayer AND ({ByAddressSql("player_pools")}) < @maxByAddress
         RETURNING file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, published_at, finish_ms
         """;
 
     private static readonly string WhyNotPublishedSql = $"""
         SELECT p.private, ({ByPlayerSql("p")}) AS by_player, ({ByAddressSql("p")}) AS by_address
-        FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId AND p.state = @Uploaded
+        FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId AND p.state = {(int)PoolState.Uploaded}
         """;
 
     /// <summary>The runs of the track the slot's player published since the UTC day began.</summary>
     private static string ByPlayerSql(string slot) => $"""
         SELECT COUNT(*) FROM player_pools q WHERE q.player_id = {slot}.player_id AND q.map_name = {slot}.map_name AND q.track_id = {slot}.track_id
-            AND q.state = @Published AND q.published_at >= @dayStart
+            AND q.state = {Published} AND q.published_at >= @dayStart
         """;
 
-    /// <summary>The same for the slot's network address (an empty one counts nothing); the state a literal for the partial index.</summary>
+    /// <summary>The same for the slot's network address (an empty one counts nothing).</summary>
     private static string ByAddressSql(string slot) => $"""
         SELECT CASE WHEN {slot}.address = '' THEN 0 ELSE (SELECT COUNT(*) FROM player_pools q WHERE q.address = {slot}.address AND q.map_name = {slot}.map_name
-            AND q.track_id = {slot}.track_id AND q.state = {(int)PoolState.Published} AND q.published_at >= @dayStart) END
+            AND q.track_id = {slot}.track_id AND q.state = {Published} AND q.published_at >= @dayStart) END
         """;
 
     /// <summary>Adds a run of the server's own autopilot straight into the published pool, marked with the recording that made it (1 or more).</summary>
@@ -406,21 +424,19 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     /// <summary>Published runs per map and track.</summary>
     public async Task<Dictionary<(string Map, int Track), int>> PublishedCountsAsync(DbConnection c) =>
         (await c.QueryKeptAsync<(string MapName, int TrackId, long Count)>(
-            "SELECT map_name, track_id, COUNT(*) FROM player_pools WHERE state = @Published GROUP BY map_name, track_id",
-            new { PoolState.Published }))
+            $"SELECT map_name, track_id, COUNT(*) FROM player_pools WHERE state = {Published} GROUP BY map_name, track_id"))
         .ToDictionary(r => (r.MapName, r.TrackId), r => (int)r.Count);
 
     /// <summary>The fingerprints of the published runs that have one, by track.</summary>
     public async Task<IEnumerable<(string Map, int Track, string Fingerprint)>> PublishedFingerprintsAsync(DbConnection c) =>
         await c.QueryAsync<(string, int, string)>(
-            "SELECT map_name, track_id, run_hash FROM player_pools WHERE state = @Published AND run_hash IS NOT NULL",
-            new { PoolState.Published });
+            $"SELECT map_name, track_id, run_hash FROM player_pools WHERE state = {Published} AND run_hash IS NOT NULL");
 
     public async Task<bool> DropUnpublishedAsync(DbConnection c, DbTransaction tx, string fileName, string playerId, string mapName, int trackId) =>
-        await c.ExecuteKeptAsync("""
+        await c.ExecuteKeptAsync($"""
             DELETE FROM player_pools
-            WHERE file_name = @fileName AND player_id = @playerId AND map_name = @mapName AND track_id = @trackId AND state <> @Published
-            """, new { fileName, playerId, mapName, trackId, PoolState.Published }, tx) == 1;
+            WHERE file_name = @fileName AND player_id = @playerId AND map_name = @mapName AND track_id = @trackId AND state <> {Published}
+            """, new { fileName, playerId, mapName, trackId }, tx) == 1;
 
     /// <summary>
     /// Up to <paramref name="count"/> published runs of the track by other players, near the
@@ -453,8 +469,8 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
     private static RivalChoice.Candidate Describe(PoolRow r) => new(r.PlayerId, r.Point, r.FileName);
 
     private static async Task<IReadOnlyList<PoolRow>> RowsAsync(DbConnection c, string callerId, string mapName, int trackId, long low, long high) =>
-        (await c.QueryKeptAsync<PoolRow>("""
+        (await c.QueryKeptAsync<PoolRow>($"""
             SELECT file_name, player_id, user_name, country, point, map_name, track_id, random_id, car_id, finish_ms
-            FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = @Published AND point BETWEEN @low AND @high AND player_id <> @callerId
-            """, new { callerId, mapName, trackId, PoolState.Published, low, high })).ToList();
+            FROM player_pools WHERE map_name = @mapName AND track_id = @trackId AND state = {Published} AND point BETWEEN @low AND @high AND player_id <> @callerId
+            """, new { callerId, mapName, trackId, low, high })).ToList();
 }
