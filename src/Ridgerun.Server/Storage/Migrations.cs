@@ -288,6 +288,17 @@ internal static class Migrations
                 SELECT player_id, map_name, track_id, paid_place, car_id, paid_reward, paid_reward, doubled, reported_at FROM races
                 WHERE state = {(int)RaceState.Settled};
             """),
+        // A race's row is written three times (opened, reported, settled) and a settled one stays:
+        // each index holds only the races it is looked for in, so that a report moves it out of one
+        // and into two small ones and a settlement changes no index. Open races are looked for by
+        // player and track, races waiting for their run by slot, reported ones by player and time.
+        new(22, "races indexed by what is looked for", _ => $"""
+            DROP INDEX races_player;
+            DROP INDEX races_file;
+            CREATE INDEX races_open ON races (player_id, map_name, track_id) WHERE state = {(int)RaceState.Open};
+            CREATE INDEX races_file ON races (file_name) WHERE file_name <> '';
+            CREATE INDEX races_reported ON races (player_id, reported_at) WHERE reported_at > 0;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

@@ -46,6 +46,10 @@ internal sealed class RaceRow
 /// </summary>
 internal sealed class RaceRepository(SqlDialect dialect)
 {
+    // The open state as a literal: the index of open races holds only them (schema step 22), and
+    // a database uses a partial index only for a statement that names its condition.
+    private const int OpenState = (int)RaceState.Open;
+
     /// <summary>Open races a player keeps; a search beyond them drops the oldest.</summary>
     public const int MaxOpenPerPlayer = 5;
 
@@ -65,9 +69,9 @@ internal sealed class RaceRepository(SqlDialect dialect)
             DELETE FROM races WHERE id IN (
                 SELECT id FROM (
                     SELECT id, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY id DESC) AS newer
-                    FROM races WHERE player_id IN (SELECT j.p FROM {dialect.JsonRows("@opened", "p TEXT")}) AND state = @Open) ranked
+                    FROM races WHERE player_id IN (SELECT j.p FROM {dialect.JsonRows("@opened", "p TEXT")}) AND state = {OpenState}) ranked
                 WHERE newer > @keep)
-            """, new { opened = rows, RaceState.Open, keep = MaxOpenPerPlayer }, tx);
+            """, new { opened = rows, keep = MaxOpenPerPlayer }, tx);
     }
 
     private static string AsJson(IReadOnlyList<OpenedRace> opened)
@@ -95,9 +99,9 @@ internal sealed class RaceRepository(SqlDialect dialect)
     /// <summary>The caller's newest open race on the track opened after <paramref name="since"/>, locked for the report.</summary>
     public Task<RaceRow?> NewestOpenAsync(DbConnection c, DbTransaction tx, string playerId, string mapName, int trackId, long since) =>
         c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
-            "SELECT * FROM races WHERE player_id = @playerId AND state = @Open AND map_name = @mapName AND track_id = @trackId AND opened_at >= @since ORDER BY id DESC LIMIT 1"
+            $"SELECT * FROM races WHERE player_id = @playerId AND state = {OpenState} AND map_name = @mapName AND track_id = @trackId AND opened_at >= @since ORDER BY id DESC LIMIT 1"
             + dialect.ForUpdate,
-            new { playerId, mapName, trackId, since, RaceState.Open }, tx);
+            new { playerId, mapName, trackId, since }, tx);
 
     /// <summary>What the report of a race reads of it.</summary>
     internal sealed class ReportedRace
@@ -115,15 +119,15 @@ internal sealed class RaceRepository(SqlDialect dialect)
     public async Task<ReportedRace?> ReportNewestOpenAsync(DbConnection c, DbTransaction tx, string playerId, string mapName, int trackId, long since,
         int place, int carId, int tierPoint, string tournamentId, string fileName, long now)
     {
-        var race = await c.QuerySingleOrDefaultKeptAsync<ReportedRace?>("""
+        var race = await c.QuerySingleOrDefaultKeptAsync<ReportedRace?>($"""
             UPDATE races SET state = @Reported, reported_at = @now, claimed_place = @place, car_id = @carId,
                 tier_point = @tierPoint, tournament_id = @tournamentId, file_name = @fileName
-            WHERE id = (SELECT id FROM races WHERE player_id = @playerId AND state = @Open AND map_name = @mapName AND track_id = @trackId
-                AND opened_at >= @since ORDER BY id DESC LIMIT 1) AND state = @Open
+            WHERE id = (SELECT id FROM races WHERE player_id = @playerId AND state = {OpenState} AND map_name = @mapName AND track_id = @trackId
+                AND opened_at >= @since ORDER BY id DESC LIMIT 1) AND state = {OpenState}
             RETURNING id, opened_at
-            """, new { playerId, mapName, trackId, since, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported, RaceState.Open }, tx);
+            """, new { playerId, mapName, trackId, since, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported }, tx);
         if (race is not null)
-            await c.ExecuteKeptAsync("DELETE FROM races WHERE player_id = @playerId AND state = @Open", new { playerId, RaceState.Open }, tx);
+            await c.ExecuteKeptAsync($"DELETE FROM races WHERE player_id = @playerId AND state = {OpenState}", new { playerId }, tx);
         return race;
     }
 
@@ -134,7 +138,7 @@ internal sealed class RaceRepository(SqlDialect dialect)
     /// </summary>
     public Task<RaceRow?> AwaitingRunAsync(DbConnection c, string playerId, string fileName) =>
         c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
-            "SELECT * FROM races WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
+            "SELECT * FROM races WHERE file_name = @fileName AND file_name <> '' AND player_id = @playerId AND state = @Reported",
             new { playerId, fileName, RaceState.Reported });
 
     /// <summary>
@@ -149,13 +153,13 @@ internal sealed class RaceRepository(SqlDialect dialect)
 
     /// <summary>Ends a reported race without pay (its run was withdrawn or refused).</summary>
     public Task<int> ForfeitAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
-        c.ExecuteKeptAsync("UPDATE races SET state = @Forfeited WHERE player_id = @playerId AND file_name = @fileName AND state = @Reported",
+        c.ExecuteKeptAsync("UPDATE races SET state = @Forfeited WHERE file_name = @fileName AND file_name <> '' AND player_id = @playerId AND state = @Reported",
             new { playerId, fileName, RaceState.Forfeited, RaceState.Reported }, tx);
 
     /// <summary>The player's latest reported race (settled or waiting for its run), or null before the first.</summary>
     public Task<RaceRow?> LatestReportedAsync(DbConnection c, DbTransaction tx, string playerId) =>
         c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
-            "SELECT * FROM races WHERE player_id = @playerId AND state IN (@Reported, @Settled) ORDER BY reported_at DESC, id DESC LIMIT 1" + dialect.ForUpdate,
+            "SELECT * FROM races WHERE player_id = @playerId AND reported_at > 0 AND state IN (@Reported, @Settled) ORDER BY reported_at DESC, id DESC LIMIT 1" + dialect.ForUpdate,
             new { playerId, RaceState.Reported, RaceState.Settled }, tx);
 
     /// <summary>Marks the race's reward doubled; false when it already was.</summary>
