@@ -41,16 +41,67 @@ public sealed class WriterStatementTests
             }
             Assert.Equal(1, (await pools.PublishedCountsAsync(c))[("USA", 2)]);
 
-            // Every statement compiled on the connection, with the times SQLite compiled it again.
-            var recompiled = new List<string>();
-            for (var statement = raw.sqlite3_next_stmt(c.Handle, null); statement is not null; statement = raw.sqlite3_next_stmt(c.Handle, statement))
-            {
-                var again = raw.sqlite3_stmt_status(statement, SQLITE_STMTSTATUS_REPREPARE, 0);
-                if (again > 0) recompiled.Add($"{again}x {raw.sqlite3_sql(statement).utf8_to_string()}");
-            }
             Assert.True(KeptStatements.CountOn(c) >= 8, $"{KeptStatements.CountOn(c)} statements kept");
-            Assert.True(recompiled.Count == 0, "compiled again:\n" + string.Join("\n", recompiled));
+            AssertNoneCompiledAgain(c);
         }
         finally { KeptStatements.Forget(c); }
+    }
+
+    [Fact]
+    public async Task The_statements_of_a_races_life_compile_once_on_a_kept_connection()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var s = server.Service<ServerServices>();
+        using var client = await server.NewPlayerAsync();
+        var tournamentId = (await client.MeAsync()).tournamentID ?? "";
+        var now = server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var c = new SqliteConnection($"Data Source={Path.Combine(server.Options.DataDirectory!, "ridgerun.db")};Pooling=False");
+        await c.OpenAsync();
+        c.Handle!.enable_sqlite3_next_stmt(true);
+        KeptStatements.Keep(c);
+        try
+        {
+            // Opened, reported, settled (and doubled), or reported and forfeited: each statement on races,
+            // the player and its tournament runs in every round with values of its own.
+            for (int round = 0; round < 4; round++)
+            {
+                var at = now + round * 100_000L;
+                var fileName = PoolRepository.NewFileName();
+                await using (var report = await c.BeginTransactionAsync())
+                {
+                    await s.Races.OpenAllAsync(c, report, [new OpenedRace(client.Uid, "USA", 2, "", at), new OpenedRace("other-" + round, "USA", 3, "", at)]);
+                    var player = await s.Players.StampRaceReportAsync(c, report, client.Uid, at, 1000);
+                    Assert.NotNull(await s.Races.ReportNewestOpenAsync(c, report, client.Uid, "USA", 2, at - 1, round % 4, 1, player!.Point, tournamentId, fileName, at + 1));
+                    await report.CommitAsync();
+                }
+                var waiting = await s.Races.AwaitingRunAsync(c, client.Uid, fileName);
+                await using var tx = await c.BeginTransactionAsync();
+                if (round % 2 == 0)
+                {
+                    Assert.NotNull(await s.Races.SettleAsync(c, tx, waiting!.Id, round % 4, 10 + round));
+                    await s.Players.PayRaceAsync(c, tx, client.Uid, 10 + round);
+                    await s.Tournaments.AddPointsAsync(c, tx, tournamentId, client.Uid, 10 + round, at + 2);
+                    var latest = await s.Races.LatestReportedAsync(c, tx, client.Uid);
+                    Assert.True(await s.Races.MarkDoubledAsync(c, tx, latest!.Id));
+                    await s.Players.PayRaceAgainAsync(c, tx, client.Uid, 10 + round);
+                }
+                else Assert.Equal(1, await s.Races.ForfeitAsync(c, tx, client.Uid, fileName));
+                await tx.CommitAsync();
+            }
+            AssertNoneCompiledAgain(c);
+        }
+        finally { KeptStatements.Forget(c); }
+    }
+
+    /// <summary>Every statement compiled on the connection, with the times SQLite compiled it again: none.</summary>
+    private static void AssertNoneCompiledAgain(SqliteConnection c)
+    {
+        var recompiled = new List<string>();
+        for (var statement = raw.sqlite3_next_stmt(c.Handle, null); statement is not null; statement = raw.sqlite3_next_stmt(c.Handle, statement))
+        {
+            var again = raw.sqlite3_stmt_status(statement, SQLITE_STMTSTATUS_REPREPARE, 0);
+            if (again > 0) recompiled.Add($"{again}x {raw.sqlite3_sql(statement).utf8_to_string()}");
+        }
+        Assert.True(recompiled.Count == 0, "compiled again:\n" + string.Join("\n", recompiled));
     }
 }

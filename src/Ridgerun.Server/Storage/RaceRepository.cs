@@ -46,9 +46,10 @@ internal sealed class RaceRow
 /// </summary>
 internal sealed class RaceRepository(SqlDialect dialect)
 {
-    // The open state as a literal: the index of open races holds only them (schema step 22), and
-    // a database uses a partial index only for a statement that names its condition.
-    private const int OpenState = (int)RaceState.Open;
+    // States as literals: the index of open races holds only them (schema step 22), a database uses
+    // a partial index only for a statement that names its condition, and SQLite compiles a kept
+    // statement again at every run when it compares a parameter with a partial index's condition.
+    private const int OpenState = (int)RaceState.Open, ReportedState = (int)RaceState.Reported, SettledState = (int)RaceState.Settled;
 
     /// <summary>Open races a player keeps; a search beyond them drops the oldest.</summary>
     public const int MaxOpenPerPlayer = 5;
@@ -63,8 +64,8 @@ internal sealed class RaceRepository(SqlDialect dialect)
         var rows = AsJson(opened);
         await c.ExecuteKeptAsync($"""
             INSERT INTO races (player_id, map_name, track_id, rivals, state, opened_at)
-            SELECT j.p, j.m, j.t, j.r, @Open, j.o FROM {dialect.JsonRows("@opened", "p TEXT, m TEXT, t INTEGER, r TEXT, o BIGINT")}
-            """, new { opened = rows, RaceState.Open }, tx);
+            SELECT j.p, j.m, j.t, j.r, {OpenState}, j.o FROM {dialect.JsonRows("@opened", "p TEXT, m TEXT, t INTEGER, r TEXT, o BIGINT")}
+            """, new { opened = rows }, tx);
         await c.ExecuteKeptAsync($"""
             DELETE FROM races WHERE id IN (
                 SELECT id FROM (
@@ -120,12 +121,12 @@ internal sealed class RaceRepository(SqlDialect dialect)
         int place, int carId, int tierPoint, string tournamentId, string fileName, long now)
     {
         var race = await c.QuerySingleOrDefaultKeptAsync<ReportedRace?>($"""
-            UPDATE races SET state = @Reported, reported_at = @now, claimed_place = @place, car_id = @carId,
+            UPDATE races SET state = {ReportedState}, reported_at = @now, claimed_place = @place, car_id = @carId,
                 tier_point = @tierPoint, tournament_id = @tournamentId, file_name = @fileName
             WHERE id = (SELECT id FROM races WHERE player_id = @playerId AND state = {OpenState} AND map_name = @mapName AND track_id = @trackId
                 AND opened_at >= @since ORDER BY id DESC LIMIT 1) AND state = {OpenState}
             RETURNING id, opened_at
-            """, new { playerId, mapName, trackId, since, place, carId, tierPoint, tournamentId, fileName, now, RaceState.Reported }, tx);
+            """, new { playerId, mapName, trackId, since, place, carId, tierPoint, tournamentId, fileName, now }, tx);
         if (race is not null)
             await c.ExecuteKeptAsync($"DELETE FROM races WHERE player_id = @playerId AND state = {OpenState}", new { playerId }, tx);
         return race;
@@ -138,8 +139,8 @@ internal sealed class RaceRepository(SqlDialect dialect)
     /// </summary>
     public Task<RaceRow?> AwaitingRunAsync(DbConnection c, string playerId, string fileName) =>
         c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
-            "SELECT * FROM races WHERE file_name = @fileName AND file_name <> '' AND player_id = @playerId AND state = @Reported",
-            new { playerId, fileName, RaceState.Reported });
+            $"SELECT * FROM races WHERE file_name = @fileName AND file_name <> '' AND player_id = @playerId AND state = {ReportedState}",
+            new { playerId, fileName });
 
     /// <summary>
     /// Settles a reported race with the place and reward paid and says whether its reward was
@@ -148,19 +149,19 @@ internal sealed class RaceRepository(SqlDialect dialect)
     /// </summary>
     public async Task<bool?> SettleAsync(DbConnection c, DbTransaction tx, long id, int place, int reward) =>
         await c.QuerySingleOrDefaultKeptAsync<int?>(
-            "UPDATE races SET state = @Settled, paid_place = @place, paid_reward = @reward WHERE id = @id AND state = @Reported RETURNING doubled",
-            new { id, place, reward, RaceState.Settled, RaceState.Reported }, tx) is { } doubled ? doubled != 0 : null;
+            $"UPDATE races SET state = {SettledState}, paid_place = @place, paid_reward = @reward WHERE id = @id AND state = {ReportedState} RETURNING doubled",
+            new { id, place, reward }, tx) is { } doubled ? doubled != 0 : null;
 
     /// <summary>Ends a reported race without pay (its run was withdrawn or refused).</summary>
     public Task<int> ForfeitAsync(DbConnection c, DbTransaction tx, string playerId, string fileName) =>
-        c.ExecuteKeptAsync("UPDATE races SET state = @Forfeited WHERE file_name = @fileName AND file_name <> '' AND player_id = @playerId AND state = @Reported",
-            new { playerId, fileName, RaceState.Forfeited, RaceState.Reported }, tx);
+        c.ExecuteKeptAsync($"UPDATE races SET state = {(int)RaceState.Forfeited} WHERE file_name = @fileName AND file_name <> '' AND player_id = @playerId AND state = {ReportedState}",
+            new { playerId, fileName }, tx);
 
     /// <summary>The player's latest reported race (settled or waiting for its run), or null before the first.</summary>
     public Task<RaceRow?> LatestReportedAsync(DbConnection c, DbTransaction tx, string playerId) =>
         c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
-            "SELECT * FROM races WHERE player_id = @playerId AND reported_at > 0 AND state IN (@Reported, @Settled) ORDER BY reported_at DESC, id DESC LIMIT 1" + dialect.ForUpdate,
-            new { playerId, RaceState.Reported, RaceState.Settled }, tx);
+            $"SELECT * FROM races WHERE player_id = @playerId AND reported_at > 0 AND state IN ({ReportedState}, {SettledState}) ORDER BY reported_at DESC, id DESC LIMIT 1" + dialect.ForUpdate,
+            new { playerId }, tx);
 
     /// <summary>Marks the race's reward doubled; false when it already was.</summary>
     public async Task<bool> MarkDoubledAsync(DbConnection c, DbTransaction tx, long id) =>
