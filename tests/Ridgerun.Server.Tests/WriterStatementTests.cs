@@ -104,4 +104,15 @@ public sealed class WriterStatementTests
         }
         Assert.True(recompiled.Count == 0, "compiled again:\n" + string.Join("\n", recompiled));
     }
+
+    [Fact]
+    public async Task The_uploads_quota_read_sums_a_players_bytes_from_an_index_alone()
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        await using var c = await server.Db.OpenAsync();
+        var plan = await Dapper.SqlMapper.QueryAsync<(long Id, long Parent, long Unused, string Detail)>(c, "EXPLAIN QUERY PLAN " + PoolRepository.FillTargetSql,
+            new { fileName = "f", playerId = "p" });
+        var sum = Assert.Single(plan, step => step.Detail.StartsWith("SEARCH q ", StringComparison.Ordinal)).Detail;
+        Assert.Contains("COVERING INDEX", sum);
+    }
 }

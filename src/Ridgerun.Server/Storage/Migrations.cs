@@ -299,6 +299,13 @@ internal static class Migrations
             CREATE INDEX races_file ON races (file_name) WHERE file_name <> '';
             CREATE INDEX races_reported ON races (player_id, reported_at) WHERE reported_at > 0;
             """),
+        // An upload sums the stored bytes of all its player's slots (the player's quota): with the
+        // bytes in the index of a player's slots the sum reads that index alone instead of visiting
+        // every slot's row, which grew with the player's runs inside the writer's turn.
+        new(23, "stored bytes in the index of a player's slots", _ => """
+            CREATE INDEX player_pools_player_bytes ON player_pools (player_id, map_name, track_id, state, published_at, content_bytes);
+            DROP INDEX player_pools_player_track;
+            """),
     ];
 
     /// <summary>Brings the schema up to date; returns the versions applied by this call.</summary>

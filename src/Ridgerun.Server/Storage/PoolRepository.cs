@@ -134,12 +134,7 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
         // A player's uploads take turns, so its own cap holds exactly; all players' uploads take turns
         // only near the global cap (see NearCapCalls).
         await LockAsync(c, tx, "pool-bytes:" + playerId);
-        // The slot's state, all other slots' bytes and the player's other slots' bytes in one statement.
-        var target = await c.QuerySingleOrDefaultKeptAsync<FillTarget>("""
-            SELECT p.state, COALESCE((SELECT SUM(stored_bytes) FROM pool_usage), 0) - p.content_bytes AS others,
-                (SELECT COALESCE(SUM(q.content_bytes), 0) FROM player_pools q WHERE q.player_id = p.player_id AND q.file_name <> p.file_name) AS held
-            FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId
-            """, new { fileName, playerId }, tx);
+        var target = await c.QuerySingleOrDefaultKeptAsync<FillTarget>(FillTargetSql, new { fileName, playerId }, tx);
         if (target?.State is not (PoolState.Reserved or PoolState.Uploaded)) return UploadOutcome.NoSlot;
         var others = target.Others;
         if (others + bytes > settings.MaxStoredBytes - NearCapCalls * (long)settings.MaxUploadBytes)
@@ -174,6 +169,16 @@ internal sealed class PoolRepository(GhostPoolSettings? settings = null, RivalIn
             """, new { fileName, playerId, runKey, bytes, finishMs, address, runHash, PoolState.Uploaded, PoolState.Reserved }, tx);
         return UploadOutcome.Stored;
     }
+
+    /// <summary>
+    /// The slot's state, all other slots' bytes and the player's other slots' bytes in one statement: the player's
+    /// bytes summed from the index of its slots alone (no slot's row visited), the slot's own taken off after.
+    /// </summary>
+    internal const string FillTargetSql = """
+        SELECT p.state, COALESCE((SELECT SUM(stored_bytes) FROM pool_usage), 0) - p.content_bytes AS others,
+            (SELECT COALESCE(SUM(q.content_bytes), 0) FROM player_pools q WHERE q.player_id = p.player_id) - p.content_bytes AS held
+        FROM player_pools p WHERE p.file_name = @fileName AND p.player_id = @playerId
+        """;
 
     private static readonly string OldestPublishedSql = $"""
         SELECT file_name, content_bytes FROM player_pools WHERE player_id = @playerId AND state = {Published}
