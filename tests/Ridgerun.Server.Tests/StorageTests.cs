@@ -39,18 +39,25 @@ public abstract class StorageTests(TestBackend backend)
         Assert.Equal(Migrations.Steps.Select(s => s.Version).Append(1000), versions);
     }
 
-    /// <summary>A database from before runs were kept apart: its runs move out of their slots, and the counters start from what is there.</summary>
-    [SkippableFact]
-    public async Task Runs_stored_in_their_slots_move_apart_and_the_usage_counters_start_from_them()
+    /// <summary>A fresh database with the schema steps before <paramref name="version"/> applied.</summary>
+    private async Task<(SqlDialect Dialect, Database Db, ManualClock Clock)> SchemaBeforeAsync(int version)
     {
-        Skip.If(backend.Unavailable is not null, backend.Unavailable);
         var options = new BackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-test-" + Guid.NewGuid().ToString("N")) };
         backend.UseFreshDatabase(options);
         SqlDialect dialect = options.ConnectionString is { } cs ? new PostgresDialect(cs) : new SqliteDialect(Path.Combine(options.DataDirectory, "ridgerun.db"));
         await dialect.PrepareAsync();
         var db = new Database(dialect, NullLogger<Database>.Instance);
         var clock = new ManualClock();
-        await Migrations.ApplyAsync(db, clock, NullLogger.Instance, Migrations.Steps.Where(s => s.Version < 15).ToList());
+        await Migrations.ApplyAsync(db, clock, NullLogger.Instance, Migrations.Steps.Where(s => s.Version < version).ToList());
+        return (dialect, db, clock);
+    }
+
+    /// <summary>A database from before runs were kept apart: its runs move out of their slots, and the counters start from what is there.</summary>
+    [SkippableFact]
+    public async Task Runs_stored_in_their_slots_move_apart_and_the_usage_counters_start_from_them()
+    {
+        Skip.If(backend.Unavailable is not null, backend.Unavailable);
+        var (dialect, db, clock) = await SchemaBeforeAsync(15);
         var runs = new[] { ("a", 2, new byte[] { 1, 2, 3 }), ("b", 1, new byte[] { 4, 5 }), ("c", 0, null) };
         await db.InTransactionAsync(async (c, tx) =>
         {
@@ -89,13 +96,7 @@ public abstract class StorageTests(TestBackend backend)
     public async Task Report_rows_of_settled_races_are_read_from_the_races_once_and_older_rows_stay()
     {
         Skip.If(backend.Unavailable is not null, backend.Unavailable);
-        var options = new BackendOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "ridgerun-test-" + Guid.NewGuid().ToString("N")) };
-        backend.UseFreshDatabase(options);
-        SqlDialect dialect = options.ConnectionString is { } cs ? new PostgresDialect(cs) : new SqliteDialect(Path.Combine(options.DataDirectory, "ridgerun.db"));
-        await dialect.PrepareAsync();
-        var db = new Database(dialect, NullLogger<Database>.Instance);
-        var clock = new ManualClock();
-        await Migrations.ApplyAsync(db, clock, NullLogger.Instance, Migrations.Steps.Where(s => s.Version < 21).ToList());
+        var (dialect, db, clock) = await SchemaBeforeAsync(21);
         await db.InTransactionAsync(async (c, tx) =>
         {
             // p's race at 100 was settled (its report row mirrors it), its race at 200 still waits,

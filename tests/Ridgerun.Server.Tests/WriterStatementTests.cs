@@ -21,11 +21,7 @@ public sealed class WriterStatementTests
         await using var server = await TestServer.StartAsync(new SqliteBackend(), o => o.Pool.KeepPerTrack = 1);
         var pools = new PoolRepository(server.Options.Pool);
         var now = server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        // A connection that keeps its statements, as the writer's does; SQLite lists its statements only when asked to before any is compiled.
-        await using var c = new SqliteConnection($"Data Source={Path.Combine(server.Options.DataDirectory!, "ridgerun.db")};Pooling=False");
-        await c.OpenAsync();
-        c.Handle!.enable_sqlite3_next_stmt(true);
-        KeptStatements.Keep(c);
+        await using var c = await KeptConnectionAsync(server);
         try
         {
             for (int round = 0; round < 3; round++)
@@ -55,10 +51,7 @@ public sealed class WriterStatementTests
         using var client = await server.NewPlayerAsync();
         var tournamentId = (await client.MeAsync()).tournamentID ?? "";
         var now = server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var c = new SqliteConnection($"Data Source={Path.Combine(server.Options.DataDirectory!, "ridgerun.db")};Pooling=False");
-        await c.OpenAsync();
-        c.Handle!.enable_sqlite3_next_stmt(true);
-        KeptStatements.Keep(c);
+        await using var c = await KeptConnectionAsync(server);
         try
         {
             // Opened, reported, settled (and doubled), or reported and forfeited: each statement on races,
@@ -91,6 +84,19 @@ public sealed class WriterStatementTests
             AssertNoneCompiledAgain(c);
         }
         finally { KeptStatements.Forget(c); }
+    }
+
+    /// <summary>
+    /// A connection that keeps its statements, as the writer's does; SQLite lists its statements only
+    /// when asked to before any is compiled.
+    /// </summary>
+    private static async Task<SqliteConnection> KeptConnectionAsync(TestServer server)
+    {
+        var c = new SqliteConnection($"Data Source={Path.Combine(server.Options.DataDirectory!, "ridgerun.db")};Pooling=False");
+        await c.OpenAsync();
+        c.Handle!.enable_sqlite3_next_stmt(true);
+        KeptStatements.Keep(c);
+        return c;
     }
 
     /// <summary>Every statement compiled on the connection, with the times SQLite compiled it again: none.</summary>
