@@ -34,7 +34,7 @@ public sealed class EncryptedPrefStore : IDisposable
         this.key = key;
         this.log = log;
         this.map = map;
-        lock (OpenStores) OpenStores.Add(this, null);
+        if (!inMemory) lock (OpenStores) OpenStores.Add(this, null);
     }
 
     // The stores saved at process exit, held weakly: a store its engine dropped undisposed (a
@@ -48,6 +48,14 @@ public sealed class EncryptedPrefStore : IDisposable
         lock (OpenStores) stores = OpenStores.Select(e => e.Key).ToList();
         foreach (var store in stores) store.OnProcessExit();
     };
+
+    /// <summary>
+    /// A store with no file: values live in memory only and nothing is ever written (an engine
+    /// that is thrown away after one use, such as a seeding race of the backend).
+    /// </summary>
+    public static EncryptedPrefStore InMemory() => new("", [], null, new Dictionary<string, PrefValue>());
+
+    private bool inMemory => path.Length == 0;
 
     /// <summary>Opens (or starts) the store file; <paramref name="log"/> receives the store's own diagnostics.</summary>
     public static EncryptedPrefStore Open(string filePath, string password, string salt, ILogSink? log = null)
@@ -112,6 +120,7 @@ public sealed class EncryptedPrefStore : IDisposable
             map[name] = value;
             version++;
         }
+        if (inMemory) return;
         if (Interlocked.Exchange(ref saveQueued, 1) == 0)
             ThreadPool.UnsafeQueueUserWorkItem(static s => ((EncryptedPrefStore)s!).SaveQueued(), this);
     }
@@ -134,6 +143,7 @@ public sealed class EncryptedPrefStore : IDisposable
 
     private void Save()
     {
+        if (inMemory) return;
         lock (fileGate)
         {
             KeyValuePair<string, PrefValue>[] snapshot;

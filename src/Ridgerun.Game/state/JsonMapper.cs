@@ -15,6 +15,9 @@ public static class JsonMapper
 
     public static string ToJson<T>(T value, JsonTypeInfo<T> info) => JsonSerializer.Serialize(value, info);
 
+    /// <summary>The same text as <see cref="ToJson{T}(T)"/> as UTF-8 bytes, without the string (twice their size) in between.</summary>
+    public static byte[] ToUtf8Json<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Info<T>());
+
     /// <summary>Decodes a fresh record; throws <see cref="JsonException"/> on text that is not a JSON object of it.</summary>
     public static T FromJson<T>(string json) where T : class => FromJson(json, Info<T>());
 

@@ -77,6 +77,12 @@ public sealed partial class SharedPref
     /// <summary>Saves and closes the store of the running engine, when it has one open (a host done with its engine).</summary>
     public static void closeInstance() => EngineContext.Current.GetService<SharedPref>()?.store.Dispose();
 
+    /// <summary>
+    /// Gives the running engine a store that keeps its values in memory only, for an engine used
+    /// once and dropped (a seeding race): no file is opened, encrypted or written.
+    /// </summary>
+    public static void useMemoryOnly() => EngineContext.Current.SetService(new SharedPref(EncryptedPrefStore.InMemory()));
+
     /// <summary>Makes <paramref name="pref"/> the instance of <paramref name="ctx"/> (tests, hosts that open the store themselves).</summary>
     internal static void Install(EngineContext ctx, SharedPref pref) => ctx.SetService(pref);
 

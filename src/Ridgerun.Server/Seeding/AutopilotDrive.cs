@@ -16,10 +16,13 @@ internal static class AutopilotDrive
     {
         // One physics step a frame: nobody watches, and the race is the same for a seed.
         using var host = new SimulationHost(0.02f) { throwOnError = true };
-        // The engine's own scratch folder (its preference store); nothing of it outlives the drive.
+        // The engine's own scratch folder; nothing of it outlives the drive.
         var scratch = EngineContext.Current.application.persistentDataPath;
         try
         {
+            // What the race writes to its preferences (the car, the recorded run) is read back
+            // within the drive and never needed after it: kept in memory, not encrypted to a file.
+            SharedPref.useMemoryOnly();
             RaceRun.Prepare(map, track, carId);
             // The car handled as the catalogue hands it to a player's game.
             if (CarCatalogue.Find(carId) is { } car) SharedPref.getInstance().setCurrentCar(car);

@@ -230,7 +230,7 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
             carId = job.CarId,
         };
         var playerId = BotPrefix + slot.fileName![..16];
-        var runGzip = GzipBytes.Compress(System.Text.Encoding.UTF8.GetBytes(JsonMapper.ToJson(run)));
+        var runGzip = GzipBytes.Compress(JsonMapper.ToUtf8Json(run));
         var trail = ChassisTrail.Of(run.datas);
         var (fingerprint, runTrail) = (trail.Fingerprint(), StoredTrail.Encode(trail));
         return services.Db.InTransactionAsync(async (c, tx) =>

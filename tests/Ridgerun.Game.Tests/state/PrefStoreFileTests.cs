@@ -51,6 +51,30 @@ public class PrefStoreFileTests : IDisposable
         Assert.Equal("Ayla", temp.pref.getUsername());
     }
 
+    /// <summary>A store without a file (a seeding race's) keeps every kind of value, and its saves write nothing.</summary>
+    [Fact]
+    public void A_store_in_memory_reads_back_what_was_written_and_its_saves_write_no_file()
+    {
+        var folder = Path.GetDirectoryName(temp.FilePath)!;
+        var before = Directory.GetFileSystemEntries(folder).Order().ToArray();
+        var store = EncryptedPrefStore.InMemory();
+        var pref = new SharedPref(store);
+
+        pref.setUsername("Ayla");
+        pref.setCurrentUserPoint(1250);
+        pref.setOurGame("{\"datas\":[]}");
+        store.WriteFloat("volume", 0.25f);
+        store.Flush();
+        store.WriteString("late", "after the save");
+
+        Assert.Equal(("Ayla", 1250, "{\"datas\":[]}", 0.25f, "after the save"),
+            (pref.getUsername(), pref.getCurrentUserPoint(), pref.getOurGame(), store.ReadFloat("volume", 0), store.ReadString("late", "")));
+        store.Dispose();
+        Assert.Equal("", store.FilePath);
+        Assert.Equal(before, Directory.GetFileSystemEntries(folder).Order().ToArray());
+        Assert.False(File.Exists(EncryptedPrefStore.DefaultFileName));
+    }
+
     [Fact]
     public void A_damaged_file_is_kept_aside_logged_and_the_store_starts_empty()
     {
