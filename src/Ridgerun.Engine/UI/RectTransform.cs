@@ -23,10 +23,10 @@ public class RectTransform : Transform
     /// <summary>The parent's anchor reference point the local position was last placed against.</summary>
     private Vector2 placedReference;
 
-    public Vector2 anchorMin { get => anchorMinValue; set { if (anchorMinValue != value) Change(() => anchorMinValue = value); } }
-    public Vector2 anchorMax { get => anchorMaxValue; set { if (anchorMaxValue != value) Change(() => anchorMaxValue = value); } }
-    public Vector2 pivot { get => pivotValue; set { if (pivotValue != value) Change(() => pivotValue = value); } }
-    public Vector2 sizeDelta { get => sizeDeltaValue; set { if (sizeDeltaValue != value) Change(() => sizeDeltaValue = value); } }
+    public Vector2 anchorMin { get => anchorMinValue; set { if (anchorMinValue != value) { var ap = anchoredPosition; anchorMinValue = value; Placed(ap); } } }
+    public Vector2 anchorMax { get => anchorMaxValue; set { if (anchorMaxValue != value) { var ap = anchoredPosition; anchorMaxValue = value; Placed(ap); } } }
+    public Vector2 pivot { get => pivotValue; set { if (pivotValue != value) { var ap = anchoredPosition; pivotValue = value; Placed(ap); } } }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set { if (sizeDeltaValue != value) { var ap = anchoredPosition; sizeDeltaValue = value; Placed(ap); } } }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
     public Vector2 anchoredPosition
@@ -49,7 +49,7 @@ public class RectTransform : Transform
             var offset = value - (anchoredPosition - sizeDelta * pivot);
             var ap = anchoredPosition + offset * (Vector2.One - pivot);
             sizeDeltaValue -= offset;
-            Change(null);
+            Change();
             anchoredPosition = ap;
         }
     }
@@ -63,7 +63,7 @@ public class RectTransform : Transform
             var offset = value - (anchoredPosition + sizeDelta * (Vector2.One - pivot));
             var ap = anchoredPosition + offset * pivot;
             sizeDeltaValue += offset;
-            Change(null);
+            Change();
             anchoredPosition = ap;
         }
     }
@@ -82,6 +82,11 @@ public class RectTransform : Transform
     public void GetWorldCorners(Vector3[] corners)
     {
         if (corners.Length < 4) throw new ArgumentException("needs room for four corners", nameof(corners));
+        WorldCorners(corners);
+    }
+
+    private void WorldCorners(Span<Vector3> corners)
+    {
         var r = rect;
         corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
         corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0));
@@ -94,8 +99,8 @@ public class RectTransform : Transform
     {
         get
         {
-            var c = new Vector3[4];
-            GetWorldCorners(c);
+            Span<Vector3> c = stackalloc Vector3[4];
+            WorldCorners(c);
             float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
             float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
             float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
@@ -131,7 +136,7 @@ public class RectTransform : Transform
         // Layout groups place their children every frame; nothing to do when nothing moves.
         if (aMin == anchorMinValue && aMax == anchorMaxValue && sd == sizeDeltaValue && ap == anchoredPosition) return;
         anchorMinValue = aMin; anchorMaxValue = aMax; sizeDeltaValue = sd;
-        Change(null);
+        Change();
         anchoredPosition = ap;
     }
 
@@ -141,7 +146,7 @@ public class RectTransform : Transform
         anchorMinValue = Vector2.Zero;
         anchorMaxValue = Vector2.One;
         sizeDeltaValue = new Vector2(-2 * inset, -2 * inset);
-        Change(null);
+        Change();
         anchoredPosition = Vector2.Zero;
     }
 
@@ -164,11 +169,12 @@ public class RectTransform : Transform
     }
 
     /// <summary>Applies a change of placement, keeping the anchored position, and re-places the children.</summary>
-    private void Change(Action? apply)
+    private void Change() => Placed(anchoredPosition);
+
+    /// <summary>After a change of anchors, pivot or size: the pivot keeps <paramref name="anchored"/> against the new reference.</summary>
+    private void Placed(Vector2 anchored)
     {
-        var ap = anchoredPosition;
-        apply?.Invoke();
-        Replace(ap);
+        Replace(anchored);
         OnRectChanged();
     }
 

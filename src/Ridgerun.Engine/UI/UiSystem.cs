@@ -34,10 +34,26 @@ internal sealed class UiSystem
 
     internal void Remove(Canvas c) => canvases.Remove(c);
 
-    /// <summary>Enabled root screen canvases, bottom first: by sorting order, then by when they were enabled.</summary>
-    internal List<Canvas> SortedCanvases()
+    // A list lent to one walk over the canvases at a time (each frame walks them two or three
+    // times): a walk that starts inside another gets a list of its own.
+    private List<Canvas>? spareList;
+
+    private List<Canvas> BorrowList()
     {
-        var list = new List<Canvas>(canvases.Count);
+        var list = spareList ?? new List<Canvas>();
+        spareList = null;
+        return list;
+    }
+
+    private void ReturnList(List<Canvas> list)
+    {
+        list.Clear();
+        spareList = list;
+    }
+
+    /// <summary>Enabled root screen canvases into <paramref name="list"/>, bottom first: by sorting order, then by when they were enabled.</summary>
+    private List<Canvas> SortedCanvases(List<Canvas> list)
+    {
         foreach (var c in canvases)
             if (c && c.isActiveAndEnabled && c.isRootCanvas && !c.isWorldSpace) list.Add(c);
         list.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.enableSerial.CompareTo(b.enableSerial));
@@ -48,12 +64,15 @@ internal sealed class UiSystem
     internal void Refresh()
     {
         int w = ctx.input.screenWidth, h = ctx.input.screenHeight;
-        foreach (var c in canvases.ToArray())
+        var list = BorrowList();
+        list.AddRange(canvases);
+        foreach (var c in list)
         {
             if (!c || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             c.RefreshRoot(w, h);
             Layout(c.transform);
         }
+        ReturnList(list);
     }
 
     /// <summary>Draws a world-space canvas in the world view (positions are world units there).</summary>
@@ -83,7 +102,9 @@ internal sealed class UiSystem
         renderer = r;
         Refresh();
         var painter = PainterFor(r);
-        foreach (var c in SortedCanvases()) DrawNode(c.transform, painter, 1f, null, Vector2.Zero);
+        var sorted = SortedCanvases(BorrowList());
+        foreach (var c in sorted) DrawNode(c.transform, painter, 1f, null, Vector2.Zero);
+        ReturnList(sorted);
     }
 
     // One painter per renderer: it carries vertex buffers, and the UI is drawn on one thread.
@@ -155,14 +176,15 @@ internal sealed class UiSystem
     internal List<RaycastResult> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<RaycastResult>();
-        var sorted = SortedCanvases();
+        var sorted = SortedCanvases(BorrowList());
         for (int i = sorted.Count - 1; i >= 0; i--)
         {
-            var canvasHits = new List<RaycastResult>();
-            CastNode(sorted[i].transform, sorted[i], screenPoint, null, canvasHits);
-            canvasHits.Reverse();
-            hits.AddRange(canvasHits);
+            // Each canvas's hits, last drawn first.
+            int first = hits.Count;
+            CastNode(sorted[i].transform, sorted[i], screenPoint, null, hits);
+            hits.Reverse(first, hits.Count - first);
         }
+        ReturnList(sorted);
         return hits;
     }
 
