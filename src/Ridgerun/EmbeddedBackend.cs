@@ -43,8 +43,9 @@ internal sealed class EmbeddedBackend : IDisposable
                     ClientKey = settings.clientKey.Length > 0 ? settings.clientKey : null,
                     ConfigureLogging = logging => logging.AddProvider(new BackendLog(ctx.log)),
                     // One seeding engine beside the game, not one per core: each holds a race's
-                    // physics and art, and the game's own frames come first.
-                    Seeding = new SeedingSettings { Threads = 1 },
+                    // physics and art, and the game's own frames come first; what a run leaves is
+                    // compacted away before the next one, so the game does not keep it committed.
+                    Seeding = new SeedingSettings { Threads = 1, CompactAfterEachRun = true },
                     // Nobody scrapes or browses the game's own backend: without the metrics and the
                     // API document the OpenTelemetry, OpenAPI and MVC libraries stay unloaded.
                     Metrics = new MetricsSettings { Enabled = false },

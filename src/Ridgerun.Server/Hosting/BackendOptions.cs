@@ -220,6 +220,15 @@ public sealed class SeedingSettings
 
     /// <summary>Seeds tried for one run before the run is given up.</summary>
     public int MaxAttempts { get; set; } = 3;
+
+    /// <summary>
+    /// One blocking, compacting collection after each run, for a process that seeds beside work
+    /// that must stay small (the game's own backend). A run's race (its scene, physics bodies and
+    /// recording) lives through several young collections into the oldest generation, where the
+    /// concurrent collector only sweeps it: the freed space stays committed, 8-10 MB in the game.
+    /// Compacted after each run, it is given back; a few milliseconds a run on one thread.
+    /// </summary>
+    public bool CompactAfterEachRun { get; set; }
 }
 
 /// <summary>Push messages: the stream, the tournament reminder and the admin route.</summary>

@@ -99,7 +99,7 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         {
             var thread = new Thread(() =>
             {
-                try { Drive(queue, drives, results.Writer, settings.MaxAttempts, stop); }
+                try { Drive(queue, drives, results.Writer, settings, stop); }
                 finally { if (Interlocked.Decrement(ref running) == 0) results.Writer.TryComplete(); }
             })
             {
@@ -170,10 +170,13 @@ internal sealed class RivalSeeder(ServerServices services, ServerMetrics metrics
         return jobs;
     }
 
-    private void Drive(System.Collections.Concurrent.ConcurrentQueue<Job> queue, Drives drives, ChannelWriter<(Job, SaveData)> results, int attempts, CancellationToken stop)
+    private void Drive(System.Collections.Concurrent.ConcurrentQueue<Job> queue, Drives drives, ChannelWriter<(Job, SaveData)> results, SeedingSettings settings, CancellationToken stop)
     {
         while (!stop.IsCancellationRequested && queue.TryDequeue(out var job))
-            if (DriveJob(job, attempts, AutopilotDrive.Record, drives) is { } driven) results.TryWrite(driven);
+        {
+            if (DriveJob(job, settings.MaxAttempts, AutopilotDrive.Record, drives) is { } driven) results.TryWrite(driven);
+            if (settings.CompactAfterEachRun) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
     }
 
     /// <summary>
