@@ -158,7 +158,9 @@ internal static class ApiDocument
                 && !endpoint.Metadata.OfType<IProducesResponseTypeMetadata>().Any(p => p.StatusCode == StatusCodes.Status400BadRequest))
                 codes.Add(StatusCodes.Status400BadRequest);
             if (Access.ForOperators(endpoint.Metadata)) codes.Add(StatusCodes.Status403Forbidden);
-            foreach (var code in codes)
+            // A route that answers a code with a body of its own (readiness's failing report) keeps it.
+            var own = endpoint.Metadata.OfType<IProducesResponseTypeMetadata>().Select(p => p.StatusCode).ToHashSet();
+            foreach (var code in codes.Where(code => !own.Contains(code)))
                 endpoint.Metadata.Add(new ProducesResponseTypeMetadata(code, typeof(ApiErrors.Body), ["application/json"]));
         });
         return builder;

@@ -63,6 +63,19 @@ public class ApiDocumentTests
         }
     }
 
+    /// <summary>A failing readiness check answers 503 with its report, and the document says so (a fuzzer checks answers against it).</summary>
+    [Theory]
+    [InlineData("/v1/health/ready", "get", "503", "HealthReport")]
+    [InlineData("/v1/health/ready", "get", "429", "ErrorBody")]
+    [InlineData("/v1/health/live", "get", "503", "ErrorBody")]
+    public async Task A_routes_own_answer_to_a_code_is_documented_before_the_common_error_answer(string path, string method, string code, string schema)
+    {
+        await using var server = await TestServer.StartAsync(new SqliteBackend());
+        var document = JsonNode.Parse(await ServedAsync(server))!;
+
+        Assert.Equal("#/components/schemas/" + schema, (string?)document["paths"]![path]![method]!["responses"]![code]!["content"]!["application/json"]!["schema"]!["$ref"]);
+    }
+
     /// <summary>A refused race report answers <c>playerPool: null</c>; a non-null field stays non-null.</summary>
     [Theory]
     [InlineData("GameFinishResponse", "playerPool", true)]
