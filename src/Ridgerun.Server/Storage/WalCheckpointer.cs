@@ -24,7 +24,6 @@ internal sealed class WalCheckpointer(Database db, ILogger logger)
 
     private long lastStarted = long.MinValue / 2;
     private int running, pending;
-    private bool large;
 
     /// <summary>Called after a commit: a checkpoint follows it, soon.</summary>
     public void AfterCommit()
@@ -55,10 +54,13 @@ internal sealed class WalCheckpointer(Database db, ILogger logger)
     {
         try
         {
-            using var turn = large ? await db.Dialect.EnterWriterAsync(CancellationToken.None) : null;
             await using var connection = await db.OpenAsync();
-            var (_, log, _) = await connection.QuerySingleAsync<(long Busy, long Log, long Copied)>("PRAGMA wal_checkpoint(PASSIVE);");
-            large = log >= LargeLogFrames;
+            // The copy of what came since the last checkpoint is done beside the writer first, so the
+            // writer's turn, when it is taken, holds only the few frames written meanwhile and the syncs.
+            var log = await PassiveAsync(connection);
+            if (log >= LargeLogFrames)
+                using (await db.Dialect.EnterWriterAsync(CancellationToken.None))
+                    await PassiveAsync(connection);
         }
         catch (Exception error)
         {
@@ -66,4 +68,8 @@ internal sealed class WalCheckpointer(Database db, ILogger logger)
             logger.LogDebug("Log checkpoint failed: {Error}", error.Message);
         }
     }
+
+    /// <summary>A passive checkpoint; the frames the log holds.</summary>
+    private static async Task<long> PassiveAsync(System.Data.Common.DbConnection connection) =>
+        (await connection.QuerySingleAsync<(long Busy, long Log, long Copied)>("PRAGMA wal_checkpoint(PASSIVE);")).Log;
 }
