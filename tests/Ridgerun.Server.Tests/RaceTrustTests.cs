@@ -344,7 +344,8 @@ public abstract class RaceTrustTests(TestBackend backend)
         var opened = Enumerable.Range(1, 7).Select(i => new OpenedRace("batcher", "USA", 2, $"{i}000:0;\"quoted\" é:1", 1000 + i)).ToList();
 
         await server.Db.InTransactionAsync(async (c, tx) => { await races.OpenAllAsync(c, tx, opened); return 0; });
-        var newest = await server.Db.InTransactionAsync((c, tx) => races.NewestOpenAsync(c, tx, "batcher", "USA", 2, 0));
+        var newest = await server.Db.ReadAsync(c => Dapper.SqlMapper.QuerySingleOrDefaultAsync<RaceRow>(c,
+            $"SELECT * FROM races WHERE player_id = 'batcher' AND state = {(int)RaceState.Open} AND map_name = 'USA' AND track_id = 2 ORDER BY id DESC LIMIT 1"));
         var kept = await server.Db.ReadAsync(c => Dapper.SqlMapper.QueryAsync<long>(c, "SELECT opened_at FROM races WHERE player_id = 'batcher' ORDER BY id"));
 
         Assert.Equal((opened[^1].Rivals, 1007L), (newest!.Rivals, newest.OpenedAt));

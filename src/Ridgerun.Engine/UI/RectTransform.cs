@@ -23,10 +23,10 @@ public class RectTransform : Transform
     /// <summary>The parent's anchor reference point the local position was last placed against.</summary>
     private Vector2 placedReference;
 
-    public Vector2 anchorMin { get => anchorMinValue; set { if (anchorMinValue != value) { var ap = anchoredPosition; anchorMinValue = value; Placed(ap); } } }
-    public Vector2 anchorMax { get => anchorMaxValue; set { if (anchorMaxValue != value) { var ap = anchoredPosition; anchorMaxValue = value; Placed(ap); } } }
-    public Vector2 pivot { get => pivotValue; set { if (pivotValue != value) { var ap = anchoredPosition; pivotValue = value; Placed(ap); } } }
-    public Vector2 sizeDelta { get => sizeDeltaValue; set { if (sizeDeltaValue != value) { var ap = anchoredPosition; sizeDeltaValue = value; Placed(ap); } } }
+    public Vector2 anchorMin { get => anchorMinValue; set => Set(ref anchorMinValue, value); }
+    public Vector2 anchorMax { get => anchorMaxValue; set => Set(ref anchorMaxValue, value); }
+    public Vector2 pivot { get => pivotValue; set => Set(ref pivotValue, value); }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => Set(ref sizeDeltaValue, value); }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
     public Vector2 anchoredPosition
@@ -170,6 +170,15 @@ public class RectTransform : Transform
 
     /// <summary>Applies a change of placement, keeping the anchored position, and re-places the children.</summary>
     private void Change() => Placed(anchoredPosition);
+
+    /// <summary>Sets one of the anchors, the pivot or the size, keeping the anchored position it had before.</summary>
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        var ap = anchoredPosition;
+        field = value;
+        Placed(ap);
+    }
 
     /// <summary>After a change of anchors, pivot or size: the pivot keeps <paramref name="anchored"/> against the new reference.</summary>
     private void Placed(Vector2 anchored)

@@ -97,13 +97,6 @@ internal sealed class RaceRepository(SqlDialect dialect)
         return System.Text.Encoding.UTF8.GetString(text.WrittenSpan);
     }
 
-    /// <summary>The caller's newest open race on the track opened after <paramref name="since"/>, locked for the report.</summary>
-    public Task<RaceRow?> NewestOpenAsync(DbConnection c, DbTransaction tx, string playerId, string mapName, int trackId, long since) =>
-        c.QuerySingleOrDefaultKeptAsync<RaceRow?>(
-            $"SELECT * FROM races WHERE player_id = @playerId AND state = {OpenState} AND map_name = @mapName AND track_id = @trackId AND opened_at >= @since ORDER BY id DESC LIMIT 1"
-            + dialect.ForUpdate,
-            new { playerId, mapName, trackId, since }, tx);
-
     /// <summary>What the report of a race reads of it.</summary>
     internal sealed class ReportedRace
     {
